@@ -1,0 +1,6 @@
+namespace ParkingGame.Bench;
+
+public static class EngineFrameBench
+{
+    public static void Run() { }
+}

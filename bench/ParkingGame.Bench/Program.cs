@@ -1,0 +1,2 @@
+// Benchmarks print figures; none passes or fails.
+ParkingGame.Bench.EngineFrameBench.Run();

@@ -1,0 +1,72 @@
+using System.Globalization;
+
+namespace ParkingGame.App;
+
+/// <summary>The command line of the game.</summary>
+public sealed record AppOptions
+{
+    public string? Scene { get; init; }
+    public int? Frames { get; init; }
+    public bool Headless { get; init; }
+    public double FrameTime { get; init; } = 1.0 / 60;
+    public string? DataDir { get; init; }
+    public bool Dev { get; init; }
+    public string? Screenshot { get; init; }
+    public string? ContentDir { get; init; }
+    public List<string> Links { get; init; } = new();
+    public bool Help { get; init; }
+
+    public const string Usage = """
+        Usage: ParkingGame.App [options] [link]
+          --scene NAME        start in scene NAME instead of the opening scene
+          --frames N          stop after N frames
+          --headless          run without a window, at a fixed frame duration
+          --frame-time S      frame duration in seconds for --headless (default 1/60)
+          --data-dir DIR      keep the player's data (preferences) in DIR
+          --content DIR       read scenes and templates from DIR
+          --dev               developer mode: the H (clear progress) and E (coins) keys act
+          --screenshot PATH   save the last frame as a PNG (with --frames)
+          --help              show this text
+        The data folder can also be set with PARKINGGAME_DATA_DIR.
+        """;
+
+    /// <summary>Reads the arguments; a mistake throws <see cref="FormatException"/> with what was wrong.</summary>
+    public static AppOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new AppOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) throw new FormatException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--scene": o = o with { Scene = Value() }; break;
+                case "--frames":
+                    var f = Value();
+                    if (!int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames <= 0) throw new FormatException($"--frames needs a positive whole number, not '{f}'");
+                    o = o with { Frames = frames };
+                    break;
+                case "--headless": o = o with { Headless = true }; break;
+                case "--frame-time":
+                    var t = Value();
+                    if (!double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var ft) || !(ft > 0 && ft <= 1)) throw new FormatException($"--frame-time needs seconds between 0 and 1, not '{t}'");
+                    o = o with { FrameTime = ft };
+                    break;
+                case "--data-dir": o = o with { DataDir = Value() }; break;
+                case "--content": o = o with { ContentDir = Value() }; break;
+                case "--dev": o = o with { Dev = true }; break;
+                case "--screenshot": o = o with { Screenshot = Value() }; break;
+                case "--help" or "-h": o = o with { Help = true }; break;
+                default:
+                    if (a.StartsWith('-')) throw new FormatException($"unknown option '{a}'");
+                    o.Links.Add(a);
+                    break;
+            }
+        }
+        return o;
+    }
+}

@@ -1,0 +1,62 @@
+namespace ParkingGame.Engine;
+
+/// <summary>
+/// Game time as the behaviours see it. Physics runs in fixed 0.02 s ticks owed by game time;
+/// while a physics tick runs, <see cref="Time"/> and <see cref="DeltaTime"/> report the tick's own clock.
+/// </summary>
+public sealed class GameTime
+{
+    public const float FixedDeltaTime = 0.02f;
+    const double FixedStep = 0.02;
+
+    double time, delta, unscaledTime, unscaledDelta;
+    float timeScale = 1f;
+    internal bool inPhysicsTick;
+
+    /// <summary>Longest frame duration counted; a stall beyond it slows game time instead of piling up ticks.</summary>
+    public double MaxFrameDuration { get; set; } = 0.1;
+
+    public int MaxPhysicsTicksPerFrame { get; set; } = 8;
+
+    public float Time => (float)TimeAsDouble;
+    public double TimeAsDouble => inPhysicsTick ? PhysicsTickCount * FixedStep : time;
+    public float DeltaTime => inPhysicsTick ? FixedDeltaTime : (float)delta;
+    public float UnscaledTime => (float)unscaledTime;
+    public float UnscaledDeltaTime => (float)unscaledDelta;
+    public long FrameCount { get; private set; }
+    public long PhysicsTickCount { get; private set; }
+    public bool InPhysicsTick => inPhysicsTick;
+
+    /// <summary>0 stops game time: physics, waits and frame durations. Buttons keep working.</summary>
+    public float TimeScale
+    {
+        get => timeScale;
+        set => timeScale = value < 0 || float.IsNaN(value) ? 0 : value;
+    }
+
+    internal void BeginFrame(double unscaledFrameDuration)
+    {
+        if (unscaledFrameDuration < 0 || double.IsNaN(unscaledFrameDuration)) unscaledFrameDuration = 0;
+        FrameCount++;
+        unscaledDelta = unscaledFrameDuration;
+        unscaledTime += unscaledFrameDuration;
+        delta = Math.Min(unscaledFrameDuration, MaxFrameDuration) * timeScale;
+        time += delta;
+    }
+
+    /// <summary>How many fixed ticks game time owes physics now (dropping any beyond the per-frame limit).</summary>
+    internal int TakeOwedPhysicsTicks()
+    {
+        long due = (long)Math.Floor(time / FixedStep + 1e-9);
+        long owed = due - PhysicsTickCount;
+        if (owed <= 0) return 0;
+        if (owed > MaxPhysicsTicksPerFrame)
+        {
+            PhysicsTickCount = due - MaxPhysicsTicksPerFrame;
+            owed = MaxPhysicsTicksPerFrame;
+        }
+        return (int)owed;
+    }
+
+    internal void CompletePhysicsTick() => PhysicsTickCount++;
+}

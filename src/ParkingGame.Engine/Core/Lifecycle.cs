@@ -1,0 +1,249 @@
+namespace ParkingGame.Engine;
+
+/// <summary>
+/// The lifecycle rules: creation step on first activation, enable and disable, first frames,
+/// tick lists in creation order, and destruction at the end of the frame.
+/// </summary>
+internal sealed class Lifecycle(GameEngine engine)
+{
+    readonly List<Component> firstFramePending = new();
+    readonly List<Component> frameTickers = new();
+    readonly List<Component> physicsTickers = new();
+    readonly List<Component> all = new();
+    readonly List<object> destroyQueue = new();
+    readonly List<SceneObject> transitionScratch = new();
+
+    public IReadOnlyList<Component> AllCreated => all;
+
+    // ---- activation ----
+
+    public void RefreshActivity(SceneObject obj)
+    {
+        var changed = new List<SceneObject>();
+        Recompute(obj, changed);
+        foreach (var o in changed)
+        {
+            if (o.ActiveInHierarchy)
+            {
+                foreach (var c in o.Components.ToArray())
+                    if (o.ActiveInHierarchy) Activate(c);
+            }
+            else
+            {
+                foreach (var c in o.Components.ToArray()) Deactivate(c);
+            }
+        }
+    }
+
+    static void Recompute(SceneObject obj, List<SceneObject> changed)
+    {
+        bool now = obj.ComputeActiveInHierarchy();
+        if (now != obj.activeInHierarchyCache)
+        {
+            obj.activeInHierarchyCache = now;
+            changed.Add(obj);
+        }
+        foreach (var c in obj.Children) Recompute(c, changed);
+    }
+
+    public void ComponentAdded(Component c)
+    {
+        if (c.SceneObject.ActiveInHierarchy) Activate(c);
+    }
+
+    void Activate(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (!c.created)
+        {
+            c.created = true;
+            all.Add(c);
+            var info = ComponentInfo.Of(c.GetType());
+            if (info.HasFirstFrame || info.HasFrame) firstFramePending.Add(c);
+            if (info.HasFrame) frameTickers.Add(c);
+            if (info.HasPhysicsTick) physicsTickers.Add(c);
+            if (!info.HasFirstFrame && !info.HasFrame) c.started = true;
+            engine.Guard(c, "creation step", c.OnCreate);
+        }
+        if (c.Enabled && !c.enabledCallbackDone && c.SceneObject.ActiveInHierarchy && !c.IsDestroyed)
+        {
+            c.enabledCallbackDone = true;
+            engine.Guard(c, "enable", c.OnEnabled);
+        }
+    }
+
+    void Deactivate(Component c)
+    {
+        if (c.enabledCallbackDone)
+        {
+            c.enabledCallbackDone = false;
+            engine.Guard(c, "disable", c.OnDisabled);
+        }
+        c.StopAllRoutines(); // a deactivated object's routines end
+    }
+
+    public void RefreshEnabled(Component c)
+    {
+        if (!c.created || !c.SceneObject.ActiveInHierarchy || c.IsDestroyed) return;
+        if (c.Enabled && !c.enabledCallbackDone)
+        {
+            c.enabledCallbackDone = true;
+            engine.Guard(c, "enable", c.OnEnabled);
+        }
+        else if (!c.Enabled && c.enabledCallbackDone)
+        {
+            c.enabledCallbackDone = false;
+            engine.Guard(c, "disable", c.OnDisabled); // a disabled behaviour's routines go on
+        }
+    }
+
+    // ---- per-frame phases ----
+
+    public void RunFirstFrames()
+    {
+        // Behaviours created while this runs get their first frame in this pass too.
+        for (int i = 0; i < firstFramePending.Count; i++)
+        {
+            var c = firstFramePending[i];
+            if (c.IsDestroyed || c.IsMarkedForDestruction) { firstFramePending.RemoveAt(i--); continue; }
+            if (!c.IsActiveAndEnabled) continue; // waits until enabled and active
+            firstFramePending.RemoveAt(i--);
+            c.started = true;
+            engine.Guard(c, "first frame", c.OnFirstFrame);
+        }
+    }
+
+    public void RunFrameTicks() => Tick(frameTickers, static c => c.OnFrame(), "frame tick");
+
+    public void RunPhysicsTicks() => Tick(physicsTickers, static c => c.OnPhysicsTick(), "physics tick");
+
+    void Tick(List<Component> list, Action<Component> step, string what)
+    {
+        int count = list.Count;
+        bool sweep = false;
+        for (int i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (c.IsDestroyed) { sweep = true; continue; }
+            if (!c.started || c.IsMarkedForDestruction || !c.IsActiveAndEnabled) continue;
+            engine.Guard(c, what, () => step(c));
+        }
+        if (sweep) list.RemoveAll(c => c.IsDestroyed);
+    }
+
+    // ---- destruction ----
+
+    public void MarkForDestruction(SceneObject obj)
+    {
+        if (obj.IsDestroyed || obj.IsMarkedForDestruction) return;
+        obj.VisitDepthFirst(o =>
+        {
+            o.IsMarkedForDestruction = true;
+            foreach (var c in o.Components) c.IsMarkedForDestruction = true;
+        });
+        destroyQueue.Add(obj);
+    }
+
+    public void MarkForDestruction(Component c)
+    {
+        if (c.IsDestroyed || c.IsMarkedForDestruction) return;
+        c.IsMarkedForDestruction = true;
+        destroyQueue.Add(c);
+    }
+
+    public bool HasPendingDestruction => destroyQueue.Count > 0;
+
+    public void ProcessDestruction()
+    {
+        while (destroyQueue.Count > 0)
+        {
+            var batch = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var item in batch)
+            {
+                if (item is SceneObject o) DestroyNow(o);
+                else if (item is Component c) DestroyComponentNow(c);
+            }
+        }
+    }
+
+    public void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        transitionScratch.Clear();
+        obj.VisitDepthFirst(transitionScratch.Add);
+        foreach (var o in transitionScratch)
+            foreach (var c in o.Components.ToArray())
+                DestroyComponentCallbacks(c);
+        obj.DetachFromParent();
+        foreach (var o in transitionScratch)
+        {
+            o.IsDestroyed = true;
+            o.activeInHierarchyCache = false;
+            o.Scene = null;
+        }
+        transitionScratch.Clear();
+    }
+
+    void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        DestroyComponentCallbacks(c);
+        c.SceneObject.RemoveComponentDirect(c);
+    }
+
+    void DestroyComponentCallbacks(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c.enabledCallbackDone)
+        {
+            c.enabledCallbackDone = false;
+            engine.Guard(c, "disable", c.OnDisabled);
+        }
+        c.StopAllRoutines();
+        if (c.created) engine.Guard(c, "destroyed", c.OnDestroyed);
+        c.IsDestroyed = true;
+        c.IsMarkedForDestruction = true;
+        engine.Singletons.Forget(c);
+    }
+
+    /// <summary>Sends the application pause report to every live component.</summary>
+    public void BroadcastPause(bool paused)
+    {
+        foreach (var c in all.ToArray())
+            if (!c.IsDestroyed && c.IsActiveAndEnabled)
+                engine.Guard(c, "application pause", () => c.OnApplicationPause(paused));
+        all.RemoveAll(c => c.IsDestroyed);
+    }
+}
+
+/// <summary>Which lifecycle steps a component class overrides, so ticks skip the rest.</summary>
+internal sealed class ComponentInfo
+{
+    static readonly Dictionary<Type, ComponentInfo> cache = new();
+    static readonly object gate = new();
+
+    public bool HasFirstFrame, HasFrame, HasPhysicsTick;
+
+    public static ComponentInfo Of(Type t)
+    {
+        lock (gate)
+        {
+            if (cache.TryGetValue(t, out var info)) return info;
+            info = new ComponentInfo
+            {
+                HasFirstFrame = Overrides(t, nameof(Component.OnFirstFrame)),
+                HasFrame = Overrides(t, nameof(Component.OnFrame)),
+                HasPhysicsTick = Overrides(t, nameof(Component.OnPhysicsTick)),
+            };
+            cache[t] = info;
+            return info;
+        }
+    }
+
+    static bool Overrides(Type t, string method)
+    {
+        var m = t.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
+        return m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
+    }
+}

@@ -1,0 +1,168 @@
+using System.Collections;
+using Microsoft.Extensions.Logging;
+
+namespace ParkingGame.Engine;
+
+/// <summary>What a waiting routine may yield. Yielding null waits one frame.</summary>
+public static class Wait
+{
+    public static WaitSeconds Seconds(float seconds) => new(seconds);
+    public static readonly object EndOfFrame = new EndOfFrameMarker();
+    public static object? NextFrame => null;
+    public static WaitUntil Until(Func<bool> condition) => new(condition);
+    public static WaitForTask For(Task operation) => new(operation);
+
+    sealed class EndOfFrameMarker { }
+    internal static bool IsEndOfFrame(object? o) => o is EndOfFrameMarker;
+}
+
+/// <summary>Waits a number of seconds of game time; zero resumes on the next frame.</summary>
+public sealed record WaitSeconds(float Seconds);
+public sealed record WaitUntil(Func<bool> Condition);
+/// <summary>Waits until an outside operation (an HTTP request, a file load) has completed.</summary>
+public sealed record WaitForTask(Task Operation);
+
+/// <summary>A running waiting routine; it dies with its behaviour or when stopped.</summary>
+public sealed class Routine
+{
+    internal readonly Stack<IEnumerator> stack = new();
+    internal object? waitingOn;
+    internal long waitFrame;
+    internal double waitUntilTime;
+    internal bool endOfFrame;
+
+    internal Routine(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        stack.Push(body);
+    }
+
+    public Component Owner { get; }
+    public bool IsRunning { get; private set; } = true;
+
+    public void Stop()
+    {
+        if (!IsRunning) return;
+        IsRunning = false;
+        stack.Clear();
+        Owner.routines.Remove(this);
+    }
+}
+
+internal sealed class RoutineScheduler(GameEngine engine)
+{
+    List<Routine> running = new();
+
+    public Routine Start(Component owner, IEnumerator body)
+    {
+        var routine = new Routine(owner, body);
+        if (!owner.SceneObject.ActiveInHierarchy || owner.IsDestroyed)
+        {
+            engine.LoggerFor(owner.GetType()).LogWarning("Routine of {Owner} not started: its object is inactive", owner);
+            routine.Stop();
+            return routine;
+        }
+        owner.routines.Add(routine);
+        running.Add(routine);
+        Advance(routine);
+        return routine;
+    }
+
+    /// <summary>Resumes every routine whose wait (other than end of frame) is over.</summary>
+    public void RunDue()
+    {
+        int count = running.Count;
+        for (int i = 0; i < count && i < running.Count; i++)
+        {
+            var r = running[i];
+            if (!r.IsRunning || r.endOfFrame) continue;
+            if (IsReady(r)) Advance(r);
+        }
+        running.RemoveAll(r => !r.IsRunning);
+    }
+
+    public void RunEndOfFrame()
+    {
+        int count = running.Count;
+        for (int i = 0; i < count && i < running.Count; i++)
+        {
+            var r = running[i];
+            if (r.IsRunning && r.endOfFrame) Advance(r);
+        }
+        running.RemoveAll(r => !r.IsRunning);
+    }
+
+    bool IsReady(Routine r)
+    {
+        var frame = engine.Time.FrameCount;
+        return r.waitingOn switch
+        {
+            null => frame > r.waitFrame,
+            WaitSeconds => frame > r.waitFrame && engine.Time.TimeAsDouble >= r.waitUntilTime - 1e-9,
+            WaitUntil u => u.Condition(),
+            WaitForTask t => t.Operation.IsCompleted,
+            Routine inner => !inner.IsRunning,
+            _ => frame > r.waitFrame,
+        };
+    }
+
+    void Advance(Routine r)
+    {
+        r.endOfFrame = false;
+        while (r.IsRunning)
+        {
+            var top = r.stack.Peek();
+            bool more;
+            try
+            {
+                more = top.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                engine.ReportBehaviourError(r.Owner, "routine", ex);
+                r.Stop();
+                return;
+            }
+            if (!r.IsRunning) return; // the routine stopped itself
+            if (!more)
+            {
+                r.stack.Pop();
+                if (r.stack.Count == 0) { r.Stop(); return; }
+                continue;
+            }
+            var y = top.Current;
+            if (y is IEnumerator nested)
+            {
+                r.stack.Push(nested);
+                continue;
+            }
+            r.waitingOn = y;
+            r.waitFrame = engine.Time.FrameCount;
+            if (Wait.IsEndOfFrame(y))
+            {
+                r.waitingOn = null;
+                r.endOfFrame = true;
+            }
+            else if (y is WaitSeconds s)
+                r.waitUntilTime = engine.Time.TimeAsDouble + Math.Max(0, s.Seconds);
+            else if (y is WaitUntil u && SafeCondition(r, u))
+                continue; // already true: go on at once
+            return;
+        }
+    }
+
+    bool SafeCondition(Routine r, WaitUntil u)
+    {
+        try { return u.Condition(); }
+        catch (Exception ex)
+        {
+            engine.ReportBehaviourError(r.Owner, "routine condition", ex);
+            r.Stop();
+            return false;
+        }
+    }
+
+    public void StopAllOf(Component owner) => owner.StopAllRoutines();
+
+    public int Count => running.Count;
+}

@@ -1,0 +1,75 @@
+using System.Numerics;
+
+namespace ParkingGame.Engine.Rendering;
+
+/// <summary>Named shapes that meshes are generated from (no mesh files are drawn by hand).</summary>
+public enum MeshShapeKind { Box, Cylinder, Sphere, Plane, Wedge, RoundedBox, Capsule, Quad }
+
+/// <summary>A mesh described by its shape and size in the object's local space.</summary>
+public sealed class MeshShape
+{
+    public MeshShapeKind shape = MeshShapeKind.Box;
+    /// <summary>Full extents (x, y, z); a cylinder's axis is local Y, its diameter x.</summary>
+    public Vector3 size = Vector3.One;
+    /// <summary>Offset of the shape's centre from the object's origin.</summary>
+    public Vector3 center;
+    /// <summary>Segments of round shapes; corner radius share of rounded boxes.</summary>
+    public int segments = 16;
+    public float rounding = 0.15f;
+
+    /// <summary>Radius of a sphere around the shape's centre that encloses it.</summary>
+    public float BoundingRadius => size.Length() * 0.5f;
+}
+
+/// <summary>
+/// Draws a generated mesh with a material. Reading <see cref="Material"/> gives this renderer
+/// its own copy first, so changing it never touches the shared (template) material.
+/// </summary>
+public sealed class MeshRenderer : Component
+{
+    Material? instance;
+
+    public MeshShape mesh = new();
+    public Material? sharedMaterial;
+    public bool castShadows = true;
+
+    public Material? SharedMaterial
+    {
+        get => instance ?? sharedMaterial;
+        set { sharedMaterial = value; instance = null; }
+    }
+
+    /// <summary>This renderer's own material, copied from the shared one on first use.</summary>
+    public Material Material
+    {
+        get
+        {
+            if (instance == null)
+            {
+                instance = sharedMaterial?.Clone() ?? new Material();
+            }
+            return instance;
+        }
+        set => instance = value;
+    }
+
+    public bool HasOwnMaterial => instance != null;
+
+    /// <summary>The material drawn now.</summary>
+    public Material? DrawnMaterial => instance ?? sharedMaterial;
+
+    /// <summary>True while any enabled camera sees this renderer (computed each frame).</summary>
+    public bool IsVisible { get; internal set; }
+
+    /// <summary>World-space bounding sphere.</summary>
+    public (Vector3 Center, float Radius) WorldBounds
+    {
+        get
+        {
+            var t = Transform;
+            var s = t.LossyScale;
+            float scale = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+            return (t.TransformPoint(mesh.center), mesh.BoundingRadius * scale);
+        }
+    }
+}

@@ -1,0 +1,33 @@
+namespace ParkingGame.Engine.Rendering;
+
+/// <summary>The picture the game draws into: its resolution and full-screen state.</summary>
+public interface IScreen
+{
+    int Width { get; }
+    int Height { get; }
+    bool FullScreen { get; }
+    void SetResolution(int width, int height, bool fullScreen);
+    /// <summary>The graphics quality preset in force (0 fastest to 5 best).</summary>
+    int QualityLevel { get; }
+    void SetQualityLevel(int level);
+}
+
+/// <summary>A screen with no window: it records what the game asked for.</summary>
+public sealed class HeadlessScreen : IScreen
+{
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+    public bool FullScreen { get; private set; }
+    public int QualityLevel { get; private set; } = 3;
+    public List<(int Width, int Height, bool FullScreen)> Requests { get; } = new();
+
+    public void SetResolution(int width, int height, bool fullScreen)
+    {
+        Width = width;
+        Height = height;
+        FullScreen = fullScreen;
+        Requests.Add((width, height, fullScreen));
+    }
+
+    public void SetQualityLevel(int level) => QualityLevel = Math.Clamp(level, 0, 5);
+}

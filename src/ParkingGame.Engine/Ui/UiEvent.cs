@@ -1,0 +1,50 @@
+namespace ParkingGame.Engine.Ui;
+
+/// <summary>
+/// An event of a UI element. Listeners bound in the scene design stay apart from listeners
+/// added at run time, which can be removed without touching the design's.
+/// </summary>
+public class UiEvent<T>
+{
+    readonly List<Action<T>> design = new();
+    readonly List<Action<T>> runtime = new();
+
+    public int DesignListenerCount => design.Count;
+    public int RuntimeListenerCount => runtime.Count;
+
+    internal void AddDesignListener(Action<T> listener) => design.Add(listener);
+
+    public void AddListener(Action<T> listener) => runtime.Add(listener);
+    public void RemoveListener(Action<T> listener) => runtime.Remove(listener);
+    /// <summary>Removes every listener added at run time; the design's stay.</summary>
+    public void RemoveAllListeners() => runtime.Clear();
+
+    public void Invoke(T value)
+    {
+        foreach (var l in design.ToArray()) l(value);
+        foreach (var l in runtime.ToArray()) l(value);
+    }
+}
+
+/// <summary>An event without a value (button click, pointer down and up).</summary>
+public sealed class UiEvent : UiEvent<Unit>
+{
+    public void AddListener(Action listener) => AddListener(Wrap(listener));
+    public void RemoveListener(Action listener)
+    {
+        if (wrappers.TryGetValue(listener, out var w)) { RemoveListener(w); wrappers.Remove(listener); }
+    }
+    public void Invoke() => Invoke(Unit.Value);
+
+    readonly Dictionary<Action, Action<Unit>> wrappers = new();
+    Action<Unit> Wrap(Action a)
+    {
+        if (!wrappers.TryGetValue(a, out var w)) wrappers[a] = w = _ => a();
+        return w;
+    }
+}
+
+public readonly record struct Unit
+{
+    public static readonly Unit Value = default;
+}

@@ -1,0 +1,19 @@
+using Microsoft.Extensions.Logging;
+using ParkingGame.Engine;
+using ParkingGame.Platform;
+
+/// <summary>Registers the game with an engine: its component classes, its sounds and the desktop platform services.</summary>
+public static class GameSetup
+{
+    public static void Configure(GameEngine engine)
+    {
+        engine.Types.AddAssembly(typeof(GameSetup).Assembly);
+        GameClips.Register(engine.Clips);
+        var services = engine.Services;
+        var log = engine.LoggerFactory.CreateLogger("Platform");
+        if (services.TryGet<IToastService>() == null) services.Set<IToastService>(new EngineToastService(engine));
+        if (services.TryGet<IUrlOpener>() == null) services.Set<IUrlOpener>(new SystemUrlOpener(log));
+        if (services.TryGet<IApplicationControl>() == null) services.Set<IApplicationControl>(new DesktopApplicationControl(engine, log));
+        if (services.TryGet<IMobileServices>() == null) services.Set<IMobileServices>(new DesktopMobileServices(log));
+    }
+}

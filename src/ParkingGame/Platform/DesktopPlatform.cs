@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using Microsoft.Extensions.Logging;
+using ParkingGame.Engine;
+
+namespace ParkingGame.Platform;
+
+/// <summary>Toasts drawn by the engine's UI over the game.</summary>
+public sealed class EngineToastService(GameEngine engine) : IToastService
+{
+    public void ShowShort(string text) => engine.Ui.ShowToast(text);
+}
+
+/// <summary>Opens http and https addresses with the desktop's handler (xdg-open, open, or the shell on Windows).</summary>
+public sealed class SystemUrlOpener(ILogger logger, Func<ProcessStartInfo, bool>? launcher = null) : IUrlOpener
+{
+    readonly Func<ProcessStartInfo, bool> launch = launcher ?? StartProcess;
+
+    public bool Open(string url)
+    {
+        if (!IsWebAddress(url))
+        {
+            logger.LogWarning("Refused to open an address that is not http or https");
+            return false;
+        }
+        var psi = OperatingSystem.IsWindows()
+            ? new ProcessStartInfo(url) { UseShellExecute = true }
+            : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+        if (!OperatingSystem.IsWindows()) psi.ArgumentList.Add(url); // one argument: no shell sees the address
+        try { return launch(psi); }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            logger.LogWarning("Could not open the browser: {Reason}", ex.Message);
+            return false;
+        }
+    }
+
+    /// <summary>An absolute http or https address with a host.</summary>
+    public static bool IsWebAddress(string? url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0;
+
+    static bool StartProcess(ProcessStartInfo psi)
+    {
+        using var p = Process.Start(psi);
+        return p != null;
+    }
+}
+
+/// <summary>Quits through the engine's loop; restarting starts the same executable with the same arguments.</summary>
+public sealed class DesktopApplicationControl(GameEngine engine, ILogger logger) : IApplicationControl
+{
+    public void Quit() => engine.Quit();
+
+    public void Restart()
+    {
+        var exe = Environment.ProcessPath;
+        if (exe == null)
+        {
+            logger.LogError("Cannot restart: the game's executable is unknown");
+            return;
+        }
+        var psi = new ProcessStartInfo(exe) { UseShellExecute = false };
+        foreach (var a in Environment.GetCommandLineArgs().Skip(1)) psi.ArgumentList.Add(a);
+        Process.Start(psi)?.Dispose();
+        engine.Quit();
+    }
+}
+
+/// <summary>
+/// Desktop stand-in for the phone's ad SDK: there are no ad networks on the desktop, so an ad
+/// is a short placeholder toast and the game goes on at once.
+/// </summary>
+public sealed class DesktopMobileServices(ILogger logger) : IMobileServices
+{
+    public bool BannerShown { get; private set; }
+
+    public void ShowBanner(BannerPosition position)
+    {
+        BannerShown = true;
+        logger.LogInformation("Banner ad placeholder at the {Position}", position);
+    }
+
+    public void HideBanner() => BannerShown = false;
+
+    public void ShowInterstitial() => logger.LogInformation("Interstitial ad placeholder");
+
+    public void ShowRewarded(string? placement = null) =>
+        logger.LogInformation("Rewarded ad placeholder ({Placement})", placement ?? "default");
+}

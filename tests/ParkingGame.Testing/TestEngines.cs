@@ -1,0 +1,61 @@
+using Microsoft.Extensions.Logging;
+using ParkingGame.Engine;
+using ParkingGame.Engine.Input;
+using ParkingGame.Engine.Preferences;
+
+namespace ParkingGame.Testing;
+
+/// <summary>Engines for tests: in-memory preferences, scripted input, the repository's content, errors thrown.</summary>
+public static class TestEngines
+{
+    public static GameEngine Create(out RecordingLoggerProvider log, IPreferenceStore? prefs = null, string? contentRoot = null, bool rethrow = true)
+    {
+        var recorder = new RecordingLoggerProvider();
+        log = recorder;
+        var factory = LoggerFactory.Create(b => b.AddProvider(recorder).SetMinimumLevel(LogLevel.Debug));
+        return new GameEngine(new EngineOptions
+        {
+            ContentRoot = contentRoot ?? RepositoryContent,
+            Preferences = prefs ?? new MemoryPreferenceStore(),
+            LoggerFactory = factory,
+            Input = new ScriptedInput(),
+            RethrowBehaviourErrors = rethrow,
+        });
+    }
+
+    public static GameEngine Create(IPreferenceStore? prefs = null, string? contentRoot = null) => Create(out _, prefs, contentRoot);
+
+    public static ScriptedInput Keys(this GameEngine engine) => (ScriptedInput)engine.Input;
+
+    /// <summary>The repository's content folder, found above the test's working folder.</summary>
+    public static string RepositoryContent
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            {
+                var c = Path.Combine(dir.FullName, "content");
+                if (Directory.Exists(Path.Combine(c, "scenes")) && File.Exists(Path.Combine(dir.FullName, "ParkingGame.slnx"))) return c;
+            }
+            throw new DirectoryNotFoundException("the repository's content folder was not found");
+        }
+    }
+}
+
+/// <summary>A folder under the system's temporary folder, removed when disposed.</summary>
+public sealed class TempFolder : IDisposable
+{
+    public TempFolder() => Directory.CreateDirectory(Path);
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "pg-test-" + Guid.NewGuid().ToString("N"));
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+    public void Write(string relative, string text)
+    {
+        var p = File(relative);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(p)!);
+        System.IO.File.WriteAllText(p, text);
+    }
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
