@@ -115,6 +115,12 @@ public sealed class GameEngine : IDisposable
 
     internal void Place(SceneObject obj, SceneObject? parent, Scene scene)
     {
+        Attach(obj, parent, scene);
+        Lifecycle.RefreshActivity(obj);
+    }
+
+    void Attach(SceneObject obj, SceneObject? parent, Scene scene)
+    {
         obj.VisitDepthFirst(o => { o.Engine = this; o.Serial = ++serial; });
         if (parent != null)
         {
@@ -126,7 +132,6 @@ public sealed class GameEngine : IDisposable
             scene.AddRoot(obj);
             obj.SetSceneRecursive(scene);
         }
-        Lifecycle.RefreshActivity(obj);
     }
 
     /// <summary>Copies a template (or any object built from data) at a pose into the active scene.</summary>
@@ -246,9 +251,11 @@ public sealed class GameEngine : IDisposable
         Singletons.ForgetScene(old);
         var scene = new Scene(this, name) { Settings = prepared.Settings };
         ActiveScene = scene;
+        // Every object joins the scene before any creation step runs, so creation steps can find the whole scene.
+        foreach (var (root, _) in prepared.Roots) Attach(root, null, scene);
         foreach (var (root, persistent) in prepared.Roots)
         {
-            Place(root, null, scene);
+            Lifecycle.RefreshActivity(root);
             if (persistent) KeepAcrossLoads(root);
         }
         Log.LogInformation("Loaded scene {Scene}", name);
