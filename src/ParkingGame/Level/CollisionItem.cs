@@ -38,7 +38,9 @@ public class CollisionItem : Behaviour
             manager.CollistionCountText.Text = manager.CollisionCount.ToString(CultureInfo.InvariantCulture);
     }
 
-    protected override void OnCollisionBegin(Collision collision)
+    protected override void OnCollisionBegin(Collision collision) => CollisionBegan(collision);
+
+    internal void CollisionBegan(Collision collision)
     {
         if (CanCollid || !IsPlayer(collision) || triggerManager == null) return;
         var manager = triggerManager;

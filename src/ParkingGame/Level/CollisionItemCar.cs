@@ -17,7 +17,9 @@ public class CollisionItemCar : Behaviour
 
     protected override void OnFirstFrame() => triggerManager = CollisionItem.FindManager(Engine);
 
-    protected override void OnCollisionBegin(Collision collision)
+    protected override void OnCollisionBegin(Collision collision) => CollisionBegan(collision);
+
+    internal void CollisionBegan(Collision collision)
     {
         if (CanCollid || !CollisionItem.IsPlayer(collision) || triggerManager == null) return;
         var manager = triggerManager;
