@@ -40,7 +40,9 @@ public class CarAudio : Behaviour
     /// <summary>The engine loop's pitch at revs 0..1.</summary>
     public float EnginePitch(float revs) => MathF.Min(PitchMax, (1f - revs) * PitchMin + revs * PitchMax) * pitchMultiplier;
 
-    protected override void OnCollisionBegin(Collision collision)
+    protected override void OnCollisionBegin(Collision collision) => CollisionBegan(collision);
+
+    internal void CollisionBegan(Collision collision)
     {
         if (collision.RelativeVelocity.Length() > crashVelocity && crashSound != null && !crashSound.IsPlaying && !isGarage)
             crashSound.Play();
