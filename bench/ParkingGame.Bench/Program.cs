@@ -3,6 +3,7 @@ var all = new Dictionary<string, Action>
 {
     ["engine"] = () => ParkingGame.Bench.EngineFrameBench.Run(),
     ["level"] = () => ParkingGame.Bench.LevelBench.Run(),
+    ["vehicles"] = () => ParkingGame.Bench.VehicleFigures.Run(),
 };
 var chosen = args.Length == 0 ? all.Keys.ToList() : args.ToList();
 foreach (var name in chosen)
