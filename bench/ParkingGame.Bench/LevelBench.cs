@@ -22,9 +22,9 @@ public static class LevelBench
 
     public static void Run()
     {
-        // Warm both up once, then measure.
-        RunLevel(10);
-        RunBare(10);
+        // Warm both up (the JIT reaches its optimised code only after many calls), then measure.
+        RunLevel(60);
+        RunBare(60);
         var level = RunLevel(GameSeconds);
         var bare = RunBare(GameSeconds);
         Console.WriteLine($"LevelBench: test level, car driving, {GameSeconds:0} game s");
@@ -40,15 +40,19 @@ public static class LevelBench
         GameSetup.Configure(engine);
         engine.LoadSceneNow("levels/test-level");
         engine.RunFrame(Frame);
+        // Keep driving for the whole run: no time-out, no finish.
+        engine.FindWithTag("Manager")!.GetComponent<ParkingManager>()!.timeLimit = false;
         var car = engine.FindWithTag("Player")!.GetComponent<CarController>()!;
         int frames = (int)(seconds / Frame);
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
         {
-            // Laps of a wide circle in the open part of the level, with a stop now and then.
+            // Laps of a circle of about 13 m radius in the open part of the level at up to 25 km/h,
+            // with a stop on the brake now and then.
             double t = i * Frame;
             bool braking = t % 20 > 17;
-            car.Move(0.35f, braking ? 0 : 1, 0, braking ? 1 : 0, false);
+            float speed = car.CurrentSpeed / CarController.MphPerMetrePerSecond;
+            car.Move(1, braking || speed > 7 ? 0 : 1, 0, braking ? 1 : 0, false);
             engine.RunFrame(Frame);
         }
         sw.Stop();
@@ -120,7 +124,10 @@ public static class LevelBench
                 world.Step(0.02f, multiThread: false);
                 stepped += 0.02;
             }
-            if (car.Velocity.Length() > 8) car.Velocity *= 0.98f;
+            // The same laps: turn at the rate of a 13 m circle, hold up to 7 m/s.
+            var w = car.AngularVelocity;
+            car.AngularVelocity = new JVector(w.X, car.Velocity.Length() / 13f, w.Z);
+            if (car.Velocity.Length() > 7) car.Velocity *= 0.98f;
         }
         sw.Stop();
         world.Dispose();
