@@ -33,7 +33,7 @@ public class ObstacleRulesTests
         var cone = Cone(rig, 1);
         cone.CollisionBegan(HitByPlayer(rig));
         Assert.Equal(1, rig.Manager.CollisionCount);
-        Assert.Equal("1", rig.Text("CollisionCount"));
+        Assert.Equal("1", rig.Text("CollistionCountText"));
         Assert.True(rig.Manager.AlarmSound!.IsPlaying);
         Assert.True(cone.CanCollid);
 
@@ -45,7 +45,7 @@ public class ObstacleRulesTests
         Assert.False(cone.CanCollid);
         cone.CollisionBegan(HitByPlayer(rig));
         Assert.Equal(2, rig.Manager.CollisionCount);
-        Assert.Equal("2", rig.Text("CollisionCount"));
+        Assert.Equal("2", rig.Text("CollistionCountText"));
     }
 
     [Fact]
@@ -117,7 +117,7 @@ public class ObstacleRulesTests
         rig.Engine.RunFor(3.1);
         car.CollisionBegan(HitByPlayer(rig));
         Assert.Equal(5, rig.Manager.CollisionCount);
-        Assert.Equal("5", rig.Text("CollisionCount"));
+        Assert.Equal("5", rig.Text("CollistionCountText"));
         Assert.NotNull(car.SceneObject.GetComponent<CollisionItemCar>());
     }
 

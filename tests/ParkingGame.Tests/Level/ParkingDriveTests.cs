@@ -78,7 +78,7 @@ public class ParkingDriveTests
         }
         Assert.True(left, "the car left the spot");
         Assert.False(rig.Manager.FinisheD);
-        Assert.Equal("3", rig.Text("TimerCountMen/CountDown"));
+        Assert.Equal("3", rig.Text("TimerCountMen/CountDownText"));
         double? back = ParkAndHold(rig, reverse: true, 30);
         Assert.NotNull(back);
         Assert.True(rig.Manager.FinisheD);
@@ -164,7 +164,7 @@ public class ParkingDriveTests
         }
         Assert.Equal(1, rig.Manager.CollisionCount);
         Assert.True(cone.GetComponent<CollisionItem>()!.CanCollid);
-        Assert.Equal("1", rig.Text("CollisionCount"));
+        Assert.Equal("1", rig.Text("CollistionCountText"));
 
         // A truck reversing its trailer into another cone, far from the car.
         var truck = rig.Engine.Instantiate(rig.Engine.Content.GetTemplate("vehicles/truck"), new Vector3(-25, 0, 0), Quaternion.Identity);

@@ -11,7 +11,7 @@ public class ParkingManagerRulesTests
         using var rig = new LevelRig();
         Assert.Contains("rewarded:default", rig.Harness.Ads.Calls);
         Assert.True(rig.Ui("TimeDownMenu").ActiveSelf);
-        Assert.Equal("3", rig.Text("TimerCountMen/CountDown"));
+        Assert.Equal("3", rig.Text("TimerCountMen/CountDownText"));
         Assert.NotNull(rig.Manager.As);
         Assert.Equal(0f, rig.Manager.As!.spatialBlend);
         Assert.False(rig.Manager.As.loop);
@@ -28,13 +28,13 @@ public class ParkingManagerRulesTests
         double first = rig.Engine.Time.TimeAsDouble; // the frame tick that saw all six
         Assert.True(rig.Manager.isFinish);
         Assert.True(rig.Ui("TimerCountMen").ActiveSelf);
-        Assert.Equal("3", rig.Text("TimerCountMen/CountDown"));
+        Assert.Equal("3", rig.Text("TimerCountMen/CountDownText"));
         Assert.Equal(Color.Green, rig.Manager.ParkRenderer!.Material.Color);
 
         var shown = new List<string>();
         Assert.True(rig.RunUntil(() =>
         {
-            if (!rig.Manager.FinisheD) shown.Add(rig.Text("TimerCountMen/CountDown"));
+            if (!rig.Manager.FinisheD) shown.Add(rig.Text("TimerCountMen/CountDownText"));
             return rig.Manager.FinisheD;
         }, 5));
         double finished = rig.Engine.Time.TimeAsDouble;
@@ -56,7 +56,7 @@ public class ParkingManagerRulesTests
         Assert.False(rig.Manager.FinisheD);
         rig.Manager.t2 = false;
         rig.Step();
-        Assert.Equal("3", rig.Text("TimerCountMen/CountDown"));
+        Assert.Equal("3", rig.Text("TimerCountMen/CountDownText"));
         Assert.False(rig.Ui("TimerCountMen").ActiveSelf);
         Assert.False(rig.Manager.FinishCheckPending);
         Assert.Equal(Color.White, rig.Manager.ParkRenderer!.Material.Color);
@@ -91,7 +91,7 @@ public class ParkingManagerRulesTests
         rig.SetAllFlags(true);
         Assert.True(rig.RunUntil(() => rig.Manager.FinisheD, 5));
         Assert.Equal(1000 + paid, rig.Harness.Prefs.GetInt("Coins"));
-        Assert.Equal("Awarded Coins : " + paid, rig.Text("FinishMenu/FinishScore"));
+        Assert.Equal("Awarded Coins : " + paid, rig.Text("FinishMenu/FinishScoreText"));
         foreach (var s in new[] { "Star1", "Star2", "Star3" })
             Assert.Equal(s == star, rig.Ui("FinishMenu/" + s).ActiveSelf);
         Assert.Equal(clip, rig.Manager.As!.clip!.Name);
