@@ -1,5 +1,6 @@
 using System.Numerics;
 using ParkingGame.Engine;
+using ParkingGame.Engine.Physics;
 using ParkingGame.Engine.Rendering;
 using ParkingGame.Tests.Fakes;
 
@@ -63,11 +64,58 @@ public class FlareLookAtTests : IDisposable
     }
 
     [Fact]
+    public void A_flare_hidden_behind_a_building_disappears_within_an_interval_and_reappears_within_one_in_the_open()
+    {
+        var flare = Place(new Vector3(0, 0, 30));
+        flare.SceneObject.AddComponent<SphereCollider>().radius = 0.5f; // its own collider never hides it
+        Engine.RunFor(0.3 + Frame); // the first test has just run: the worst moment for the building to appear
+        Assert.True(flare.renderM!.Enabled);
+
+        var building = Engine.CreateObject("Building");
+        building.Transform.Position = new Vector3(0, 0, 15);
+        building.AddComponent<BoxCollider>().size = new Vector3(10, 10, 1);
+        Engine.RunFor(0.3 - Frame);
+        Assert.True(flare.renderM.Enabled); // not tested yet
+        Engine.RunFrame(Frame);
+        Assert.False(flare.renderM.Enabled);
+        Assert.False(flare.renderM.IsVisible);
+        Engine.RunFrame(Frame);
+        Assert.False(flare.canCompute);
+        Engine.RunFor(0.9 - Frame); // three more tests, the last one just now
+        Assert.False(flare.renderM.Enabled); // stays hidden while the building stands there
+
+        building.Transform.Position = new Vector3(20, 0, 15); // the line is clear again
+        Engine.RunFor(0.3);
+        Assert.True(flare.renderM.Enabled);
+        Engine.RunFrame(Frame);
+        Assert.True(flare.canCompute);
+    }
+
+    [Fact]
+    public void A_trigger_volume_on_the_line_does_not_hide_the_flare()
+    {
+        var flare = Place(new Vector3(0, 0, 30));
+        var zone = Engine.CreateObject("Zone");
+        zone.Transform.Position = new Vector3(0, 0, 15);
+        var box = zone.AddComponent<BoxCollider>();
+        box.size = new Vector3(10, 10, 1);
+        box.isTrigger = true;
+        Engine.RunFor(1.0);
+        Assert.True(flare.renderM!.Enabled);
+    }
+
+    [Fact]
     public void Without_the_occlusion_test_nothing_touches_the_renderer()
     {
         var flare = Place(new Vector3(0, 0, 30), raycast: false);
         Engine.RunFrame(Frame);
-        flare.renderM!.Enabled = false;
+        var building = Engine.CreateObject("Building");
+        building.Transform.Position = new Vector3(0, 0, 15);
+        building.AddComponent<BoxCollider>().size = new Vector3(10, 10, 1);
+        Engine.RunFor(1.0);
+        Assert.True(flare.renderM!.Enabled);
+        flare.renderM.Enabled = false;
+        building.SetActive(false);
         Engine.RunFor(1.0);
         Assert.False(flare.renderM.Enabled);
     }
