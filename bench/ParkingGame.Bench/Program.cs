@@ -2,6 +2,7 @@
 var all = new Dictionary<string, Action>
 {
     ["engine"] = () => ParkingGame.Bench.EngineFrameBench.Run(),
+    ["visibility"] = () => ParkingGame.Bench.VisibilityBench.Run(),
     ["level"] = () => ParkingGame.Bench.LevelBench.Run(),
     ["vehicles"] = () => ParkingGame.Bench.VehicleFigures.Run(),
 };
