@@ -2,8 +2,8 @@ using ParkingGame.Engine;
 using ParkingGame.Engine.Rendering;
 
 /// <summary>
-/// The look and life of a skid-mark copy: its renderer's own material fades out over
-/// <see cref="lifetime"/> seconds of game time, then the copy removes itself.
+/// The look of a skid-mark copy: its renderer's own material fades out over <see cref="lifetime"/>
+/// seconds of game time. The template removes the copy when it has faded (a timed remover).
 /// </summary>
 public class SkidMarkFade : Behaviour
 {
@@ -21,16 +21,9 @@ public class SkidMarkFade : Behaviour
 
     protected override void OnFrame()
     {
+        if (meshRenderer == null) return;
         age += Time.DeltaTime;
-        if (age >= lifetime)
-        {
-            Destroy(SceneObject);
-            return;
-        }
-        if (meshRenderer != null)
-        {
-            var m = meshRenderer.Material;
-            m.Color = m.Color.WithAlpha(startAlpha * (1f - age / lifetime));
-        }
+        var m = meshRenderer.Material;
+        m.Color = m.Color.WithAlpha(startAlpha * MathF.Max(0f, 1f - age / lifetime));
     }
 }
