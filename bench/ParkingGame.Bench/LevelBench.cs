@@ -61,7 +61,7 @@ public static class LevelBench
 
     sealed class Sensor;
 
-    /// <summary>The same bodies in a bare world: ground, car box, cones, parked car, six sensor boxes; four wheel rays per substep.</summary>
+    /// <summary>The same bodies in a bare world: ground, car box with its two end sensors, cones, parked car, six sensor boxes; four wheel rays per substep.</summary>
     static double RunBare(double seconds)
     {
         var world = new World { SubstepCount = 2, SolverIterations = (6, 4) };
@@ -82,6 +82,12 @@ public static class LevelBench
         car.Position = new JVector(0, 0.5f, 0);
         var body = new BoxShape(1.8f, 0.9f, 4.2f);
         car.AddShape(new TransformedShape(body, new JVector(0, 0.3f, -0.1f)));
+        foreach (var z in new[] { 1.9f, -2.1f }) // the end colliders: sensors too
+        {
+            var end = new TransformedShape(new BoxShape(0.3f, 0.5f, 0.2f), new JVector(0, 0.3f, z));
+            car.AddShape(end);
+            sensors.Add(end);
+        }
         car.SetMassInertia(1400);
         car.Damping = (0, 0);
         car.DeactivationTime = TimeSpan.MaxValue;

@@ -86,7 +86,11 @@ public class ParkingManagerRulesTests
     [InlineData(3, 0, null, "lost")]
     public void Payment_stars_and_sound_follow_the_collision_count(int collisions, int paid, string? star, string clip)
     {
-        using var rig = new LevelRig(h => h.Prefs.SetInt("Coins", 1000));
+        using var rig = new LevelRig(h =>
+        {
+            h.Prefs.SetInt("Coins", 1000);
+            h.Prefs.SetInt("CarLevelNum", 1);
+        });
         rig.Manager.CollisionCount = collisions;
         rig.SetAllFlags(true);
         Assert.True(rig.RunUntil(() => rig.Manager.FinisheD, 5));
@@ -97,6 +101,26 @@ public class ParkingManagerRulesTests
         Assert.Equal(clip, rig.Manager.As!.clip!.Name);
         Assert.True(rig.Manager.As.IsPlaying);
         Assert.True(rig.Manager.Score);
+        // Every finish, three collisions included, keeps its result and unlocks the next level.
+        Assert.Equal(2, rig.Harness.Prefs.GetInt("CarLevelNum"));
+        Assert.Equal(1f, rig.Harness.Prefs.GetFloat("CarMinutes0"));
+    }
+
+    [Fact]
+    public void A_collision_during_the_hold_keeps_the_countdown_and_is_paid_for()
+    {
+        using var rig = new LevelRig(h => h.Prefs.SetInt("Coins", 0));
+        rig.SetAllFlags(true);
+        rig.Step();
+        double first = rig.Engine.Time.TimeAsDouble;
+        rig.Engine.RunFor(2);
+        var cone = rig.Engine.FindAllActive<CollisionItem>()[0];
+        cone.CollisionBegan(new ParkingGame.Engine.Physics.Collision(rig.Player.GetComponent<ParkingGame.Engine.Physics.BoxCollider>()!,
+            new System.Numerics.Vector3(0, 0, 2), default, System.Numerics.Vector3.UnitZ));
+        Assert.True(rig.Manager.FinishCheckPending);
+        Assert.True(rig.RunUntil(() => rig.Manager.FinisheD, 3));
+        Assert.InRange(rig.Engine.Time.TimeAsDouble - first, 4.0 - 1e-6, 4.0 + LevelRig.Frame + 1e-6);
+        Assert.Equal(200, rig.Harness.Prefs.GetInt("Coins"));
     }
 
     [Fact]
