@@ -122,4 +122,16 @@ public class VehicleEffectsDrivingTests
             Assert.True(Vector3.Distance(p, trailer.Wheel_Transforms[i].Position) < 0.2f);
         }
     }
+
+    [Fact]
+    public void Trailer_wheels_in_the_air_get_no_motor_torque()
+    {
+        using var rig = new VehicleRig("vehicles/truck", at: new Vector3(0, 2.5f, 0));
+        var trailer = rig.Vehicle.Find("Trailer")!.GetComponent<Trailer>()!;
+        rig.Engine.RunFrame(VehicleRig.Frame);
+        Assert.All(trailer.Wheel_Colliders, w => Assert.False(w.IsGrounded));
+        Assert.All(trailer.Wheel_Colliders, w => Assert.Equal(0f, w.MotorTorque));
+        rig.Drive(2);
+        Assert.All(trailer.Wheel_Colliders, w => Assert.Equal(Trailer.RollingTorque, w.MotorTorque));
+    }
 }
