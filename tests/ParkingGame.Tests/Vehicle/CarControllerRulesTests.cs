@@ -170,6 +170,20 @@ public class CarControllerRulesTests
         Assert.Equal([0, 1, 2, 3, 4], gears.ToArray());
         Assert.Contains(0.3f, volumes);
         Assert.Contains(1f, volumes);
+
+        // Standing still: down one gear a pass, with the shorter dip of a downshift.
+        gears.Clear();
+        volumes.Clear();
+        for (int i = 0; i < 150; i++)
+        {
+            rig.Body.Velocity = Vector3.Zero;
+            rig.Engine.RunFrame(VehicleRig.Frame);
+            volumes.Add(rig.Player.GetComponent<CarAudio>()!.audioSource!.volume);
+            if (gears.Count == 0 || gears[^1] != rig.Car.m_GearNum) gears.Add(rig.Car.m_GearNum);
+        }
+        Assert.Equal([4, 3, 2, 1, 0], gears.ToArray());
+        Assert.Contains(0.7f, volumes);
+        Assert.DoesNotContain(0.3f, volumes);
     }
 
     [Fact]
