@@ -118,6 +118,33 @@ public class WheelTests
     }
 
     [Fact]
+    public void ReverseTorquePassesSmoothlyThroughStandstill()
+    {
+        using var engine = NewEngine();
+        Ground(engine);
+        var car = BuildCar(engine, new Vector3(0, RideHeight, 0));
+        engine.RunFor(0.5);
+        car.Body.Velocity = car.Root.Transform.Forward * 2f;
+        engine.RunFor(0.2);
+        car.Motor(-140, rearOnly: false);
+        var speeds = new List<(double t, float v)>();
+        for (int i = 0; i < 240; i++)
+        {
+            engine.RunFrames(1);
+            speeds.Add((engine.Time.TimeAsDouble, car.ForwardSpeed));
+        }
+        // Decelerates, crosses zero and backs away without the speed ever turning back.
+        for (int i = 1; i < speeds.Count; i++) Assert.True(speeds[i].v < speeds[i - 1].v + 1e-4f, $"speed rose at frame {i}: {speeds[i - 1].v} → {speeds[i].v}");
+        var (t0, v0) = speeds[^61];
+        var (t1, v1) = speeds[^1];
+        float a = (float)((v1 - v0) / (t1 - t0));
+        // (4 · 140 N·m / r − rolling resistance) over the car and its wheels' inertia: about −0.93 m/s².
+        Assert.InRange(a, -1.05f, -0.8f);
+        Assert.True(v1 < -1.5f);
+        Assert.All(car.Rear, w => Assert.True(w.Rpm < 0));
+    }
+
+    [Fact]
     public void LockedRearWheelsStopTheCarWithoutNaN()
     {
         using var engine = NewEngine();
