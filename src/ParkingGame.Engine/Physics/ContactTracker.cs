@@ -27,6 +27,7 @@ internal sealed class ContactTracker(PhysicsWorld owner) : INarrowPhaseFilter
     readonly Dictionary<(int, int), Sighting> sightings = new();
     readonly List<Report> queue = new();
     readonly List<(int, int)> scratch = new();
+    readonly List<Report> stepReports = new();
     bool flushing;
 
     sealed class TriggerPair(Collider a, Collider b)
@@ -136,7 +137,8 @@ internal sealed class ContactTracker(PhysicsWorld owner) : INarrowPhaseFilter
             if (!Tested(BodyOf(pair.A), BodyOf(pair.B)) && BoundsOverlap(pair.A, pair.B)) { triggersSeen.Add(key); continue; }
             scratch.Add(key);
         }
-        var reports = new List<Report>();
+        var reports = stepReports;
+        reports.Clear();
         foreach (var key in scratch)
         {
             var pair = triggers[key];
@@ -185,7 +187,8 @@ internal sealed class ContactTracker(PhysicsWorld owner) : INarrowPhaseFilter
         foreach (var key in scratch) pairs.Remove(key);
 
         reports.Sort(CompareReports);
-        foreach (var r in reports) queue.Add(r);
+        queue.AddRange(reports);
+        reports.Clear();
         Flush();
     }
 
