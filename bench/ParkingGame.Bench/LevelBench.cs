@@ -18,19 +18,31 @@ namespace ParkingGame.Bench;
 public static class LevelBench
 {
     const double Frame = 1.0 / 60;
-    const double GameSeconds = 120;
+    const double GameSeconds = 60;
+    const int Rounds = 5;
 
     public static void Run()
     {
-        // Warm both up (the JIT reaches its optimised code only after many calls), then measure.
-        RunLevel(60);
-        RunBare(60);
-        var level = RunLevel(GameSeconds);
-        var bare = RunBare(GameSeconds);
-        Console.WriteLine($"LevelBench: test level, car driving, {GameSeconds:0} game s");
-        Console.WriteLine($"  whole level : {level,10:0} game s per wall s ({1e6 / level * 0.02:0.0} µs per physics tick incl. frames)");
-        Console.WriteLine($"  bare Jitter2: {bare,10:0} game s per wall s ({1e6 / bare * 0.02:0.0} µs per step)");
-        Console.WriteLine($"  bare / level: {bare / level,10:0.00}x");
+        // Warm both up (the JIT reaches its optimised code only after many calls), then measure
+        // both in turn, several rounds, and keep the best round of each: other work on the
+        // machine only ever slows a round down.
+        for (int i = 0; i < 3; i++)
+        {
+            RunLevel(60);
+            RunBare(60);
+        }
+        var level = new List<double>();
+        var bare = new List<double>();
+        for (int round = 0; round < Rounds; round++)
+        {
+            level.Add(RunLevel(GameSeconds));
+            bare.Add(RunBare(GameSeconds));
+        }
+        double bestLevel = level.Max(), bestBare = bare.Max();
+        Console.WriteLine($"LevelBench: test level, car driving, best of {Rounds} rounds of {GameSeconds:0} game s");
+        Console.WriteLine($"  whole level : {bestLevel,8:0} game s per wall s ({1e6 / bestLevel * 0.02:0.0} µs per physics tick incl. frames; rounds {string.Join(" ", level.Select(x => x.ToString("0")))})");
+        Console.WriteLine($"  bare Jitter2: {bestBare,8:0} game s per wall s ({1e6 / bestBare * 0.02:0.0} µs per step; rounds {string.Join(" ", bare.Select(x => x.ToString("0")))})");
+        Console.WriteLine($"  bare / level: {bestBare / bestLevel,8:0.00}x");
     }
 
     /// <summary>The real level: scene from content, game behaviours, the car driven by Move each frame.</summary>
