@@ -33,7 +33,6 @@ internal sealed class ContactTracker(PhysicsWorld owner) : INarrowPhaseFilter
     sealed class TriggerPair(Collider a, Collider b)
     {
         public readonly Collider A = a, B = b; // A created first
-        public bool Reported;
     }
 
     sealed class ContactPair
@@ -143,7 +142,7 @@ internal sealed class ContactTracker(PhysicsWorld owner) : INarrowPhaseFilter
         {
             var pair = triggers[key];
             triggers.Remove(key);
-            if (pair.Reported) reports.Add(TriggerReport(Kind.Exit, pair));
+            reports.Add(TriggerReport(Kind.Exit, pair));
         }
         var colliders = owner.Colliders;
         foreach (var key in triggersSeen)
@@ -153,12 +152,11 @@ internal sealed class ContactTracker(PhysicsWorld owner) : INarrowPhaseFilter
             var b = FindCollider(colliders, key.Item2);
             if (a == null || b == null) continue;
             if (a.orderKey > b.orderKey) (a, b) = (b, a);
-            var pair = new TriggerPair(a, b) { Reported = true };
+            var pair = new TriggerPair(a, b);
             triggers[key] = pair;
             reports.Add(TriggerReport(Kind.Enter, pair));
         }
-        foreach (var pair in triggers.Values)
-            if (pair.Reported) reports.Add(TriggerReport(Kind.Stay, pair));
+        foreach (var pair in triggers.Values) reports.Add(TriggerReport(Kind.Stay, pair));
 
         // Collisions: the first real touch of a pair of bodies.
         foreach (var (key, s) in sightings)
@@ -232,7 +230,7 @@ internal sealed class ContactTracker(PhysicsWorld owner) : INarrowPhaseFilter
         {
             var pair = triggers[key];
             triggers.Remove(key);
-            if (pair.Reported) reports.Add(TriggerReport(Kind.Exit, pair));
+            reports.Add(TriggerReport(Kind.Exit, pair));
         }
         reports.Sort(CompareReports);
         queue.AddRange(reports);
