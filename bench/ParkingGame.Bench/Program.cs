@@ -1,2 +1,17 @@
-// Benchmarks print figures; none passes or fails.
-ParkingGame.Bench.EngineFrameBench.Run();
+// Benchmarks print figures; none passes or fails. Run: dotnet run -c Release --project bench/ParkingGame.Bench [names...]
+var all = new Dictionary<string, Action>
+{
+    ["engine"] = () => ParkingGame.Bench.EngineFrameBench.Run(),
+    ["visibility"] = () => ParkingGame.Bench.VisibilityBench.Run(),
+};
+var chosen = args.Length == 0 ? all.Keys.ToList() : args.ToList();
+foreach (var name in chosen)
+{
+    if (!all.TryGetValue(name, out var run))
+    {
+        Console.Error.WriteLine($"unknown benchmark '{name}'; known: {string.Join(", ", all.Keys)}");
+        return 2;
+    }
+    run();
+}
+return 0;

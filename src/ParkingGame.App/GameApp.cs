@@ -11,12 +11,15 @@ public static class GameApp
     public const string OpeningScene = "menu";
     public const string DataDirVariable = "PARKINGGAME_DATA_DIR";
 
+    /// <summary>Plain single lines on standard error, the desktop's log.</summary>
+    public static ILoggerFactory CreateLogging() => LoggerFactory.Create(b => b
+        .AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; })
+        .AddConsole(o => o.LogToStandardErrorThreshold = LogLevel.Trace)
+        .SetMinimumLevel(LogLevel.Information));
+
     public static int Run(AppOptions options)
     {
-        using var loggerFactory = LoggerFactory.Create(b => b
-            .AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; })
-            .SetMinimumLevel(LogLevel.Information));
-        // The console logger writes to standard output; the game's diagnostics belong on standard error.
+        using var loggerFactory = CreateLogging();
         var log = loggerFactory.CreateLogger("ParkingGame");
 
         var dataDir = options.DataDir ?? Environment.GetEnvironmentVariable(DataDirVariable) ?? FilePreferenceStore.DefaultDataDirectory();

@@ -45,7 +45,13 @@ public sealed class AudioSource : Component
         if (playOnCreate) Play();
     }
 
-    protected internal override void OnDisabled() => Stop();
+    protected internal override void OnEnabled() => Engine.Audio.Add(this);
+
+    protected internal override void OnDisabled()
+    {
+        Stop();
+        Engine.Audio.Remove(this);
+    }
 
     internal void Advance(float seconds)
     {
@@ -57,13 +63,18 @@ public sealed class AudioSource : Component
     }
 }
 
-/// <summary>Keeps the engine's account of every playing source; sound runs on unscaled time.</summary>
-internal static class AudioSystem
+/// <summary>The audio sources that can sound now, and the engine's account of their playing; sound runs on unscaled time.</summary>
+public sealed class AudioRegistry
 {
-    public static void Advance(GameEngine engine)
+    readonly List<AudioSource> sources = new();
+
+    public IReadOnlyList<AudioSource> Sources => sources;
+
+    internal void Add(AudioSource s) => sources.Add(s);
+    internal void Remove(AudioSource s) => sources.Remove(s);
+
+    internal void AdvanceAll(float seconds)
     {
-        float dt = engine.Time.UnscaledDeltaTime;
-        foreach (var src in engine.FindAllActive<AudioSource>())
-            if (src.Enabled) src.Advance(dt);
+        for (int i = 0; i < sources.Count; i++) sources[i].Advance(seconds);
     }
 }

@@ -83,6 +83,8 @@ public sealed class GameEngine : IDisposable
     public ClipLibrary Clips { get; }
     public TextureLibrary Textures { get; }
     public UiModel Ui { get; }
+    /// <summary>Every enabled audio source on an active object; the sound backend plays these.</summary>
+    public AudioRegistry Audio { get; } = new();
     public IFrameRenderer? Renderer { get; set; }
     public bool RethrowBehaviourErrors { get; set; }
     internal Lifecycle Lifecycle { get; }
@@ -115,6 +117,12 @@ public sealed class GameEngine : IDisposable
 
     internal void Place(SceneObject obj, SceneObject? parent, Scene scene)
     {
+        Attach(obj, parent, scene);
+        Lifecycle.RefreshActivity(obj);
+    }
+
+    void Attach(SceneObject obj, SceneObject? parent, Scene scene)
+    {
         obj.VisitDepthFirst(o => { o.Engine = this; o.Serial = ++serial; });
         if (parent != null)
         {
@@ -126,7 +134,6 @@ public sealed class GameEngine : IDisposable
             scene.AddRoot(obj);
             obj.SetSceneRecursive(scene);
         }
-        Lifecycle.RefreshActivity(obj);
     }
 
     /// <summary>Copies a template (or any object built from data) at a pose into the active scene.</summary>
@@ -177,7 +184,7 @@ public sealed class GameEngine : IDisposable
         return null;
     }
 
-    public List<SceneObject> FindAllWithTag(string tag) => AllActiveObjects().Where(o => o.Tag == tag).ToList();
+    public List<SceneObject> FindAllWithTag(string tag) => AllActiveObjects().FindAll(o => o.Tag == tag);
 
     /// <summary>An active, enabled component of a class anywhere in the loaded scenes.</summary>
     public T? FindActive<T>() where T : class => FindActive(typeof(T)) as T;
@@ -190,21 +197,22 @@ public sealed class GameEngine : IDisposable
         return null;
     }
 
-    public IEnumerable<SceneObject> AllActiveObjects()
+    /// <summary>Every active object of the loaded scenes: parents before children, then creation order.</summary>
+    public List<SceneObject> AllActiveObjects()
     {
+        var list = new List<SceneObject>();
         foreach (var scene in LoadedScenes)
-            foreach (var root in scene.Roots.ToArray())
-                foreach (var o in ActiveDepthFirst(root))
-                    yield return o;
+            foreach (var root in scene.Roots)
+                CollectActive(root, list);
+        return list;
     }
 
-    static IEnumerable<SceneObject> ActiveDepthFirst(SceneObject obj)
+    static void CollectActive(SceneObject obj, List<SceneObject> into)
     {
-        if (!obj.ActiveInHierarchy) yield break;
-        yield return obj;
-        foreach (var c in obj.Children.ToArray())
-            foreach (var d in ActiveDepthFirst(c))
-                yield return d;
+        if (!obj.ActiveInHierarchy) return;
+        into.Add(obj);
+        var kids = obj.Children;
+        for (int i = 0; i < kids.Count; i++) CollectActive(kids[i], into);
     }
 
     /// <summary>Every component of a class on active objects of the loaded scenes, in scene order.</summary>
@@ -246,9 +254,11 @@ public sealed class GameEngine : IDisposable
         Singletons.ForgetScene(old);
         var scene = new Scene(this, name) { Settings = prepared.Settings };
         ActiveScene = scene;
+        // Every object joins the scene before any creation step runs, so creation steps can find the whole scene.
+        foreach (var (root, _) in prepared.Roots) Attach(root, null, scene);
         foreach (var (root, persistent) in prepared.Roots)
         {
-            Place(root, null, scene);
+            Lifecycle.RefreshActivity(root);
             if (persistent) KeepAcrossLoads(root);
         }
         Log.LogInformation("Loaded scene {Scene}", name);
@@ -282,7 +292,7 @@ public sealed class GameEngine : IDisposable
         Lifecycle.RunFrameTicks();
         Routines.RunDue();
         Ui.Update();
-        Audio.AudioSystem.Advance(this);
+        Audio.AdvanceAll(Time.UnscaledDeltaTime);
         Visibility.Update();
         Renderer?.DrawFrame(this);
         Routines.RunEndOfFrame();

@@ -113,11 +113,11 @@ internal sealed class Lifecycle(GameEngine engine)
         }
     }
 
-    public void RunFrameTicks() => Tick(frameTickers, static c => c.OnFrame(), "frame tick");
+    public void RunFrameTicks() => Tick(frameTickers, physics: false);
 
-    public void RunPhysicsTicks() => Tick(physicsTickers, static c => c.OnPhysicsTick(), "physics tick");
+    public void RunPhysicsTicks() => Tick(physicsTickers, physics: true);
 
-    void Tick(List<Component> list, Action<Component> step, string what)
+    void Tick(List<Component> list, bool physics)
     {
         int count = list.Count;
         bool sweep = false;
@@ -126,9 +126,16 @@ internal sealed class Lifecycle(GameEngine engine)
             var c = list[i];
             if (c.IsDestroyed) { sweep = true; continue; }
             if (!c.started || c.IsMarkedForDestruction || !c.IsActiveAndEnabled) continue;
-            engine.Guard(c, what, () => step(c));
+            try
+            {
+                if (physics) c.OnPhysicsTick(); else c.OnFrame();
+            }
+            catch (Exception ex)
+            {
+                engine.ReportBehaviourError(c, physics ? "physics tick" : "frame tick", ex);
+            }
         }
-        if (sweep) list.RemoveAll(c => c.IsDestroyed);
+        if (sweep) list.RemoveAll(static c => c.IsDestroyed);
     }
 
     // ---- destruction ----

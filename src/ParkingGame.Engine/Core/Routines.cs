@@ -144,12 +144,16 @@ internal sealed class RoutineScheduler(GameEngine engine)
                 r.endOfFrame = true;
             }
             else if (y is WaitSeconds s)
-                r.waitUntilTime = engine.Time.TimeAsDouble + Math.Max(0, s.Seconds);
+                r.waitUntilTime = engine.Time.TimeAsDouble + Math.Max(0, AsWritten(s.Seconds));
             else if (y is WaitUntil u && SafeCondition(r, u))
                 continue; // already true: go on at once
             return;
         }
     }
+
+    /// <summary>The decimal value a float was written as: 0.3f waits 0.3 s, not 0.3000000119 s.</summary>
+    static double AsWritten(float seconds) =>
+        float.IsFinite(seconds) && MathF.Abs(seconds) < 1e9f ? (double)(decimal)seconds : seconds;
 
     bool SafeCondition(Routine r, WaitUntil u)
     {

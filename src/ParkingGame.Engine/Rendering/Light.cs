@@ -5,7 +5,7 @@ public enum LightType { Directional, Point, Spot }
 /// <summary>A light: the sun, headlights, brake lights, lamps.</summary>
 public sealed class Light : Component
 {
-    public LightType type = LightType.Point;
+    public LightType lightType = LightType.Point;
     public Color color = Color.White;
     public float intensity = 1f;
     /// <summary>Reach of point and spot lights, metres.</summary>

@@ -23,6 +23,7 @@ public sealed class UiModel(GameEngine engine)
     internal void Update()
     {
         float now = engine.Time.UnscaledTime;
-        toasts.RemoveAll(t => now - t.ShownAt >= t.Duration);
+        for (int i = toasts.Count - 1; i >= 0; i--)
+            if (now - toasts[i].ShownAt >= toasts[i].Duration) toasts.RemoveAt(i);
     }
 }

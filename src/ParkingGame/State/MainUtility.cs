@@ -1,0 +1,72 @@
+using Microsoft.Extensions.Logging;
+using ParkingGame.Engine;
+using ParkingGame.Engine.Input;
+using ParkingGame.Platform;
+
+/// <summary>
+/// On the main menu: fixes the screen, writes the first-run defaults, offers the menu buttons'
+/// small operations and listens for the developer keys.
+/// </summary>
+public class MainUtility : Behaviour
+{
+    public const float MenuAspect = 16f / 9f;
+    public const int DeveloperCoins = 14000;
+
+    public SceneObject? Loading;
+    public int startingScore = 1400;
+    public int xx = 1280;
+    public int yy = 720;
+
+    protected override void OnCreate()
+    {
+        Engine.Screen.SetResolution(xx, yy, fullScreen: true);
+        if (Engine.MainCamera is { } cam) cam.aspect = MenuAspect;
+        WriteFirstRunDefaults(Engine.Preferences, startingScore);
+    }
+
+    /// <summary>Writes the defaults of a fresh install, in their fixed order, unless the first run is done.</summary>
+    public static void WriteFirstRunDefaults(ParkingGame.Engine.Preferences.IPreferenceStore prefs, int startingScore)
+    {
+        if (prefs.GetInt(PrefKeys.FirstRun) == PrefKeys.Yes) return;
+        prefs.SetInt(PrefKeys.FirstRun, PrefKeys.Yes);
+        prefs.SetInt(PrefKeys.LevelNum(VehicleType.Car), 1);
+        prefs.SetInt(PrefKeys.LevelNum(VehicleType.Bus), 1);
+        prefs.SetInt(PrefKeys.LevelNum(VehicleType.Truck), 1);
+        prefs.SetInt(PrefKeys.AmbientSound, PrefKeys.Yes);
+        prefs.SetInt(PrefKeys.Sea, PrefKeys.Yes);
+        prefs.SetInt(PrefKeys.Owned(VehicleType.Car, 0), PrefKeys.Yes);
+        prefs.SetInt(PrefKeys.Owned(VehicleType.Bus, 0), PrefKeys.Yes);
+        prefs.SetInt(PrefKeys.Owned(VehicleType.Truck, 0), PrefKeys.Yes);
+        prefs.SetInt(PrefKeys.Coins, startingScore);
+    }
+
+    protected override void OnFrame()
+    {
+        // A desktop player always has a keyboard: these keys act only in developer mode.
+        if (!GameSettings.DeveloperMode(Engine)) return;
+        var input = Engine.Input;
+        var prefs = Engine.Preferences;
+        if (input.GetKeyDown(Key.H))
+        {
+            prefs.DeleteAll();
+            Log.LogInformation("Developer key H: every preference was cleared");
+        }
+        if (input.GetKeyDown(Key.E)) prefs.SetInt(PrefKeys.Coins, prefs.GetInt(PrefKeys.Coins) + DeveloperCoins);
+    }
+
+    public void Exit() => Engine.Services.Get<IApplicationControl>().Quit();
+
+    public void SetTrue(SceneObject target) => target?.SetActive(true);
+
+    public void SetFalse(SceneObject target) => target?.SetActive(false);
+
+    public void ToggleObject(SceneObject target) => target?.SetActive(!target.ActiveSelf);
+
+    public void LoadLevel(string name)
+    {
+        Loading?.SetActive(true);
+        Engine.LoadScene(name);
+    }
+
+    public void OpenURL(string val) => Engine.Services.Get<IUrlOpener>().Open(val);
+}

@@ -1,0 +1,50 @@
+using ParkingGame.Engine.Content;
+
+namespace ParkingGame.Engine.Tests.Content;
+
+public class ContentErrorTests
+{
+    [Theory]
+    [InlineData("""{ "objects": [ { "name": "Root", "children": [ { "name": "Kid", "components": [ { "type": "Missing" } ] } ] } ] }""", "Root/Kid", "type", "unknown component type 'Missing'")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "cuont": 1 } ] } ] }""", "A", "Sample.cuont", "no public field 'cuont'")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "count": "three" } ] } ] }""", "A", "Sample.count", "expected a number")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "count": 1.5 } ] } ] }""", "A", "Sample.count", "expected a whole number")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "mood": "Sad" } ] } ] }""", "A", "Sample.mood", "expected one of Calm, Angry")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "other": "#/Nowhere" } ] } ] }""", "A", "Sample.other", "no object at '#/Nowhere'")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "peer": "#/A" } ] }, { "name": "B" } ] }""", "A", "Sample.peer", "ok")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "peer": "#/B" } ] }, { "name": "B" } ] }""", "A", "Sample.peer", "'B' has no Sample")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "prefab": "template:ghost" } ] } ] }""", "", "", "templates/ghost.json: no such file")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Button", "onClick": [ { "target": "#/A", "component": "Sample", "call": "Ping" } ] } ] } ] }""", "A", "Button.onClick[0].component", "'A' has no Sample")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample" }, { "type": "Button", "onClick": [ { "target": "#/A", "component": "Sample", "call": "Pong" } ] } ] } ] }""", "A", "Button.onClick[0].call", "unknown operation 'Pong' on Sample")]
+    [InlineData("""{ "objects": [ { "name": "A", "colour": 1 } ] }""", "A", "colour", "unknown key of an object entry")]
+    [InlineData("""{ "objects": [ { "name": "A", "position": [1, 2] } ] }""", "A", "position", "expected 3 numbers")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "offset": [1, 2, 3] ] } ] }""", "", "", "malformed JSON at line 1")]
+    public void A_mistake_stops_the_load_with_one_message_naming_the_file_the_object_and_the_field(string json, string objectPath, string field, string problem)
+    {
+        using var folder = new ContentFolder();
+        folder.Scene("faulty", json);
+        using var engine = folder.Engine();
+        if (problem == "ok")
+        {
+            engine.LoadSceneNow("faulty");
+            return;
+        }
+        var ex = Assert.Throws<ContentException>(() => engine.LoadSceneNow("faulty"));
+        Assert.Contains(problem, ex.Message);
+        if (problem.StartsWith("templates/")) return;
+        Assert.StartsWith("scenes/faulty.json", ex.Message);
+        Assert.Equal(objectPath, ex.ObjectPath);
+        Assert.Equal(field, ex.Field);
+    }
+
+    [Theory]
+    [InlineData("../outside")]
+    [InlineData("/etc/passwd")]
+    public void Scene_names_cannot_climb_out_of_the_content_folder(string name)
+    {
+        using var folder = new ContentFolder();
+        using var engine = folder.Engine();
+        var ex = Assert.Throws<ContentException>(() => engine.LoadSceneNow(name));
+        Assert.Contains("not a valid content name", ex.Message);
+    }
+}

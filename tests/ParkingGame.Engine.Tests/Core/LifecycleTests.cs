@@ -1,0 +1,138 @@
+using ParkingGame.Engine;
+using ParkingGame.Testing;
+
+namespace ParkingGame.Engine.Tests.Core;
+
+public class LifecycleTests
+{
+    static (GameEngine Engine, List<string> Journal) Fresh()
+    {
+        var journal = new List<string>();
+        Probe.JournalSlot.Value = journal;
+        var engine = TestEngines.Create();
+        engine.NewEmptyScene("test");
+        return (engine, journal);
+    }
+
+    static Probe Add(GameEngine engine, string label, SceneObject? parent = null, bool active = true)
+    {
+        var obj = engine.CreateObject(label, parent);
+        obj.SetActive(active);
+        return obj.AddComponent<Probe>();
+    }
+
+    [Fact]
+    public void Objects_created_in_one_frame_run_creation_then_first_frames_then_ticks_in_creation_order()
+    {
+        var (engine, journal) = Fresh();
+        Add(engine, "a");
+        Add(engine, "b");
+        engine.RunFrame(0.02);
+        Assert.Equal(["a:create", "a:enable", "b:create", "b:enable", "a:first", "b:first", "a:physics", "b:physics", "a:frame", "b:frame"], journal);
+    }
+
+    [Fact]
+    public void An_object_created_during_a_frame_tick_starts_on_the_next_frame()
+    {
+        var (engine, journal) = Fresh();
+        var a = Add(engine, "a");
+        bool made = false;
+        a.onFrame = p =>
+        {
+            if (made) return;
+            made = true;
+            Add(engine, "late");
+        };
+        engine.RunFrame(1 / 60.0);
+        Assert.Equal(["a:create", "a:enable", "a:first", "a:frame", "late:create", "late:enable"], journal);
+        journal.Clear();
+        engine.RunFrame(1 / 60.0);
+        Assert.Equal(["late:first", "a:frame", "late:frame"], journal.Where(l => !l.EndsWith(":physics")));
+    }
+
+    [Fact]
+    public void Inactive_objects_get_their_creation_step_when_first_activated_and_a_disabled_behaviour_its_first_frame_when_enabled()
+    {
+        var (engine, journal) = Fresh();
+        var sleeper = Add(engine, "sleeper", active: false);
+        engine.RunFrames(2);
+        Assert.Empty(journal);
+        sleeper.SceneObject.SetActive(true);
+        Assert.Equal(["sleeper:create", "sleeper:enable"], journal);
+        sleeper.Enabled = false;
+        engine.RunFrames(2);
+        Assert.Equal(["sleeper:create", "sleeper:enable", "sleeper:disable"], journal);
+        sleeper.Enabled = true;
+        engine.RunFrame(1 / 60.0);
+        Assert.Equal(["sleeper:enable", "sleeper:first", "sleeper:frame"], journal.Skip(3).Where(l => !l.EndsWith(":physics")));
+    }
+
+    [Fact]
+    public void An_object_marked_for_destruction_gets_no_first_frame_nor_ticks_and_goes_at_the_end_of_the_frame()
+    {
+        var (engine, journal) = Fresh();
+        var doomed = Add(engine, "doomed");
+        engine.Destroy(doomed.SceneObject);
+        Assert.False(doomed.SceneObject.IsDestroyed);
+        engine.RunFrame(0.02);
+        Assert.Equal(["doomed:create", "doomed:enable", "doomed:disable", "doomed:destroyed"], journal);
+        Assert.True(doomed.SceneObject.IsDestroyed);
+        Assert.True(doomed.IsDestroyed);
+        Assert.Empty(engine.ActiveScene.Roots);
+    }
+
+    [Fact]
+    public void Deactivating_a_parent_disables_the_children_and_find_by_tag_skips_them()
+    {
+        var (engine, journal) = Fresh();
+        var parent = Add(engine, "parent");
+        var child = Add(engine, "child", parent.SceneObject);
+        child.SceneObject.Tag = "Player";
+        engine.RunFrame(1 / 60.0);
+        Assert.Same(child.SceneObject, engine.FindWithTag("Player"));
+        parent.SceneObject.SetActive(false);
+        Assert.False(child.SceneObject.ActiveInHierarchy);
+        Assert.Null(engine.FindWithTag("Player"));
+        Assert.Contains("child:disable", journal);
+        journal.Clear();
+        engine.RunFrame(1 / 60.0);
+        Assert.Empty(journal);
+    }
+
+    [Fact]
+    public void Find_by_tag_returns_parents_before_children_then_creation_order()
+    {
+        var (engine, _) = Fresh();
+        var first = Add(engine, "first");
+        var second = Add(engine, "second");
+        var childOfFirst = Add(engine, "childOfFirst", first.SceneObject);
+        foreach (var p in new[] { childOfFirst, second, first }) p.SceneObject.Tag = "Player";
+        Assert.Equal(["first", "childOfFirst", "second"], engine.FindAllWithTag("Player").Select(o => o.Name));
+        Assert.Same(first.SceneObject, engine.FindWithTag("Player"));
+    }
+
+    [Fact]
+    public void A_behaviour_added_at_run_time_runs_its_creation_step_at_once()
+    {
+        var (engine, journal) = Fresh();
+        var host = engine.CreateObject("host");
+        var p = host.AddComponent<Probe>();
+        Assert.Equal(["host:create", "host:enable"], journal);
+        Assert.Same(p, engine.FindActive<Probe>());
+        p.Enabled = false;
+        Assert.Null(engine.FindActive<Probe>());
+    }
+
+    [Fact]
+    public void Destroying_a_component_alone_keeps_the_object()
+    {
+        var (engine, journal) = Fresh();
+        var p = Add(engine, "solo");
+        engine.Destroy(p);
+        engine.RunFrame(1 / 60.0);
+        Assert.True(p.IsDestroyed);
+        Assert.False(p.SceneObject.IsDestroyed);
+        Assert.Empty(p.SceneObject.Components);
+        Assert.DoesNotContain("solo:frame", journal);
+    }
+}
