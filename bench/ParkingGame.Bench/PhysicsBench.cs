@@ -21,7 +21,7 @@ namespace ParkingGame.Bench;
 /// </summary>
 public static class PhysicsBench
 {
-    const int Warmup = 500, Steps = 5000;
+    const int Warmup = 500, Rounds = 20, StepsPerRound = 250;
 
     public static void Run()
     {
@@ -48,26 +48,26 @@ public static class PhysicsBench
         }
 
         for (int i = 0; i < Warmup; i++) { Drive(); step(GameTime.FixedDeltaTime); }
-        double ours = Measure(() => { Drive(); step(GameTime.FixedDeltaTime); });
-
         using var bare = BareWorld.FromScene(scene, car);
         for (int i = 0; i < Warmup; i++) bare.Step();
-        double bareCost = Measure(bare.Step);
+
+        // Alternate the two in short rounds and keep each one's best round: the machine's load hits both alike.
+        double ours = double.MaxValue, bareCost = double.MaxValue;
+        for (int round = 0; round < Rounds; round++)
+        {
+            ours = Math.Min(ours, Measure(() => { Drive(); step(GameTime.FixedDeltaTime); }));
+            bareCost = Math.Min(bareCost, Measure(bare.Step));
+        }
 
         Console.WriteLine($"physics step, 1 car + {CountStatics(scene)} static boxes: engine {ours:F1} µs, bare Jitter2 {bareCost:F1} µs, ratio {ours / bareCost:F2}");
     }
 
+    /// <summary>Average cost of one call over a round of <see cref="StepsPerRound"/> calls, µs.</summary>
     static double Measure(Action step)
     {
-        // Best of five runs: the figure least disturbed by the machine.
-        double best = double.MaxValue;
-        for (int run = 0; run < 5; run++)
-        {
-            var sw = Stopwatch.StartNew();
-            for (int i = 0; i < Steps / 5; i++) step();
-            best = Math.Min(best, sw.Elapsed.TotalMicroseconds / (Steps / 5));
-        }
-        return best;
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < StepsPerRound; i++) step();
+        return sw.Elapsed.TotalMicroseconds / StepsPerRound;
     }
 
     static int CountStatics(Scene scene) =>

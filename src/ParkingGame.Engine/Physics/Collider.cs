@@ -24,16 +24,12 @@ public abstract class Collider : Component
     internal int id;
     internal long orderKey;
     internal int writtenVersion = int.MinValue;
-    internal bool registered;
 
     /// <summary>The body this collider moves with (on its object or the nearest parent), if any.</summary>
     public RigidBody? AttachedRigidBody => SceneObject.GetComponentInParent<RigidBody>();
 
     /// <summary>Builds the bare shape, scaled by <paramref name="scale"/>, and where its centre lies in the object's (scaled) local frame.</summary>
     internal abstract (RigidBodyShape shape, Vector3 offset) BuildLocalShape(Vector3 scale);
-
-    /// <summary>False for colliders that make no shape of their own (wheels cast rays instead).</summary>
-    internal virtual bool HasShape => true;
 
     /// <summary>Call after changing a collider's size or centre at run time.</summary>
     public void Refresh() => world?.ColliderChanged(this);

@@ -300,6 +300,14 @@ internal sealed class ContactTracker(PhysicsWorld owner) : INarrowPhaseFilter
         if (body != null && body.SceneObject != self.SceneObject) SendTo(body.SceneObject, kind, other, collision);
     }
 
+    static string StepName(Kind kind) => kind switch
+    {
+        Kind.Enter => "trigger enter",
+        Kind.Stay => "trigger stay",
+        Kind.Exit => "trigger exit",
+        _ => "collision",
+    };
+
     void SendTo(SceneObject obj, Kind kind, Collider other, Collision? collision)
     {
         var engine = obj.Engine;
@@ -308,12 +316,20 @@ internal sealed class ContactTracker(PhysicsWorld owner) : INarrowPhaseFilter
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i] is not Behaviour c || !c.created || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
-            switch (kind)
+            // The engine's guard, without a closure per report (stays come every tick).
+            try
             {
-                case Kind.Enter: engine.Guard(c, "trigger enter", () => c.OnTriggerEnter(other)); break;
-                case Kind.Stay: engine.Guard(c, "trigger stay", () => c.OnTriggerStay(other)); break;
-                case Kind.Exit: engine.Guard(c, "trigger exit", () => c.OnTriggerExit(other)); break;
-                case Kind.Collision: engine.Guard(c, "collision", () => c.OnCollisionBegin(collision!)); break;
+                switch (kind)
+                {
+                    case Kind.Enter: c.OnTriggerEnter(other); break;
+                    case Kind.Stay: c.OnTriggerStay(other); break;
+                    case Kind.Exit: c.OnTriggerExit(other); break;
+                    case Kind.Collision: c.OnCollisionBegin(collision!); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                engine.ReportBehaviourError(c, StepName(kind), ex);
             }
             if (list.Count <= i) break; // a behaviour removed components of its object
         }

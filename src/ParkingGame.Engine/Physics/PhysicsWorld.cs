@@ -35,7 +35,6 @@ public sealed class PhysicsWorld : IDisposable
     bool topologyDirty;
     bool disposed;
     int nextId;
-    float substepDt = GameTime.FixedDeltaTime / Substeps;
 
     public PhysicsWorld(Scene scene)
     {
@@ -73,8 +72,6 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>How many simulated bodies (dynamic and kinematic) and colliders the world holds.</summary>
     public int BodyCount => bodies.Count;
     public int ColliderCount => colliders.Count;
-
-    internal float SubstepDt => substepDt;
 
     // ---- registration (from the components' enable and disable steps) ----
 
@@ -118,7 +115,11 @@ public sealed class PhysicsWorld : IDisposable
             if (c.owner == b) DetachShape(c);
         foreach (var h in hitches)
             if (h.trailer == b || h.truck == b) DropHitch(h, constraintsGone: true);
-        foreach (var w in b.wheels) w.ResetContact();
+        foreach (var w in b.wheels)
+        {
+            w.ResetContact();
+            w.owner = null;
+        }
         b.wheels.Clear();
         contacts.ForgetKey(b.id);
         world.Remove(jb);
@@ -532,7 +533,6 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (disposed || !(dt > 0) || !float.IsFinite(dt)) return;
         Sync();
-        substepDt = dt / Substeps;
         contacts.BeginStep();
         world.Step(dt, multiThread: false);
         long tick = Scene.Engine.Time.PhysicsTickCount + 1;
@@ -572,7 +572,6 @@ public sealed class PhysicsWorld : IDisposable
     void OnPreSubStep(TimeStep step)
     {
         float h = step.SubstepDt;
-        substepDt = h;
         foreach (var b in bodies)
         {
             var jb = b.body!;

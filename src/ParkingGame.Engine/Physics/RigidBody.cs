@@ -47,7 +47,7 @@ public sealed class RigidBody : Component
     internal readonly List<WheelCollider> wheels = new();
     internal bool IsSimulated => body != null;
 
-    /// <summary>Centre of mass in the object's local space.</summary>
+    /// <summary>Centre of mass in the object's local space (the object's origin unless set; the wheels share the mass around it).</summary>
     public Vector3 CenterOfMass
     {
         get => centerOfMass;

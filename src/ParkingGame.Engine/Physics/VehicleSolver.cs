@@ -98,9 +98,15 @@ internal static class VehicleSolver
             ang += PhysicsWorld.MulInvInertia(jb, Vector3.Cross(w.arm, j));
         }
 
+        // Stop early once a pass changes no impulse noticeably (the dense start is usually exact).
+        float settled = 1e-6f * MathF.Max(jb.Mass, 1f) * h;
         for (int pass = 0; pass < Passes; pass++)
+        {
+            float change = 0;
             foreach (var w in wheels)
-                if (w.solve) Solve(w, jb, ref vel, ref ang, invMass);
+                if (w.solve) change = MathF.Max(change, Solve(w, jb, ref vel, ref ang, invMass));
+            if (change < settled) break;
+        }
 
         foreach (var w in wheels)
         {
@@ -178,8 +184,10 @@ internal static class VehicleSolver
         hit.sidewaysSlip = slipS;
     }
 
-    static void Solve(WheelCollider w, JBody jb, ref Vector3 vel, ref Vector3 ang, float invMass)
+    /// <summary>One pass over one wheel; returns how much its impulses changed.</summary>
+    static float Solve(WheelCollider w, JBody jb, ref Vector3 vel, ref Vector3 ang, float invMass)
     {
+        float oldF = w.impF, oldS = w.impS, oldSpin = w.spinNew;
         // One row at a time, each with its own last impulse taken out and solved afresh (accumulated impulses).
         // Sideways first; forward gets what the friction ellipse leaves.
         Add(jb, ref vel, ref ang, w.sDir * -w.impS, w.arm, invMass);
@@ -222,6 +230,7 @@ internal static class VehicleSolver
         w.impS = ps;
         w.spinNew = spin;
         Add(jb, ref vel, ref ang, w.fDir * pf, w.arm, invMass);
+        return MathF.Max(MathF.Max(MathF.Abs(pf - oldF), MathF.Abs(ps - oldS)), MathF.Abs(spin - oldSpin) * w.inertia / r);
     }
 
     static void Add(JBody jb, ref Vector3 vel, ref Vector3 ang, Vector3 impulse, Vector3 arm, float invMass)

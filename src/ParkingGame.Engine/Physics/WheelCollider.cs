@@ -94,7 +94,6 @@ public sealed class WheelCollider : Collider
     internal Jitter2.Dynamics.RigidBody? groundBody;
     internal bool solve, locked;
 
-    internal override bool HasShape => false;
     internal override (RigidBodyShape shape, Vector3 offset) BuildLocalShape(Vector3 scale) =>
         throw new InvalidOperationException("a wheel casts a ray and has no shape");
 

@@ -172,6 +172,28 @@ public class ContactTests
         Assert.Equal(1, rec.Count("enter", "Sensor"));
     }
 
+    sealed class Thrower : Behaviour
+    {
+        protected internal override void OnTriggerEnter(Collider other) => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void AFailingBehaviourDoesNotStopTheOtherReports()
+    {
+        using var engine = ParkingGame.Testing.TestEngines.Create(out var log, rethrow: false);
+        engine.NewEmptyScene("physics");
+        var sensor = StaticBox(engine, "Sensor", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        sensor.AddComponent<Thrower>();
+        var rec = sensor.AddComponent<ReportRecorder>();
+        var (_, rb) = DynamicBox(engine, "Box", new Vector3(-3, 0, 0), new Vector3(0.5f, 0.5f, 0.5f), gravity: false);
+        rb.Velocity = new Vector3(5, 0, 0);
+        engine.RunFor(1.5);
+        Assert.Equal(1, engine.BehaviourErrorCount);
+        Assert.Equal(1, rec.Count("enter"));
+        Assert.Equal(1, rec.Count("exit"));
+        Assert.True(log.Contains("trigger enter"));
+    }
+
     [Fact]
     public void LineCastHitsTheFirstSolidAndSkipsTriggers()
     {

@@ -60,6 +60,26 @@ public class ShapeTests
         Assert.Equal(2f, hit.Point.Y, 3);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RotatedCollidersKeepTheirOrientation(bool onBody)
+    {
+        using var engine = NewEngine();
+        var root = engine.CreateObject("Root");
+        root.Transform.Position = new Vector3(0, 1, 0);
+        var beam = onBody ? engine.CreateObject("Beam", root) : root;
+        // A 4 m beam along x, turned a quarter about y: it lies along z.
+        beam.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        beam.AddComponent<BoxCollider>().size = new Vector3(4, 1, 1);
+        if (onBody) root.AddComponent<RigidBody>().isKinematic = true;
+        engine.RunFor(0.1);
+        var physics = engine.ActiveScene.Physics;
+        Assert.True(physics.LineCast(new Vector3(0, 5, 1.5f), new Vector3(0, -5, 1.5f), out var hit));
+        Assert.Equal(1.5f, hit.Point.Y, 3);
+        Assert.False(physics.LineCast(new Vector3(1.5f, 5, 0), new Vector3(1.5f, -5, 0), out _));
+    }
+
     [Fact]
     public void TriggersAddNoInertia()
     {
