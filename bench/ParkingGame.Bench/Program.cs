@@ -3,6 +3,7 @@ var all = new Dictionary<string, Action>
 {
     ["engine"] = () => ParkingGame.Bench.EngineFrameBench.Run(),
     ["visibility"] = () => ParkingGame.Bench.VisibilityBench.Run(),
+    ["physics"] = () => ParkingGame.Bench.PhysicsBench.Run(),
     ["level"] = () => ParkingGame.Bench.LevelBench.Run(),
     ["vehicles"] = () => ParkingGame.Bench.VehicleFigures.Run(),
 };
