@@ -19,6 +19,8 @@ public sealed class HitchJoint : Component
     internal BallSocket? ball;
     internal ConeLimit? cone;
     internal RigidBody? trailer, truck;
+    /// <summary>The share of the trailer's mass the hitch carries, resting on the truck.</summary>
+    internal float load;
 
     /// <summary>True while the coupling holds two simulated bodies.</summary>
     public bool IsConnected => ball != null;

@@ -499,16 +499,27 @@ public sealed class PhysicsWorld : IDisposable
         topologyDirty = true;
     }
 
-    readonly List<Vector3> anchorScratch = new();
+    readonly List<(Vector3, HitchJoint)> supportScratch = new();
+    readonly List<(Vector3, float)> loadScratch = new();
 
     /// <summary>Hitch points that carry part of this (trailer) body, relative to its centre of mass in body axes; null when none.</summary>
-    internal List<Vector3>? HitchAnchors(RigidBody b, Vector3 com, Quaternion invRot)
+    internal List<(Vector3 Point, HitchJoint Hitch)>? HitchSupports(RigidBody b, Vector3 com, Quaternion invRot)
     {
-        anchorScratch.Clear();
+        supportScratch.Clear();
         foreach (var h in hitches)
             if (h.trailer == b && h.ball != null)
-                anchorScratch.Add(Vector3.Transform(h.Transform.TransformPoint(h.anchor) - com, invRot));
-        return anchorScratch.Count > 0 ? anchorScratch : null;
+                supportScratch.Add((Vector3.Transform(h.Transform.TransformPoint(h.anchor) - com, invRot), h));
+        return supportScratch.Count > 0 ? supportScratch : null;
+    }
+
+    /// <summary>The trailers' weight resting on this (truck) body at its hitch points, in body axes; null when none.</summary>
+    internal List<(Vector3 Point, float Mass)>? HitchLoads(RigidBody b, Vector3 com, Quaternion invRot)
+    {
+        loadScratch.Clear();
+        foreach (var h in hitches)
+            if (h.truck == b && h.ball != null && h.load > 0)
+                loadScratch.Add((Vector3.Transform(h.Transform.TransformPoint(h.anchor) - com, invRot), h.load));
+        return loadScratch.Count > 0 ? loadScratch : null;
     }
 
     static (ulong, ulong) PairKey(JBody a, JBody b) =>

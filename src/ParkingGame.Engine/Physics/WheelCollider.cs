@@ -146,41 +146,56 @@ public sealed class WheelCollider : Collider
             w.localMount = Vector3.Transform(w.Transform.TransformPoint(w.center) - com, inv);
             w.localRot = Quaternion.Normalize(inv * w.Transform.Rotation);
         }
-        ShareMass(b, world.HitchAnchors(b, com, inv));
+        ShareMass(b, world.HitchSupports(b, com, inv), world.HitchLoads(b, com, inv));
     }
 
     /// <summary>
     /// Sprung masses from the wheel positions around the centre of mass: the shares closest to
     /// equal whose weights balance about the centre of mass. A hitch that carries part of a
-    /// trailer counts as one more support; its share stays with the joint.
+    /// trailer counts as one more support of the trailer; that share rests on the truck, whose
+    /// wheels carry it as a load at the hitch point.
     /// </summary>
-    internal static void ShareMass(RigidBody b, List<Vector3>? extraSupports)
+    internal static void ShareMass(RigidBody b, List<(Vector3 Point, HitchJoint Hitch)>? supports, List<(Vector3 Point, float Mass)>? loads)
     {
         var wheels = b.wheels;
         int nw = wheels.Count;
-        int n = nw + (extraSupports?.Count ?? 0);
+        int n = nw + (supports?.Count ?? 0);
         float m = float.IsFinite(b.mass) && b.mass > 0 ? b.mass : 0f;
         if (nw == 0) return;
+        // What the supports carry: the body's own mass plus the loads resting on it, balanced about its centre.
+        float carried = m, momentX = 0, momentZ = 0;
+        if (loads != null)
+            foreach (var (point, mass) in loads)
+            {
+                if (!(mass > 0) || !float.IsFinite(mass)) continue;
+                carried += mass;
+                momentX += mass * point.X;
+                momentZ += mass * point.Z;
+            }
         Span<float> xs = n <= 16 ? stackalloc float[n] : new float[n];
         Span<float> zs = n <= 16 ? stackalloc float[n] : new float[n];
         for (int i = 0; i < n; i++)
         {
-            var p = i < nw ? wheels[i].localMount : extraSupports![i - nw];
+            var p = i < nw ? wheels[i].localMount : supports![i - nw].Point;
             xs[i] = p.X;
             zs[i] = p.Z;
         }
-        float baseShare = m / n;
+        float baseShare = carried / n;
         Span<float> shares = n <= 16 ? stackalloc float[n] : new float[n];
-        if (!SolveBalanced(xs, zs, baseShare, shares))
+        if (!SolveBalanced(xs, zs, baseShare, momentX, momentZ, shares))
             for (int i = 0; i < n; i++) shares[i] = baseShare;
         float total = 0;
         for (int i = 0; i < n; i++) total += shares[i] = MathF.Max(0, shares[i]);
-        float scale = total > 1e-9f ? m / total : 0;
+        float scale = total > 1e-9f ? carried / total : 0;
         for (int i = 0; i < nw; i++) wheels[i].SprungMass = total > 1e-9f ? shares[i] * scale : baseShare;
+        for (int i = nw; i < n; i++) supports![i - nw].Hitch.load = total > 1e-9f ? shares[i] * scale : baseShare;
     }
 
-    /// <summary>m_i = base + a + bx·x_i + bz·z_i with Σm = M, Σm·x = 0, Σm·z = 0 (the least change from equal shares).</summary>
-    static bool SolveBalanced(ReadOnlySpan<float> xs, ReadOnlySpan<float> zs, float baseShare, Span<float> shares)
+    /// <summary>
+    /// m_i = base + a + bx·x_i + bz·z_i with Σm = n·base, Σm·x = momentX, Σm·z = momentZ
+    /// (the least change from equal shares that balances the moments).
+    /// </summary>
+    static bool SolveBalanced(ReadOnlySpan<float> xs, ReadOnlySpan<float> zs, float baseShare, float momentX, float momentZ, Span<float> shares)
     {
         int n = xs.Length;
         double sx = 0, sz = 0, sxx = 0, sxz = 0, szz = 0;
@@ -189,9 +204,9 @@ public sealed class WheelCollider : Collider
             sx += xs[i]; sz += zs[i];
             sxx += xs[i] * xs[i]; sxz += xs[i] * zs[i]; szz += zs[i] * zs[i];
         }
-        // [n sx sz; sx sxx sxz; sz sxz szz] [a bx bz] = [0, -base·sx, -base·sz]
+        // [n sx sz; sx sxx sxz; sz sxz szz] [a bx bz] = [0, momentX - base·sx, momentZ - base·sz]
         double a11 = n, a12 = sx, a13 = sz, a22 = sxx, a23 = sxz, a33 = szz;
-        double r1 = 0, r2 = -baseShare * sx, r3 = -baseShare * sz;
+        double r1 = 0, r2 = momentX - baseShare * sx, r3 = momentZ - baseShare * sz;
         double det = a11 * (a22 * a33 - a23 * a23) - a12 * (a12 * a33 - a23 * a13) + a13 * (a12 * a23 - a22 * a13);
         double scale = Math.Max(1e-9, n * (sxx + szz) * (sxx + szz));
         if (Math.Abs(det) < 1e-9 * scale) return false;

@@ -105,4 +105,30 @@ public class HitchTests
         // Supports at z = −1 (two wheels) and z = +3 (the hitch) balance about the centre: 3/8 each, 1/4 on the hitch.
         Assert.All(wheels, w => Assert.Equal(1500f, w.SprungMass, 0));
     }
+
+    [Fact]
+    public void TheTrucksWheelsCarryTheTrailerWeightThatRestsOnTheHitch()
+    {
+        using var engine = NewEngine();
+        Ground(engine);
+        var (truck, trailer, _) = TruckAndTrailer(engine, 4000, 30);
+        truck.GetComponent<RigidBody>()!.isKinematic = false;
+        WheelCollider AddWheel(SceneObject body, string name, float x, float z)
+        {
+            var w = engine.CreateObject(name, body);
+            w.Transform.LocalPosition = new Vector3(x, -0.6f, z);
+            var wc = w.AddComponent<WheelCollider>();
+            wc.radius = 0.4f;
+            return wc;
+        }
+        var front = new[] { AddWheel(truck, "FL", -0.8f, 1.5f), AddWheel(truck, "FR", 0.8f, 1.5f) };
+        var rear = new[] { AddWheel(truck, "RL", -0.8f, -1.5f), AddWheel(truck, "RR", 0.8f, -1.5f) };
+        foreach (var x in new[] { -0.8f, 0.8f }) AddWheel(trailer, x < 0 ? "TL" : "TR", x, -1f);
+        engine.RunFor(0.2);
+        // A quarter of the 4000 kg trailer rests on the hitch, 2.2 m behind the truck's centre.
+        Assert.Equal(9000f, front.Concat(rear).Sum(w => w.SprungMass), 0);
+        float frontShare = front.Sum(w => w.SprungMass), rearShare = rear.Sum(w => w.SprungMass);
+        // Moments about the truck's centre: 1.5·(front − rear) = −2.2·1000.
+        Assert.Equal(-2200f, 1.5f * (frontShare - rearShare), 0);
+    }
 }

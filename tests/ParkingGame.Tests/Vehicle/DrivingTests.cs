@@ -39,6 +39,8 @@ public class DrivingTests
         Assert.True(rig.Body.Velocity.Length() < 0.02f, $"speed {rig.Body.Velocity.Length()}");
         Assert.True(rig.Player.Transform.Up.Y > 0.995f, "level");
         Assert.All(rig.Car.Wheel_Colliders, w => Assert.True(w.IsGrounded));
+        // Every wheel rests near its suspension's target (0.5): the truck's rear ones carry the trailer's hitch load too.
+        Assert.All(rig.Car.Wheel_Colliders, w => Assert.InRange(w.Compression, 0.35f, 0.65f));
         Assert.True(rig.Player.Transform.Position.Y > -0.1f && rig.Player.Transform.Position.Y < 0.2f, $"ride height {rig.Player.Transform.Position.Y}");
     }
 
