@@ -106,13 +106,10 @@ public sealed class DesktopBackend : IFrameRenderer, IDisposable
 
         try
         {
-            Raylib.BeginTextureMode(target);
-            scene.Draw(engine, w, h, preset);
-            Raylib.EndTextureMode();
+            scene.Draw(engine, target, w, h, preset);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            Raylib.EndTextureMode();
             Report("drawing the scene", ex);
         }
 

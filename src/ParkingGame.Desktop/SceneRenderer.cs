@@ -68,13 +68,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public Shader SurfaceShader => surface;
     public int ObjectsDrawn { get; private set; }
 
-    /// <summary>Draws the scene into the current render target of the given size.</summary>
-    public void Draw(GameEngine engine, int width, int height, QualityPreset preset)
+    /// <summary>Draws the scene into a render target; the sun's shadow map goes first, into its own.</summary>
+    public void Draw(GameEngine engine, RenderTexture2D target, int width, int height, QualityPreset preset)
     {
         var settings = engine.ActiveScene.Settings;
         var camera = CameraSelection.DrawingCamera(engine);
-        DrawSky(settings, camera, width, height);
-        if (camera == null) return;
+        if (camera == null)
+        {
+            Raylib.BeginTextureMode(target);
+            DrawSky(settings, null, width, height);
+            Raylib.EndTextureMode();
+            ObjectsDrawn = 0;
+            return;
+        }
 
         var (camPos, camRot) = CameraSelection.Pose(DrawPoses.WorldMatrix(camera.SceneObject));
         var view = CameraSelection.ViewMatrix(camPos, camRot);
@@ -91,12 +97,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (shadows)
         {
             var lightVP = DrawShadowMap(sun!, camPos, camForward, preset);
-            Raylib.SetShaderValueMatrix(surface, locLightVP, Matrix4x4.Transpose(lightVP));
+            Raylib.SetShaderValueMatrix(surface, locLightVP, Tr(lightVP));
             Raylib.SetShaderValue(surface, locShadowTexel, 1f / shadowSize, ShaderUniformDataType.Float);
             shadowMode = preset.Has(QualityEffects.SoftShadows) ? 2 : 1;
         }
         Raylib.SetShaderValue(surface, locShadowOn, shadowMode, ShaderUniformDataType.Int);
 
+        Raylib.BeginTextureMode(target);
+        DrawSky(settings, camera, width, height);
         BeginView(view, proj);
         if (shadowMode > 0)
         {
@@ -126,6 +134,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
         EndView();
+        Raylib.EndTextureMode();
         ObjectsDrawn = opaque.Count + transparent.Count;
     }
 
@@ -165,7 +174,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float radius = r.mesh.BoundingRadius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
         float dist = Vector3.Distance(center, camPos);
         var mat = r.DrawnMaterial;
-        var item = new Item { Mesh = gpu.MeshFor(r.mesh), Model = Matrix4x4.Transpose(world), Material = mat, Distance = dist, CastShadows = r.castShadows };
+        var item = new Item { Mesh = gpu.MeshFor(r.mesh), Model = Tr(world), Material = mat, Distance = dist, CastShadows = r.castShadows };
         if (r.castShadows && !(mat?.Transparent ?? false) && dist - radius < drawDistance) casters.Add(item);
         if (dist - radius > drawDistance || !frustum.Intersects(center, radius)) return;
         if (mat?.Transparent == true) transparent.Add(item); else opaque.Add(item);
@@ -286,12 +295,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixProjection(Tr(proj));
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.SetMatrixModelView(Tr(view));
         Rlgl.EnableDepthTest();
     }
+
+    /// <summary>Raylib's matrices are the transpose of System.Numerics' row-vector ones.</summary>
+    static Matrix4x4 Tr(Matrix4x4 m) => Matrix4x4.Transpose(m);
 
     static void EndView()
     {
