@@ -2,6 +2,7 @@
 var all = new Dictionary<string, Action>
 {
     ["engine"] = () => ParkingGame.Bench.EngineFrameBench.Run(),
+    ["render"] = () => ParkingGame.Bench.RenderBench.Run(),
 };
 var chosen = args.Length == 0 ? all.Keys.ToList() : args.ToList();
 foreach (var name in chosen)

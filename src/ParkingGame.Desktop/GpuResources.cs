@@ -16,7 +16,8 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public GpuResources()
     {
-        White = Upload(TextureLibrary.Solid("white", 255, 255, 255, 255));
+        // One texel, point-sampled: untextured surfaces cost no filtering.
+        White = Upload(new EngineTexture("white", 1, 1, [255, 255, 255, 255]), filtered: false);
     }
 
     public Texture2D White { get; }
@@ -58,7 +59,7 @@ internal sealed unsafe class GpuResources : IDisposable
         return tex;
     }
 
-    static Texture2D Upload(EngineTexture texture)
+    static Texture2D Upload(EngineTexture texture, bool filtered = true)
     {
         var handle = GCHandle.Alloc(texture.Pixels, GCHandleType.Pinned);
         try
@@ -72,8 +73,11 @@ internal sealed unsafe class GpuResources : IDisposable
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             var tex = Raylib.LoadTextureFromImage(image);
-            Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            if (filtered)
+            {
+                Raylib.GenTextureMipmaps(ref tex);
+                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            }
             Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
             return tex;
         }
