@@ -2,6 +2,7 @@
 var all = new Dictionary<string, Action>
 {
     ["engine"] = () => ParkingGame.Bench.EngineFrameBench.Run(),
+    ["visibility"] = () => ParkingGame.Bench.VisibilityBench.Run(),
     ["render"] = () => ParkingGame.Bench.RenderBench.Run(),
 };
 var chosen = args.Length == 0 ? all.Keys.ToList() : args.ToList();

@@ -1,3 +1,5 @@
+using Jitter2.Dynamics.Constraints;
+
 namespace ParkingGame.Engine.Physics;
 
 /// <summary>
@@ -11,4 +13,25 @@ public sealed class HitchJoint : Component
     public System.Numerics.Vector3 anchor;
     /// <summary>Largest angle between trailer and truck, degrees.</summary>
     public float coneAngle = 60f;
+
+    // ---- state owned by the physics world ----
+    internal PhysicsWorld? world;
+    internal BallSocket? ball;
+    internal ConeLimit? cone;
+    internal RigidBody? trailer, truck;
+
+    /// <summary>True while the coupling holds two simulated bodies.</summary>
+    public bool IsConnected => ball != null;
+
+    /// <summary>Couples to another body (or uncouples with null) at run time.</summary>
+    public void Connect(RigidBody? body)
+    {
+        var w = world;
+        w?.Remove(this);
+        connectedBody = body;
+        if (w != null && IsActiveAndEnabled) w.Add(this);
+    }
+
+    protected internal override void OnEnabled() => SceneObject.Scene?.Physics.Add(this);
+    protected internal override void OnDisabled() => world?.Remove(this);
 }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Jitter2.Dynamics;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace ParkingGame.Engine.Physics;
 
@@ -22,13 +24,151 @@ public sealed class RigidBody : Component
     /// <summary>Draw the body between physics ticks at an interpolated pose.</summary>
     public bool interpolate = true;
 
-    /// <summary>Centre of mass in the object's local space.</summary>
-    public Vector3 CenterOfMass { get; set; }
-    public Vector3 Velocity { get; set; }
-    public Vector3 AngularVelocity { get; set; }
-    public bool IsKinematic { get => isKinematic; set => isKinematic = value; }
+    Vector3 centerOfMass;
+    Vector3 pendingVelocity, pendingAngularVelocity;
 
-    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) { _ = force; _ = mode; }
-    public void AddForceAtPosition(Vector3 force, Vector3 worldPoint, ForceMode mode = ForceMode.Force) { _ = force; _ = worldPoint; _ = mode; }
-    public Vector3 GetPointVelocity(Vector3 worldPoint) { _ = worldPoint; return Velocity; }
+    // ---- state owned by the physics world ----
+    internal PhysicsWorld? world;
+    internal JBody? body;
+    internal long orderKey;
+    internal int id;
+    /// <summary>Bodies hitched to this one: they do not collide with it and its wheel rays pass through them.</summary>
+    internal readonly List<JBody> linked = new();
+    internal bool shapesDirty = true;
+    internal int writtenVersion = int.MinValue;
+    internal float appliedMass = -1;
+    internal bool appliedKinematic, appliedFreeze;
+    /// <summary>Object pose after the last two ticks, for drawing in between.</summary>
+    internal Vector3 prevPos, currPos;
+    internal Quaternion prevRot = Quaternion.Identity, currRot = Quaternion.Identity;
+    internal long poseTick = -1;
+    /// <summary>Force and torque (about the centre of mass) added by code for the coming tick.</summary>
+    internal Vector3 accumulatedForce, accumulatedTorque;
+    internal readonly List<WheelCollider> wheels = new();
+    internal bool IsSimulated => body != null;
+
+    /// <summary>Centre of mass in the object's local space.</summary>
+    public Vector3 CenterOfMass
+    {
+        get => centerOfMass;
+        set
+        {
+            if (!IsFinite(value) || value == centerOfMass) return;
+            centerOfMass = value;
+            world?.BodyShapesChanged(this);
+        }
+    }
+
+    /// <summary>The centre of mass in world space.</summary>
+    public Vector3 WorldCenterOfMass => body != null ? (Vector3)body.Position : Transform.TransformPoint(centerOfMass);
+
+    public Vector3 Velocity
+    {
+        get => body != null ? (Vector3)body.Velocity : pendingVelocity;
+        set
+        {
+            if (!IsFinite(value)) return;
+            pendingVelocity = value;
+            if (body == null || body.MotionType == MotionType.Static) return;
+            body.Velocity = value;
+            if (value != Vector3.Zero) body.SetActivationState(true);
+        }
+    }
+
+    public Vector3 AngularVelocity
+    {
+        get => body != null ? (Vector3)body.AngularVelocity : pendingAngularVelocity;
+        set
+        {
+            if (!IsFinite(value)) return;
+            pendingAngularVelocity = value;
+            if (body == null || body.MotionType == MotionType.Static) return;
+            body.AngularVelocity = value;
+            if (value != Vector3.Zero) body.SetActivationState(true);
+        }
+    }
+
+    public bool IsKinematic
+    {
+        get => isKinematic;
+        set
+        {
+            isKinematic = value;
+            world?.ApplyMotionType(this); // a freeze stops the body at once
+        }
+    }
+
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    {
+        if (!IsFinite(force)) return;
+        switch (mode)
+        {
+            case ForceMode.Force: accumulatedForce += force; break;
+            case ForceMode.Acceleration: accumulatedForce += force * mass; break;
+            case ForceMode.Impulse: ApplyImpulse(force, null); break;
+            case ForceMode.VelocityChange: ApplyImpulse(force * mass, null); break;
+        }
+        Wake();
+    }
+
+    public void AddForceAtPosition(Vector3 force, Vector3 worldPoint, ForceMode mode = ForceMode.Force)
+    {
+        if (!IsFinite(force) || !IsFinite(worldPoint)) return;
+        var arm = worldPoint - WorldCenterOfMass;
+        switch (mode)
+        {
+            case ForceMode.Force:
+                accumulatedForce += force;
+                accumulatedTorque += Vector3.Cross(arm, force);
+                break;
+            case ForceMode.Acceleration:
+                accumulatedForce += force * mass;
+                accumulatedTorque += Vector3.Cross(arm, force * mass);
+                break;
+            case ForceMode.Impulse: ApplyImpulse(force, worldPoint); break;
+            case ForceMode.VelocityChange: ApplyImpulse(force * mass, worldPoint); break;
+        }
+        Wake();
+    }
+
+    /// <summary>Adds a torque (world axes, N·m) for the coming tick.</summary>
+    public void AddTorque(Vector3 torque)
+    {
+        if (!IsFinite(torque)) return;
+        accumulatedTorque += torque;
+        Wake();
+    }
+
+    public Vector3 GetPointVelocity(Vector3 worldPoint) =>
+        Velocity + Vector3.Cross(AngularVelocity, worldPoint - WorldCenterOfMass);
+
+    /// <summary>Wakes a sleeping body (forces on a sleeping body would otherwise wait).</summary>
+    public void Wake()
+    {
+        if (body != null && body.MotionType == MotionType.Dynamic && !body.IsActive) body.SetActivationState(true);
+    }
+
+    void ApplyImpulse(Vector3 impulse, Vector3? point)
+    {
+        if (body == null)
+        {
+            pendingVelocity += impulse / MathF.Max(mass, 1e-6f);
+            return;
+        }
+        if (body.MotionType != MotionType.Dynamic) return;
+        Jitter2.LinearMath.JVector j = impulse;
+        if (point is { } p)
+        {
+            Jitter2.LinearMath.JVector jp = p;
+            body.ApplyImpulse(j, jp);
+        }
+        else body.ApplyImpulse(j);
+    }
+
+    internal (Vector3 velocity, Vector3 angular) TakePendingVelocities() => (pendingVelocity, pendingAngularVelocity);
+
+    protected internal override void OnEnabled() => SceneObject.Scene?.Physics.Add(this);
+    protected internal override void OnDisabled() => world?.Remove(this);
+
+    static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

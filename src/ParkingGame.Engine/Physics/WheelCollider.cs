@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
 
 namespace ParkingGame.Engine.Physics;
 
@@ -74,17 +75,132 @@ public sealed class WheelCollider : Collider
     /// <summary>Spin, revolutions per minute.</summary>
     public float Rpm { get; internal set; }
 
+    /// <summary>Spin in radians per second (positive rolls forward).</summary>
+    public float AngularVelocity => omega;
+
+    /// <summary>How far the suspension is compressed, 0 (fully extended) to 1 (fully compressed).</summary>
+    public float Compression => suspensionDistance > 1e-6f && IsGrounded ? Math.Clamp(1f - drop / suspensionDistance, 0f, 1f) : 0f;
+
+    // ---- simulation state ----
+    internal Vector3 localMount;          // mount relative to the centre of mass, body axes
+    internal Quaternion localRot = Quaternion.Identity; // wheel rotation in body axes
+    internal float omega, spinAngle;
+    internal float drop;                  // wheel centre below the mount
+    internal WheelHit lastHit;
+
+    // per substep, for the tyre solve
+    internal Vector3 appPoint, arm, fDir, sDir, groundVel;
+    internal float load, kF, kS, limitF, limitS, softF, softS, spinStart, inertia, brakeLimit, impF, impS, spinNew;
+    internal Jitter2.Dynamics.RigidBody? groundBody;
+    internal bool solve;
+
+    internal override bool HasShape => false;
+    internal override (RigidBodyShape shape, Vector3 offset) BuildLocalShape(Vector3 scale) =>
+        throw new InvalidOperationException("a wheel casts a ray and has no shape");
+
+    internal float Radius => float.IsFinite(radius) && radius > 1e-3f ? radius : 1e-3f;
+    internal float Travel => float.IsFinite(suspensionDistance) && suspensionDistance > 0 ? suspensionDistance : 0f;
+
     /// <summary>The wheel's pose as simulated: on the ground at the compressed length, steered and spun.</summary>
     public void GetWorldPose(out Vector3 position, out Quaternion rotation)
     {
-        position = Transform.TransformPoint(center);
-        rotation = Transform.Rotation;
+        var up = (owner?.Transform ?? Transform).Up;
+        float d = IsGrounded ? drop : Travel;
+        position = Transform.TransformPoint(center) - up * d;
+        float steer = float.IsFinite(SteerAngle) ? SteerAngle * MathUtil.Deg2Rad : 0f;
+        rotation = Quaternion.Normalize(Transform.Rotation *
+                                        Quaternion.CreateFromAxisAngle(Vector3.UnitY, steer) *
+                                        Quaternion.CreateFromAxisAngle(Vector3.UnitX, spinAngle));
     }
 
     /// <summary>The ground contact; false (and a zero normal) while the wheel is in the air.</summary>
     public bool GetGroundHit(out WheelHit hit)
     {
-        hit = default;
-        return false;
+        hit = IsGrounded ? lastHit : default;
+        return IsGrounded;
+    }
+
+    internal void ResetContact()
+    {
+        IsGrounded = false;
+        lastHit = default;
+        drop = Travel;
+        solve = false;
+        groundBody = null;
+    }
+
+    internal void AfterStep(float dt)
+    {
+        spinAngle += omega * dt;
+        if (spinAngle > MathF.Tau || spinAngle < -MathF.Tau) spinAngle %= MathF.Tau;
+        Rpm = omega * 60f / MathF.Tau;
+    }
+
+    /// <summary>Takes each wheel's mount from the transforms and shares the body's mass among its wheels.</summary>
+    internal static void UpdateMounts(RigidBody b, PhysicsWorld world)
+    {
+        var com = b.WorldCenterOfMass;
+        var inv = Quaternion.Inverse(b.Transform.Rotation);
+        foreach (var w in b.wheels)
+        {
+            w.localMount = Vector3.Transform(w.Transform.TransformPoint(w.center) - com, inv);
+            w.localRot = Quaternion.Normalize(inv * w.Transform.Rotation);
+        }
+        ShareMass(b, world.HitchAnchors(b, com, inv));
+    }
+
+    /// <summary>
+    /// Sprung masses from the wheel positions around the centre of mass: the shares closest to
+    /// equal whose weights balance about the centre of mass. A hitch that carries part of a
+    /// trailer counts as one more support; its share stays with the joint.
+    /// </summary>
+    internal static void ShareMass(RigidBody b, List<Vector3>? extraSupports)
+    {
+        var wheels = b.wheels;
+        int nw = wheels.Count;
+        int n = nw + (extraSupports?.Count ?? 0);
+        float m = float.IsFinite(b.mass) && b.mass > 0 ? b.mass : 0f;
+        if (nw == 0) return;
+        Span<float> xs = n <= 16 ? stackalloc float[n] : new float[n];
+        Span<float> zs = n <= 16 ? stackalloc float[n] : new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            var p = i < nw ? wheels[i].localMount : extraSupports![i - nw];
+            xs[i] = p.X;
+            zs[i] = p.Z;
+        }
+        float baseShare = m / n;
+        Span<float> shares = n <= 16 ? stackalloc float[n] : new float[n];
+        if (!SolveBalanced(xs, zs, baseShare, shares))
+            for (int i = 0; i < n; i++) shares[i] = baseShare;
+        float total = 0;
+        for (int i = 0; i < n; i++) total += shares[i] = MathF.Max(0, shares[i]);
+        float scale = total > 1e-9f ? m / total : 0;
+        for (int i = 0; i < nw; i++) wheels[i].SprungMass = total > 1e-9f ? shares[i] * scale : baseShare;
+    }
+
+    /// <summary>m_i = base + a + bx·x_i + bz·z_i with Σm = M, Σm·x = 0, Σm·z = 0 (the least change from equal shares).</summary>
+    static bool SolveBalanced(ReadOnlySpan<float> xs, ReadOnlySpan<float> zs, float baseShare, Span<float> shares)
+    {
+        int n = xs.Length;
+        double sx = 0, sz = 0, sxx = 0, sxz = 0, szz = 0;
+        for (int i = 0; i < n; i++)
+        {
+            sx += xs[i]; sz += zs[i];
+            sxx += xs[i] * xs[i]; sxz += xs[i] * zs[i]; szz += zs[i] * zs[i];
+        }
+        // [n sx sz; sx sxx sxz; sz sxz szz] [a bx bz] = [0, -base·sx, -base·sz]
+        double a11 = n, a12 = sx, a13 = sz, a22 = sxx, a23 = sxz, a33 = szz;
+        double r1 = 0, r2 = -baseShare * sx, r3 = -baseShare * sz;
+        double det = a11 * (a22 * a33 - a23 * a23) - a12 * (a12 * a33 - a23 * a13) + a13 * (a12 * a23 - a22 * a13);
+        double scale = Math.Max(1e-9, n * (sxx + szz) * (sxx + szz));
+        if (Math.Abs(det) < 1e-9 * scale) return false;
+        double da = r1 * (a22 * a33 - a23 * a23) - a12 * (r2 * a33 - a23 * r3) + a13 * (r2 * a23 - a22 * r3);
+        double dbx = a11 * (r2 * a33 - a23 * r3) - r1 * (a12 * a33 - a23 * a13) + a13 * (a12 * r3 - r2 * a13);
+        double dbz = a11 * (a22 * r3 - r2 * a23) - a12 * (a12 * r3 - r2 * a13) + r1 * (a12 * a23 - a22 * a13);
+        double ca = da / det, cx = dbx / det, cz = dbz / det;
+        for (int i = 0; i < n; i++) shares[i] = (float)(baseShare + ca + cx * xs[i] + cz * zs[i]);
+        for (int i = 0; i < n; i++) if (!float.IsFinite(shares[i])) return false;
+        return true;
     }
 }

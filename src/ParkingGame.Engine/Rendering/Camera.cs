@@ -16,5 +16,11 @@ public sealed class Camera : Component
     /// <summary>When this camera was last enabled, to break depth ties.</summary>
     public long EnabledOrder { get; private set; }
 
-    protected internal override void OnEnabled() => EnabledOrder = Interlocked.Increment(ref enableCounter);
+    protected internal override void OnEnabled()
+    {
+        EnabledOrder = Interlocked.Increment(ref enableCounter);
+        Engine.Visibility.Add(this);
+    }
+
+    protected internal override void OnDisabled() => Engine.Visibility.Remove(this);
 }

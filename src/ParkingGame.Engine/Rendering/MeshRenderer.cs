@@ -58,8 +58,16 @@ public sealed class MeshRenderer : Component
     /// <summary>The material drawn now.</summary>
     public Material? DrawnMaterial => instance ?? sharedMaterial;
 
-    /// <summary>True while any enabled camera sees this renderer (computed each frame).</summary>
+    /// <summary>True while any enabled camera sees this renderer (computed each frame; false at once when disabled).</summary>
     public bool IsVisible { get; internal set; }
+
+    // Book-keeping of the visibility pass: slot in its registry, what the components were last told.
+    internal int visibilityIndex = -1;
+    internal bool visibilityReported, visibilityLeaving;
+
+    protected internal override void OnEnabled() => Engine.Visibility.Add(this);
+
+    protected internal override void OnDisabled() => Engine.Visibility.Remove(this);
 
     /// <summary>World-space bounding sphere.</summary>
     public (Vector3 Center, float Radius) WorldBounds

@@ -1,0 +1,67 @@
+using System.Diagnostics;
+using System.Numerics;
+using ParkingGame.Engine;
+using ParkingGame.Engine.Rendering;
+
+namespace ParkingGame.Bench;
+
+/// <summary>What the per-frame visibility pass costs: renderers spread around two cameras, a share moving in and out of view.</summary>
+public static class VisibilityBench
+{
+    sealed class Listener : Behaviour
+    {
+        public int changes;
+        protected override void OnBecameVisible() => changes++;
+        protected override void OnBecameInvisible() => changes++;
+    }
+
+    sealed class Orbiter : Behaviour
+    {
+        protected override void OnFrame() => Transform.Rotate(Vector3.UnitY, 90 * Time.DeltaTime);
+    }
+
+    static double MicrosPerFrame(GameEngine engine, int frames)
+    {
+        engine.RunFrames(120);
+        var samples = new List<double>();
+        for (int round = 0; round < 5; round++)
+        {
+            var sw = Stopwatch.StartNew();
+            engine.RunFrames(frames / 5);
+            samples.Add(sw.Elapsed.TotalMicroseconds / (frames / 5));
+        }
+        samples.Sort();
+        return samples[2];
+    }
+
+    public static void Run(int renderers = 2000, int frames = 3000)
+    {
+        var rng = new Random(7);
+        var engine = new GameEngine();
+        engine.NewEmptyScene("bench");
+        var main = engine.CreateObject("Main Camera");
+        main.AddComponent<Camera>();
+        main.AddComponent<Orbiter>(); // sweeps its view round, so renderers keep entering and leaving it
+        var mirror = engine.CreateObject("Mirror");
+        mirror.Transform.Position = new Vector3(0, 30, 0);
+        mirror.Transform.EulerAngles = new Vector3(60, 0, 0);
+        mirror.AddComponent<Camera>();
+        for (int i = 0; i < renderers; i++)
+        {
+            var o = engine.CreateObject("r" + i);
+            o.Transform.Position = new Vector3(rng.NextSingle() * 400 - 200, rng.NextSingle() * 10, rng.NextSingle() * 400 - 200);
+            o.AddComponent<MeshRenderer>();
+            o.AddComponent<Listener>();
+        }
+        double withRenderers = MicrosPerFrame(engine, frames);
+        long gcBefore = GC.GetAllocatedBytesForCurrentThread();
+        engine.RunFrames(600);
+        double bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - gcBefore) / 600.0;
+        int visible = 0;
+        foreach (var r in engine.FindAllActive<MeshRenderer>()) if (r.IsVisible) visible++;
+        foreach (var r in engine.FindAllActive<MeshRenderer>()) r.Enabled = false;
+        double withoutRenderers = MicrosPerFrame(engine, frames);
+        Console.WriteLine($"visibility: {renderers} renderers, 2 cameras (one turning): frame {withRenderers:F1} µs with them enabled, {withoutRenderers:F1} µs with them disabled (pass ≈ {withRenderers - withoutRenderers:F1} µs), {visible} visible at the end, {bytesPerFrame:F0} bytes allocated/frame");
+        engine.Dispose();
+    }
+}
