@@ -12,7 +12,7 @@ namespace ParkingGame.Desktop;
 /// </summary>
 internal sealed unsafe class RaylibAudio : IDisposable
 {
-    const int ChunkFrames = 1024;
+    const int ChunkFrames = 2048; // about 90 ms at 22050 Hz: frames may be slow on software GL
 
     sealed class Voice
     {
