@@ -318,39 +318,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void DrawItem(in Item item, float time, bool waves)
     {
         var m = item.Material;
-        var (color, emission, mode, uv, tex, amplitude) = Describe(m);
-        Raylib.SetShaderValue(surface, locBase, color, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(surface, locEmission, emission, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(surface, locMode, mode, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(surface, locUv, uv, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(surface, locWaves, new Vector2(time, waves ? amplitude : 0f), ShaderUniformDataType.Vec2);
-        surfaceMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        var look = SurfaceLook.Of(m);
+        if (!look.KnownShader && warnedShaders.Add(m!.Shader)) log.LogWarning("Unknown shader '{Shader}' of material '{Material}'; drawing it lit", m.Shader, m.Name);
+        Raylib.SetShaderValue(surface, locBase, look.Color, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(surface, locEmission, look.Emission, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(surface, locMode, look.Mode, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(surface, locUv, look.UvTransform, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(surface, locWaves, new Vector2(time, waves ? look.WaveHeight : 0f), ShaderUniformDataType.Vec2);
+        surfaceMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.TextureFor(look.Texture);
         Raylib.DrawMesh(item.Mesh, surfaceMaterial, item.Model);
-    }
-
-    /// <summary>What a material asks of the surface program; colours stay unclamped.</summary>
-    (Vector4 Color, Vector4 Emission, int Mode, Vector4 Uv, Texture2D Texture, float Waves) Describe(EngineMaterial? m)
-    {
-        if (m == null) return (Vector4.One, Vector4.Zero, Shaders.Lit, new Vector4(1, 1, 0, 0), gpu.White, 0);
-        int mode = Shaders.ModeFor(m.Shader, out bool known);
-        if (!known && warnedShaders.Add(m.Shader)) log.LogWarning("Unknown shader '{Shader}' of material '{Material}'; drawing it lit", m.Shader, m.Name);
-        var c = m.Color;
-        var color = new Vector4(c.R, c.G, c.B, c.A);
-        if (m.HasColor("_TintColor"))
-        {
-            var t = m.GetColor("_TintColor");
-            color *= new Vector4(t.R, t.G, t.B, t.A) * 2f; // particle convention: twice the tint
-        }
-        if (m.HasFloat("_Intensity"))
-        {
-            float k = m.GetFloat("_Intensity");
-            color = new Vector4(color.X * k, color.Y * k, color.Z * k, color.W);
-        }
-        var scale = m.GetTextureScale(EngineMaterial.MainTextureProperty);
-        var offset = m.GetTextureOffset(EngineMaterial.MainTextureProperty);
-        var e = m.Emission;
-        float amplitude = mode == Shaders.Sea ? (m.HasFloat("_WaveHeight") ? m.GetFloat("_WaveHeight") : 0.25f) : 0f;
-        return (color, new Vector4(e.R, e.G, e.B, 0), mode, new Vector4(scale.X, scale.Y, offset.X, offset.Y), gpu.TextureFor(m.MainTexture), amplitude);
     }
 
     public static Raylib_cs.Color ToRl(EngineColor c) => new(
