@@ -91,6 +91,11 @@ internal sealed class UiRenderer : IDisposable
             }
         }
         DrawToasts(engine, vp);
+        if (engine.Ui.LoadingText is { } loading)
+        {
+            Rect(new Vector2(vp.X + vp.Width / 2, vp.Y + vp.Height / 2), new Vector2(vp.Width, vp.Height), 0, new Color(0, 0, 0, 0.75f));
+            DrawText(loading, new Vector2(vp.X + vp.Width / 2, vp.Y + vp.Height / 2), new Vector2(vp.Width * 0.8f, 80 * scale), 44 * scale, TextAlignment.Center, 0, Color.White);
+        }
     }
 
     static void Rect(Vector2 center, Vector2 size, float rotation, Color color, bool rounded = false)

@@ -32,6 +32,13 @@ public sealed class UiModel
 
     public CanvasViewport CurrentViewport => Viewport ?? new CanvasViewport(0, 0, engine.Screen.Width, engine.Screen.Height);
 
+    /// <summary>
+    /// Text of the loading overlay drawn over everything (and taking every press) while set;
+    /// null hides it. Set it in the frame that asks for a scene load, since the load itself
+    /// blocks until it is done.
+    /// </summary>
+    public string? LoadingText { get; set; }
+
     /// <summary>Whether the UI sends touches to elements (off for tools that drive buttons directly).</summary>
     public bool RoutePointers { get; set; } = true;
 
@@ -56,7 +63,7 @@ public sealed class UiModel
 
     internal void Update()
     {
-        if (RoutePointers) Pointers.Route(engine.Input.Touches, CurrentViewport);
+        if (RoutePointers && LoadingText == null) Pointers.Route(engine.Input.Touches, CurrentViewport);
         float now = engine.Time.UnscaledTime;
         for (int i = toasts.Count - 1; i >= 0; i--)
             if (now - toasts[i].ShownAt >= toasts[i].Duration) toasts.RemoveAt(i);

@@ -174,3 +174,27 @@ public class PointerRoutingTests
         Assert.Equal(vh, v.Height, 2);
     }
 }
+
+public class LoadingOverlayTests
+{
+    [Fact]
+    public void While_the_loading_overlay_shows_presses_reach_no_element()
+    {
+        using var engine = TestEngines.Create();
+        engine.NewEmptyScene("ui");
+        engine.Ui.Viewport = new CanvasViewport(0, 0, 1280, 720);
+        var b = engine.CreateObject("b").AddComponent<Button>();
+        b.rect = new UiRect { anchor = "center", size = new Vector2(200, 100) };
+        engine.Ui.LoadingText = "Loading...";
+        engine.Keys().SetTouches([new Touch(0, new Vector2(640, 360), Vector2.Zero, TouchPhase.Began)]);
+        engine.RunFrame(1 / 60.0);
+        Assert.False(b.IsPressed);
+        engine.Ui.LoadingText = null;
+        engine.Keys().SetTouches([new Touch(0, new Vector2(640, 360), Vector2.Zero, TouchPhase.Stationary)]);
+        engine.RunFrame(1 / 60.0); // the same touch held: not a new press
+        Assert.False(b.IsPressed);
+        engine.Keys().SetTouches([new Touch(0, new Vector2(640, 360), Vector2.Zero, TouchPhase.Began)]);
+        engine.RunFrame(1 / 60.0);
+        Assert.True(b.IsPressed);
+    }
+}
