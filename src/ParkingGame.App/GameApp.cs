@@ -81,7 +81,14 @@ public static class GameApp
         if (options.Screenshot != null && options.Frames == null)
             log.LogWarning("--screenshot saves the last frame of a --frames run; without --frames no picture is saved");
 
-        using var desktop = ParkingGame.Desktop.DesktopBackend.Open(new ParkingGame.Desktop.DesktopOptions(), prefs, loggerFactory);
+        ParkingGame.Desktop.DesktopBackend desktop;
+        try { desktop = ParkingGame.Desktop.DesktopBackend.Open(new ParkingGame.Desktop.DesktopOptions(), prefs, loggerFactory); }
+        catch (InvalidOperationException ex)
+        {
+            log.LogError("Cannot open a window: {Reason}", ex.Message);
+            return 3;
+        }
+        using var window = desktop;
         using var engine = new GameEngine(new EngineOptions
         {
             ContentRoot = content,

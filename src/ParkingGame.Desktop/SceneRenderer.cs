@@ -23,6 +23,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Matrix4x4 Model; // transposed for raylib
         public EngineMaterial? Material;
         public float Distance;
+        public float Radius;
         public bool CastShadows;
     }
 
@@ -104,38 +105,49 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(surface, locShadowOn, shadowMode, ShaderUniformDataType.Int);
 
         Raylib.BeginTextureMode(target);
-        DrawSky(settings, camera, width, height);
-        BeginView(view, proj);
-        if (shadowMode > 0)
+        try
         {
-            Rlgl.ActiveTextureSlot(10);
-            Rlgl.EnableTexture(shadowTarget.Depth.Id);
-            Raylib.SetShaderValue(surface, locShadowMap, 10, ShaderUniformDataType.Int);
-            Rlgl.ActiveTextureSlot(0);
+            DrawSky(settings, camera, width, height);
+            DrawView(engine, view, proj, camPos, shadowMode, preset);
         }
-        float time = (float)engine.Time.TimeAsDouble;
-        bool waves = preset.Has(QualityEffects.AnimatedSea);
-        opaque.Sort((a, b) => a.Distance.CompareTo(b.Distance)); // front to back: less overdraw
-        foreach (var item in opaque) DrawItem(item, time, waves);
-        if (preset.Has(QualityEffects.Trails)) TrailDrawing.Draw(engine, camPos);
-        if (transparent.Count > 0)
-        {
-            transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableDepthMask();
-            Rlgl.DisableBackfaceCulling();
-            foreach (var item in transparent)
-            {
-                Raylib.BeginBlendMode(Shaders.IsAdditive(item.Material?.Shader) ? BlendMode.Additive : BlendMode.Alpha);
-                DrawItem(item, time, waves);
-                Raylib.EndBlendMode();
-            }
-            Rlgl.EnableBackfaceCulling();
-            Rlgl.EnableDepthMask();
-        }
-        EndView();
-        Raylib.EndTextureMode();
+        finally { Raylib.EndTextureMode(); }
         ObjectsDrawn = opaque.Count + transparent.Count;
+    }
+
+    void DrawView(GameEngine engine, Matrix4x4 view, Matrix4x4 proj, Vector3 camPos, int shadowMode, QualityPreset preset)
+    {
+        BeginView(view, proj);
+        try
+        {
+            if (shadowMode > 0)
+            {
+                Rlgl.ActiveTextureSlot(10);
+                Rlgl.EnableTexture(shadowTarget.Depth.Id);
+                Raylib.SetShaderValue(surface, locShadowMap, 10, ShaderUniformDataType.Int);
+                Rlgl.ActiveTextureSlot(0);
+            }
+            float time = (float)engine.Time.TimeAsDouble;
+            bool waves = preset.Has(QualityEffects.AnimatedSea);
+            opaque.Sort((a, b) => a.Distance.CompareTo(b.Distance)); // front to back: less overdraw
+            foreach (var item in opaque) DrawItem(item, time, waves);
+            if (preset.Has(QualityEffects.Trails)) TrailDrawing.Draw(engine, camPos);
+            if (transparent.Count > 0)
+            {
+                transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                Rlgl.DisableBackfaceCulling();
+                foreach (var item in transparent)
+                {
+                    Raylib.BeginBlendMode(Shaders.IsAdditive(item.Material?.Shader) ? BlendMode.Additive : BlendMode.Alpha);
+                    DrawItem(item, time, waves);
+                    Raylib.EndBlendMode();
+                }
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.EnableDepthMask();
+            }
+        }
+        finally { EndView(); }
     }
 
     static void DrawSky(SceneSettings s, EngineCamera? camera, int width, int height)
@@ -174,7 +186,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float radius = r.mesh.BoundingRadius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
         float dist = Vector3.Distance(center, camPos);
         var mat = r.DrawnMaterial;
-        var item = new Item { Mesh = gpu.MeshFor(r.mesh), Model = Tr(world), Material = mat, Distance = dist, CastShadows = r.castShadows };
+        var item = new Item { Mesh = gpu.MeshFor(r.mesh), Model = Tr(world), Material = mat, Distance = dist, Radius = radius, CastShadows = r.castShadows };
         if (r.castShadows && !(mat?.Transparent ?? false) && dist - radius < drawDistance) casters.Add(item);
         if (dist - radius > drawDistance || !frustum.Intersects(center, radius)) return;
         if (mat?.Transparent == true) transparent.Add(item); else opaque.Add(item);
@@ -245,20 +257,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var vp = view * proj;
 
         Raylib.BeginTextureMode(shadowTarget);
-        Rlgl.ClearScreenBuffers();
         Raylib.ClearBackground(Raylib_cs.Color.White);
         BeginView(view, proj);
         Rlgl.SetCullFace(0); // back faces into the map: fewer self-shadowing specks
-        var box = new ViewFrustum(vp);
-        foreach (var c in casters)
+        try
         {
-            var center = new Vector3(c.Model.M14, c.Model.M24, c.Model.M34);
-            if (!box.Intersects(center, 50f)) continue;
-            Raylib.DrawMesh(c.Mesh, depthMaterial, c.Model);
+            var box = new ViewFrustum(vp);
+            foreach (var c in casters)
+            {
+                var center = new Vector3(c.Model.M14, c.Model.M24, c.Model.M34);
+                if (!box.Intersects(center, c.Radius)) continue;
+                Raylib.DrawMesh(c.Mesh, depthMaterial, c.Model);
+            }
         }
-        Rlgl.SetCullFace(1);
-        EndView();
-        Raylib.EndTextureMode();
+        finally
+        {
+            Rlgl.SetCullFace(1);
+            EndView();
+            Raylib.EndTextureMode();
+        }
         return vp;
     }
 
