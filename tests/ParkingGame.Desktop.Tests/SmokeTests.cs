@@ -94,4 +94,16 @@ public class SmokeTests
         Assert.Equal(3, code);
         Assert.Contains("Cannot open a window: no display", log);
     }
+
+    [Fact]
+    public async Task A_headless_run_never_loads_the_native_window_library()
+    {
+        Assert.True(OperatingSystem.IsLinux(), "this check reads the Linux loader's trace");
+        // The loader names every shared library it opens; raylib's must not be among them.
+        var (code, log) = await RunGame(psi => psi.Environment["LD_DEBUG"] = "files", "--headless", "--frames", "30");
+        Assert.True(code == 0, $"the headless run ended with {code}");
+        Assert.Contains("file=", log); // the trace is there to be read
+        Assert.DoesNotContain("libraylib", log);
+        Assert.Contains("Loaded scene menu", log);
+    }
 }
