@@ -20,7 +20,9 @@ internal sealed unsafe class RaylibAudio : IDisposable
         public AudioClip? Clip;
         public int PlayCount;
         public int ReadPosition;
+        /// <summary>Every sample has been queued; what is left plays out of the stream's buffers.</summary>
         public bool Finished;
+        public int SilentBuffers;
     }
 
     readonly Dictionary<AudioSource, Voice> voices = new(ReferenceEqualityComparer.Instance);
@@ -64,17 +66,24 @@ internal sealed unsafe class RaylibAudio : IDisposable
             Feed(v, src.loop);
         }
         foreach (var (src, v) in voices.ToArray())
-            if (!seen.Contains(src))
+        {
+            if (seen.Contains(src)) continue;
+            // A clip that ran to its end plays out what is still buffered; a stopped one ends now.
+            if (v.Finished && !src.IsDestroyed && v.SilentBuffers < 2 && v.PlayCount == src.PlayCount)
             {
-                Raylib.UnloadAudioStream(v.Stream);
-                voices.Remove(src);
+                while (Raylib.IsAudioStreamProcessed(v.Stream)) { Fill(v, loop: false); v.SilentBuffers++; }
+                continue;
             }
+            Raylib.UnloadAudioStream(v.Stream);
+            voices.Remove(src);
+        }
     }
 
     void Start(Voice v, bool loop)
     {
         v.ReadPosition = 0;
         v.Finished = false;
+        v.SilentBuffers = 0;
         Fill(v, loop); // both buffers primed before it starts
         Fill(v, loop);
         Raylib.PlayAudioStream(v.Stream);
