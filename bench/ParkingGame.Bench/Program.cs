@@ -3,6 +3,8 @@ var all = new Dictionary<string, Action>
 {
     ["engine"] = () => ParkingGame.Bench.EngineFrameBench.Run(),
     ["visibility"] = () => ParkingGame.Bench.VisibilityBench.Run(),
+    ["level"] = () => ParkingGame.Bench.LevelBench.Run(),
+    ["vehicles"] = () => ParkingGame.Bench.VehicleFigures.Run(),
     ["render"] = () => ParkingGame.Bench.RenderBench.Run(),
 };
 var chosen = args.Length == 0 ? all.Keys.ToList() : args.ToList();

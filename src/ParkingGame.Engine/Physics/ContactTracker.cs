@@ -27,12 +27,12 @@ internal sealed class ContactTracker(PhysicsWorld owner) : INarrowPhaseFilter
     readonly Dictionary<(int, int), Sighting> sightings = new();
     readonly List<Report> queue = new();
     readonly List<(int, int)> scratch = new();
+    readonly List<Report> stepReports = new();
     bool flushing;
 
     sealed class TriggerPair(Collider a, Collider b)
     {
         public readonly Collider A = a, B = b; // A created first
-        public bool Reported;
     }
 
     sealed class ContactPair
@@ -136,12 +136,13 @@ internal sealed class ContactTracker(PhysicsWorld owner) : INarrowPhaseFilter
             if (!Tested(BodyOf(pair.A), BodyOf(pair.B)) && BoundsOverlap(pair.A, pair.B)) { triggersSeen.Add(key); continue; }
             scratch.Add(key);
         }
-        var reports = new List<Report>();
+        var reports = stepReports;
+        reports.Clear();
         foreach (var key in scratch)
         {
             var pair = triggers[key];
             triggers.Remove(key);
-            if (pair.Reported) reports.Add(TriggerReport(Kind.Exit, pair));
+            reports.Add(TriggerReport(Kind.Exit, pair));
         }
         var colliders = owner.Colliders;
         foreach (var key in triggersSeen)
@@ -151,12 +152,11 @@ internal sealed class ContactTracker(PhysicsWorld owner) : INarrowPhaseFilter
             var b = FindCollider(colliders, key.Item2);
             if (a == null || b == null) continue;
             if (a.orderKey > b.orderKey) (a, b) = (b, a);
-            var pair = new TriggerPair(a, b) { Reported = true };
+            var pair = new TriggerPair(a, b);
             triggers[key] = pair;
             reports.Add(TriggerReport(Kind.Enter, pair));
         }
-        foreach (var pair in triggers.Values)
-            if (pair.Reported) reports.Add(TriggerReport(Kind.Stay, pair));
+        foreach (var pair in triggers.Values) reports.Add(TriggerReport(Kind.Stay, pair));
 
         // Collisions: the first real touch of a pair of bodies.
         foreach (var (key, s) in sightings)
@@ -185,7 +185,8 @@ internal sealed class ContactTracker(PhysicsWorld owner) : INarrowPhaseFilter
         foreach (var key in scratch) pairs.Remove(key);
 
         reports.Sort(CompareReports);
-        foreach (var r in reports) queue.Add(r);
+        queue.AddRange(reports);
+        reports.Clear();
         Flush();
     }
 
@@ -229,7 +230,7 @@ internal sealed class ContactTracker(PhysicsWorld owner) : INarrowPhaseFilter
         {
             var pair = triggers[key];
             triggers.Remove(key);
-            if (pair.Reported) reports.Add(TriggerReport(Kind.Exit, pair));
+            reports.Add(TriggerReport(Kind.Exit, pair));
         }
         reports.Sort(CompareReports);
         queue.AddRange(reports);

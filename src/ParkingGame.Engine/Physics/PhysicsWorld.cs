@@ -396,7 +396,7 @@ public sealed class PhysicsWorld : IDisposable
 
     void PlaceStatic(Collider c)
     {
-        // Moved by code (a static object placed again): move its body, or rebuild when its scale may have changed.
+        // Moved by code (a static object placed again): its body follows. A new size or scale needs Collider.Refresh.
         var t = c.Transform;
         var jb = c.staticBody!;
         jb.Position = (JVector)t.Position;

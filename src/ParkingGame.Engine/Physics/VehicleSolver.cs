@@ -84,7 +84,19 @@ internal static class VehicleSolver
         var vel = (Vector3)jb.Velocity + (Vector3)data.DeltaVelocity;
         var ang = (Vector3)jb.AngularVelocity + (Vector3)data.DeltaAngularVelocity;
         float invMass = 1f / MathF.Max(jb.Mass, 1e-6f);
-        foreach (var w in wheels) Prepare(w, jb, p, q, vel, ang, invMass, h);
+        // Slip and the static regime are judged from the motion as it is (the snapshot), not from the pending gravity.
+        foreach (var w in wheels) Prepare(w, jb, p, q, v0, w0, invMass, h);
+        // Start from the exact solution of the unlimited problem for all wheels at once; the passes
+        // below then only enforce the grip limits and the brakes. (Passes alone converge slowly
+        // here, and warm-started ones drift into opposing sideways impulses the body cannot feel.)
+        DenseStart(wheels, jb, vel, ang, invMass);
+        foreach (var w in wheels)
+        {
+            if (!w.solve) continue;
+            var j = w.fDir * w.impF + w.sDir * w.impS;
+            vel += j * invMass;
+            ang += PhysicsWorld.MulInvInertia(jb, Vector3.Cross(w.arm, j));
+        }
 
         for (int pass = 0; pass < Passes; pass++)
             foreach (var w in wheels)
@@ -147,7 +159,9 @@ internal static class VehicleSolver
         float denom = MathF.Max(MathF.Abs(vf), MinSlipSpeed);
         float slipF = (spin * r - vf) / denom;
         float slipS = vs / denom;
-        float speed = MathF.Sqrt(vf * vf + vs * vs);
+        // A turning wheel (driven or rolling) leaves the static regime even while its contact stands:
+        // rigid sideways grip on wheels steered unlike an Ackermann pair would lock a car that sets off.
+        float speed = MathF.Max(MathF.Sqrt(vf * vf + vs * vs), MathF.Abs(spin) * r);
         float stat = Math.Clamp(1f - speed / StaticSpeed, 0f, 1f);
         float loadImpulse = w.load * h;
         w.limitF = Grip(w.forwardFriction, slipF, stat) * loadImpulse;
@@ -166,15 +180,16 @@ internal static class VehicleSolver
 
     static void Solve(WheelCollider w, JBody jb, ref Vector3 vel, ref Vector3 ang, float invMass)
     {
-        // Take this wheel's last impulse out, solve it afresh against the others (accumulated impulses).
-        var old = w.fDir * w.impF + w.sDir * w.impS;
-        vel -= old * invMass;
-        ang -= PhysicsWorld.MulInvInertia(jb, Vector3.Cross(w.arm, old));
-        var vc = vel + Vector3.Cross(ang, w.arm) - w.groundVel;
-        float vf = Vector3.Dot(vc, w.fDir), vs = Vector3.Dot(vc, w.sDir);
-
+        // One row at a time, each with its own last impulse taken out and solved afresh (accumulated impulses).
         // Sideways first; forward gets what the friction ellipse leaves.
-        float ps = Math.Clamp(-vs / (w.kS + w.softS), -w.limitS, w.limitS);
+        Add(jb, ref vel, ref ang, w.sDir * -w.impS, w.arm, invMass);
+        var vc = vel + Vector3.Cross(ang, w.arm) - w.groundVel;
+        float ps = Math.Clamp(-Vector3.Dot(vc, w.sDir) / (w.kS + w.softS), -w.limitS, w.limitS);
+        Add(jb, ref vel, ref ang, w.sDir * ps, w.arm, invMass);
+
+        Add(jb, ref vel, ref ang, w.fDir * -w.impF, w.arm, invMass);
+        vc = vel + Vector3.Cross(ang, w.arm) - w.groundVel;
+        float vf = Vector3.Dot(vc, w.fDir);
         float lf = w.limitF;
         if (w.limitS > 1e-12f)
         {
@@ -191,6 +206,7 @@ internal static class VehicleSolver
         {
             pf = pLocked;
             spin = 0f;
+            w.locked = true;
         }
         else
         {
@@ -200,13 +216,122 @@ internal static class VehicleSolver
             float slip = vf - spun * r;
             pf = Math.Clamp(-slip / (w.kF + w.softF + r * r / inertia), -lf, lf);
             spin = spun - pf * r / inertia;
+            w.locked = false;
         }
         w.impF = pf;
         w.impS = ps;
         w.spinNew = spin;
-        var j = w.fDir * pf + w.sDir * ps;
-        vel += j * invMass;
-        ang += PhysicsWorld.MulInvInertia(jb, Vector3.Cross(w.arm, j));
+        Add(jb, ref vel, ref ang, w.fDir * pf, w.arm, invMass);
+    }
+
+    static void Add(JBody jb, ref Vector3 vel, ref Vector3 ang, Vector3 impulse, Vector3 arm, float invMass)
+    {
+        vel += impulse * invMass;
+        ang += PhysicsWorld.MulInvInertia(jb, Vector3.Cross(arm, impulse));
+    }
+
+    /// <summary>
+    /// Solves J·M⁻¹·Jᵀ·λ = −v for the sideways and forward rows of all grounded wheels (each forward
+    /// row with its wheel locked or free as in the last solve), with a tiny regularisation so the
+    /// rank-deficient system (eight rows, six degrees of freedom) gets its smallest solution;
+    /// the impulses are then clamped into their limits.
+    /// </summary>
+    static void DenseStart(List<WheelCollider> wheels, JBody jb, Vector3 vel, Vector3 ang, float invMass)
+    {
+        int rows = 0;
+        foreach (var w in wheels) if (w.solve) rows += 2;
+        if (rows == 0 || rows > 32) return;
+        Span<double> a = stackalloc double[rows * rows];
+        Span<double> rhs = stackalloc double[rows];
+        Span<Vector3> dir = stackalloc Vector3[rows];
+        Span<Vector3> arm = stackalloc Vector3[rows];
+        Span<Vector3> ang1 = stackalloc Vector3[rows];
+        int k = 0;
+        foreach (var w in wheels)
+        {
+            if (!w.solve) continue;
+            var vc = vel + Vector3.Cross(ang, w.arm) - w.groundVel;
+            float r = w.Radius;
+            // sideways row
+            dir[k] = w.sDir; arm[k] = w.arm;
+            rhs[k] = -Vector3.Dot(vc, w.sDir);
+            a[k * rows + k] = w.softS;
+            k++;
+            // forward row: a free wheel also turns, a locked one holds the contact still
+            dir[k] = w.fDir; arm[k] = w.arm;
+            float vf = Vector3.Dot(vc, w.fDir);
+            if (w.locked)
+            {
+                rhs[k] = -vf;
+                a[k * rows + k] = w.softF;
+            }
+            else
+            {
+                float stop = MathF.Min(w.brakeLimit, MathF.Abs(w.spinStart) * w.inertia);
+                float spun = w.spinStart - MathF.CopySign(stop, w.spinStart) / w.inertia;
+                rhs[k] = -(vf - spun * r);
+                a[k * rows + k] = w.softF + r * r / w.inertia;
+            }
+            k++;
+        }
+        for (int i = 0; i < rows; i++) ang1[i] = PhysicsWorld.MulInvInertia(jb, Vector3.Cross(arm[i], dir[i]));
+        double trace = 0;
+        for (int i = 0; i < rows; i++)
+            for (int j = 0; j <= i; j++)
+            {
+                double v = invMass * Vector3.Dot(dir[i], dir[j]) + Vector3.Dot(Vector3.Cross(arm[i], dir[i]), ang1[j]);
+                a[i * rows + j] += v;
+                if (j != i) a[j * rows + i] += v;
+                else trace += a[i * rows + i];
+            }
+        double eps = 1e-7 * trace / rows + 1e-12;
+        for (int i = 0; i < rows; i++) a[i * rows + i] += eps;
+        if (!Cholesky(a, rows)) return;
+        CholeskySolve(a, rows, rhs);
+        k = 0;
+        foreach (var w in wheels)
+        {
+            if (!w.solve) continue;
+            float ps = (float)rhs[k++], pf = (float)rhs[k++];
+            if (!float.IsFinite(ps) || !float.IsFinite(pf)) { w.impS = w.impF = 0; continue; }
+            w.impS = Math.Clamp(ps, -w.limitS, w.limitS);
+            w.impF = Math.Clamp(pf, -w.limitF, w.limitF);
+        }
+    }
+
+    static bool Cholesky(Span<double> a, int n)
+    {
+        for (int j = 0; j < n; j++)
+        {
+            double d = a[j * n + j];
+            for (int k = 0; k < j; k++) d -= a[j * n + k] * a[j * n + k];
+            if (!(d > 0)) return false;
+            d = Math.Sqrt(d);
+            a[j * n + j] = d;
+            for (int i = j + 1; i < n; i++)
+            {
+                double s = a[i * n + j];
+                for (int k = 0; k < j; k++) s -= a[i * n + k] * a[j * n + k];
+                a[i * n + j] = s / d;
+            }
+        }
+        return true;
+    }
+
+    static void CholeskySolve(ReadOnlySpan<double> l, int n, Span<double> b)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            double s = b[i];
+            for (int k = 0; k < i; k++) s -= l[i * n + k] * b[k];
+            b[i] = s / l[i * n + i];
+        }
+        for (int i = n - 1; i >= 0; i--)
+        {
+            double s = b[i];
+            for (int k = i + 1; k < n; k++) s -= l[k * n + i] * b[k];
+            b[i] = s / l[i * n + i];
+        }
     }
 
     /// <summary>Curve value for the impulse limit: the extremum up to its slip, then the falling curve; at least full grip when slow.</summary>

@@ -92,7 +92,7 @@ public sealed class WheelCollider : Collider
     internal Vector3 appPoint, arm, fDir, sDir, groundVel;
     internal float load, kF, kS, limitF, limitS, softF, softS, spinStart, inertia, brakeLimit, impF, impS, spinNew;
     internal Jitter2.Dynamics.RigidBody? groundBody;
-    internal bool solve;
+    internal bool solve, locked;
 
     internal override bool HasShape => false;
     internal override (RigidBodyShape shape, Vector3 offset) BuildLocalShape(Vector3 scale) =>
@@ -125,7 +125,8 @@ public sealed class WheelCollider : Collider
         IsGrounded = false;
         lastHit = default;
         drop = Travel;
-        solve = false;
+        solve = locked = false;
+        impF = impS = 0;
         groundBody = null;
     }
 
