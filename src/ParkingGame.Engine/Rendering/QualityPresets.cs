@@ -35,7 +35,7 @@ public static class QualityPresets
         new("Very Low", 0, 0, 90, 0.5f, QualityEffects.None),
         new("Low", 0, 2, 140, 0.75f, QualityEffects.Fog | QualityEffects.Trails),
         new("Medium", 0, 4, 220, 1f, QualityEffects.Fog | QualityEffects.Trails | QualityEffects.AnimatedSea),
-        new("High", 1024, 6, 320, 1f, QualityEffects.Fog | QualityEffects.Trails | QualityEffects.AnimatedSea | QualityEffects.Specular),
+        new("High", 1024, 6, 320, 1f, QualityEffects.Fog | QualityEffects.Trails | QualityEffects.AnimatedSea | QualityEffects.Specular | QualityEffects.SoftShadows),
         new("Very High", 2048, 8, 500, 1f, QualityEffects.Fog | QualityEffects.Trails | QualityEffects.AnimatedSea | QualityEffects.Specular | QualityEffects.SoftShadows),
         new("Ultra", 4096, 8, 1000, 1f, QualityEffects.Fog | QualityEffects.Trails | QualityEffects.AnimatedSea | QualityEffects.Specular | QualityEffects.SoftShadows),
     ];
