@@ -6,6 +6,7 @@ var all = new Dictionary<string, Action>
     ["physics"] = () => ParkingGame.Bench.PhysicsBench.Run(),
     ["level"] = () => ParkingGame.Bench.LevelBench.Run(),
     ["vehicles"] = () => ParkingGame.Bench.VehicleFigures.Run(),
+    ["render"] = () => ParkingGame.Bench.RenderBench.Run(),
 };
 var chosen = args.Length == 0 ? all.Keys.ToList() : args.ToList();
 foreach (var name in chosen)

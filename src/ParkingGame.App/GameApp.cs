@@ -26,12 +26,30 @@ public static class GameApp
         var prefs = new FilePreferenceStore(Path.Combine(dataDir, FilePreferenceStore.FileName), loggerFactory.CreateLogger("Preferences"));
         var content = options.ContentDir ?? ContentLibrary.FindDefaultRoot();
 
+        if (!options.Headless) return RunWindowed(options, prefs, content, loggerFactory, log);
+        if (options.Screenshot != null) log.LogWarning("--screenshot needs a window; no picture is saved with --headless");
+
         using var engine = new GameEngine(new EngineOptions
         {
             ContentRoot = content,
             Preferences = prefs,
             LoggerFactory = loggerFactory,
         });
+        if (!Start(engine, options, log)) return 1;
+
+        long frame = 0;
+        while (!engine.QuitRequested && (options.Frames is not { } max || frame < max))
+        {
+            engine.RunFrame(options.FrameTime);
+            frame++;
+        }
+        prefs.Flush();
+        return 0;
+    }
+
+    /// <summary>The game, its settings and its first scene; false when the scene cannot be loaded.</summary>
+    static bool Start(GameEngine engine, AppOptions options, ILogger log)
+    {
         GameSetup.Configure(engine);
         GameSettings.Apply(engine, developerMode: options.Dev);
 
@@ -43,16 +61,59 @@ public static class GameApp
         catch (ContentException ex)
         {
             log.LogError("Cannot start: {Problem}", ex.Message);
-            return 1;
+            return false;
         }
+        return true;
+    }
 
-        long frame = 0;
-        while (!engine.QuitRequested && (options.Frames is not { } max || frame < max))
+    /// <summary>
+    /// The game in a window, frames driven by real elapsed time until the window closes, the game
+    /// quits or --frames runs out. Kept apart so a headless run never loads the native library.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static int RunWindowed(AppOptions options, FilePreferenceStore prefs, string content, ILoggerFactory loggerFactory, ILogger log)
+    {
+        if (!ParkingGame.Desktop.DisplayProbe.CanOpenWindow(out var reason))
         {
-            engine.RunFrame(options.FrameTime);
+            log.LogError("Cannot open a window: {Reason}. Use --headless to run without one.", reason);
+            return 3;
+        }
+        if (options.Screenshot != null && options.Frames == null)
+            log.LogWarning("--screenshot saves the last frame of a --frames run; without --frames no picture is saved");
+
+        ParkingGame.Desktop.DesktopBackend desktop;
+        try { desktop = ParkingGame.Desktop.DesktopBackend.Open(new ParkingGame.Desktop.DesktopOptions(), prefs, loggerFactory); }
+        catch (InvalidOperationException ex)
+        {
+            log.LogError("Cannot open a window: {Reason}", ex.Message);
+            return 3;
+        }
+        using var window = desktop;
+        using var engine = new GameEngine(new EngineOptions
+        {
+            ContentRoot = content,
+            Preferences = prefs,
+            LoggerFactory = loggerFactory,
+            Input = desktop.Input,
+            Screen = desktop.Screen,
+        });
+        engine.Renderer = desktop;
+        if (!Start(engine, options, log)) return 1;
+
+        bool saved = options.Screenshot == null;
+        desktop.ScreenshotTaken += (_, ok) => saved = ok;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double last = 0;
+        long frame = 0;
+        while (!engine.QuitRequested && !desktop.CloseRequested && (options.Frames is not { } max || frame < max))
+        {
+            if (options.Frames is { } n && frame == n - 1 && options.Screenshot != null) desktop.ScreenshotPath = options.Screenshot;
+            double now = clock.Elapsed.TotalSeconds;
+            engine.RunFrame(frame == 0 ? 1.0 / 60 : Math.Max(now - last, 1e-4));
+            last = now;
             frame++;
         }
         prefs.Flush();
-        return 0;
+        return saved || options.Frames == null ? 0 : 4;
     }
 }

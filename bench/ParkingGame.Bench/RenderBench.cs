@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using System.Numerics;
+using Microsoft.Extensions.Logging.Abstractions;
+using Raylib_cs;
+using ParkingGame.Desktop;
+using ParkingGame.Engine;
+using ParkingGame.Engine.Content;
+using ParkingGame.Engine.Physics;
+using ParkingGame.Engine.Preferences;
+using ParkingGame.Engine.Rendering;
+
+namespace ParkingGame.Bench;
+
+/// <summary>
+/// Frame cost of drawing the showcase scene (about 100 objects) at 1280 × 720 through the engine
+/// and the desktop renderer, side by side with a bare raylib loop that draws the same meshes with
+/// the same shader into the same kind of target. Needs a display (run under xvfb-run -a).
+/// </summary>
+public static class RenderBench
+{
+    const int Warmup = 60, Frames = 400;
+
+    public static void Run()
+    {
+        if (!DisplayProbe.CanOpenWindow(out var reason))
+        {
+            Console.WriteLine($"render: skipped, no display ({reason}); run under xvfb-run -a");
+            return;
+        }
+        var prefs = new MemoryPreferenceStore();
+        using var desktop = DesktopBackend.Open(new DesktopOptions { Hidden = true, TargetFps = 0, Sound = false }, prefs, NullLoggerFactory.Instance);
+        using var engine = new GameEngine(new EngineOptions
+        {
+            ContentRoot = ContentLibrary.FindDefaultRoot(),
+            Preferences = prefs,
+            Input = desktop.Input,
+            Screen = desktop.Screen,
+        });
+        engine.Renderer = desktop;
+        engine.LoadSceneNow("showcase");
+        desktop.Screen.SetResolution(1280, 720, false);
+
+        // Medium has no shadow map: the bare loop below draws one pass, so both do the same work.
+        desktop.Screen.SetQualityLevel(2);
+        double engineMs = Median(() => engine.RunFrame(1 / 60.0));
+        int drawn = desktop.ObjectsDrawn;
+        double bareMs = BareLoop(engine);
+        desktop.Screen.SetQualityLevel(3);
+        double highMs = Median(() => engine.RunFrame(1 / 60.0));
+        desktop.Screen.SetQualityLevel(5);
+        double ultraMs = Median(() => engine.RunFrame(1 / 60.0));
+
+        Console.WriteLine($"render: showcase scene, {drawn} objects drawn, 1280x720, median of {Frames} frames");
+        Console.WriteLine($"  engine + renderer (Medium)   {engineMs,7:F2} ms/frame");
+        Console.WriteLine($"  bare raylib loop             {bareMs,7:F2} ms/frame");
+        Console.WriteLine($"  ratio                        {engineMs / bareMs,7:F2} (aim: at most 1.25)");
+        Console.WriteLine($"  engine + renderer (High, 1024 shadow map)          {highMs,7:F2} ms/frame");
+        Console.WriteLine($"  engine + renderer (Ultra, 4096 soft shadow map)    {ultraMs,7:F2} ms/frame");
+    }
+
+    static double Median(Action frame)
+    {
+        for (int i = 0; i < Warmup; i++) frame();
+        var times = new double[Frames];
+        var sw = new Stopwatch();
+        for (int i = 0; i < Frames; i++)
+        {
+            sw.Restart();
+            frame();
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        Array.Sort(times);
+        return times[Frames / 2];
+    }
+
+    /// <summary>The same meshes, matrices, colours and shader, drawn by raylib alone.</summary>
+    static double BareLoop(GameEngine engine)
+    {
+        var draws = new List<(Mesh Mesh, Matrix4x4 Model, Vector4 Color, int Mode)>();
+        foreach (var r in engine.FindAllActive<MeshRenderer>())
+        {
+            var s = r.mesh;
+            var mesh = GpuResources.Upload(MeshGeometry.For(s.shape, s.size, s.center, s.segments, s.rounding));
+            var c = r.DrawnMaterial?.Color ?? ParkingGame.Engine.Color.White;
+            draws.Add((mesh, Matrix4x4.Transpose(DrawPoses.WorldMatrix(r.SceneObject)), new Vector4(c.R, c.G, c.B, c.A), Shaders.ModeFor(r.DrawnMaterial?.Shader, out _)));
+        }
+        var shader = Raylib.LoadShaderFromMemory(Shaders.SurfaceVertex, Shaders.SurfaceFragment);
+        int L(string n) => Raylib.GetShaderLocation(shader, n);
+        int locBase = L("baseColor"), locMode = L("mode"), locUv = L("uvTransform");
+        Raylib.SetShaderValue(shader, L("ambient"), new Vector3(0.38f, 0.4f, 0.45f), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, L("sunDir"), Vector3.Normalize(new Vector3(0.4f, 0.77f, -0.5f)), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, L("sunColor"), new Vector3(1.1f, 1.07f, 1f), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, L("viewPos"), new Vector3(0, 9, -21), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, L("fog"), new Vector4(0.75f, 0.82f, 0.9f, 0.006f), ShaderUniformDataType.Vec4);
+        var material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        var target = Raylib.LoadRenderTexture(1280, 720);
+        // The scene camera's view and lens (the same matrices the renderer computes).
+        var camera = CameraSelection.DrawingCamera(engine)!;
+        var view = Matrix4x4.Transpose(CameraSelection.ViewMatrix(camera));
+        var proj = Matrix4x4.Transpose(CameraSelection.Projection(camera, QualityPresets.For(2).DrawDistance));
+        var cam = new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 55, CameraProjection.Perspective);
+        double ms = Median(() =>
+        {
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
+            Raylib.BeginMode3D(cam);
+            Rlgl.SetMatrixProjection(proj);
+            Rlgl.SetMatrixModelView(view);
+            foreach (var (mesh, model, color, mode) in draws)
+            {
+                Raylib.SetShaderValue(shader, locBase, color, ShaderUniformDataType.Vec4);
+                Raylib.SetShaderValue(shader, locMode, mode, ShaderUniformDataType.Int);
+                Raylib.SetShaderValue(shader, locUv, new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
+                Raylib.DrawMesh(mesh, material, model);
+            }
+            Raylib.EndMode3D();
+            Raylib.EndTextureMode();
+            Raylib.BeginDrawing();
+            Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, 1280, -720), new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0, Raylib_cs.Color.White);
+            Raylib.EndDrawing();
+        });
+        Raylib.UnloadRenderTexture(target);
+        foreach (var d in draws) Raylib.UnloadMesh(d.Mesh);
+        Raylib.UnloadShader(shader);
+        return ms;
+    }
+}

@@ -1,0 +1,177 @@
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Raylib_cs;
+using ParkingGame.Engine;
+using ParkingGame.Engine.Preferences;
+using ParkingGame.Engine.Rendering;
+using ParkingGame.Engine.Ui;
+
+namespace ParkingGame.Desktop;
+
+public sealed class DesktopOptions
+{
+    public string Title { get; init; } = "ParkingGame";
+    public int WindowWidth { get; init; } = 1280;
+    public int WindowHeight { get; init; } = 720;
+    /// <summary>Open the window hidden (smoke runs under a virtual display).</summary>
+    public bool Hidden { get; init; }
+    /// <summary>Frames a second to wait for; 0 runs as fast as it can.</summary>
+    public int TargetFps { get; init; } = 60;
+    public bool Sound { get; init; } = true;
+    public int QualityLevel { get; init; } = 3;
+}
+
+/// <summary>
+/// The desktop: the window, drawing (IFrameRenderer), input, screen and sound, on raylib.
+/// One per process, made and used on one thread.
+/// </summary>
+public sealed class DesktopBackend : IFrameRenderer, IDisposable
+{
+    /// <summary>Preference key of the player's full-screen choice: 3 full screen, 0 windowed.</summary>
+    public const string FullScreenKey = "FullScreen";
+
+    readonly ILogger log;
+    readonly IPreferenceStore prefs;
+    readonly GpuResources gpu;
+    readonly SceneRenderer scene;
+    readonly UiRenderer ui;
+    readonly RaylibAudio? audio;
+    RenderTexture2D target;
+    int targetW, targetH;
+    bool disposed;
+    string? lastError;
+
+    DesktopBackend(DesktopOptions options, IPreferenceStore prefs, ILoggerFactory logs)
+    {
+        log = logs.CreateLogger("Desktop");
+        this.prefs = prefs;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        if (options.TargetFps > 0) Raylib.SetTargetFPS(options.TargetFps);
+        Screen = new DesktopScreen(options.QualityLevel);
+        Input = new RaylibInput();
+        gpu = new GpuResources();
+        scene = new SceneRenderer(gpu, log);
+        ui = new UiRenderer(gpu, log);
+        if (options.Sound) audio = new RaylibAudio(log);
+        if (prefs.GetInt(FullScreenKey) == 3 && !options.Hidden) SetFullScreen(true);
+    }
+
+    /// <summary>Opens the window; call <see cref="DisplayProbe.CanOpenWindow(out string)"/> first.</summary>
+    public static DesktopBackend Open(DesktopOptions options, IPreferenceStore prefs, ILoggerFactory logs)
+    {
+        if (!DisplayProbe.CanOpenWindow(out var reason)) throw new InvalidOperationException("Cannot open a window: " + reason);
+        return new DesktopBackend(options, prefs, logs);
+    }
+
+    public DesktopScreen Screen { get; }
+    public RaylibInput Input { get; }
+    public bool AudioReady => audio?.Ready ?? false;
+
+    /// <summary>When set, the next frame drawn is saved there as a PNG, then this clears.</summary>
+    public string? ScreenshotPath { get; set; }
+    public event Action<string, bool>? ScreenshotTaken;
+
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>Where the picture sits in the window, letterboxed to 16:9.</summary>
+    public CanvasViewport Viewport => CanvasViewport.Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    public int ObjectsDrawn => scene.ObjectsDrawn;
+
+    public void SetFullScreen(bool on)
+    {
+        if (on == Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) return;
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    public void DrawFrame(GameEngine engine)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            bool on = !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+            SetFullScreen(on);
+            prefs.SetInt(FullScreenKey, on ? 3 : 0);
+        }
+        var preset = Screen.Preset;
+        int w = Math.Max(16, (int)MathF.Round(Screen.Width * preset.RenderScale));
+        int h = Math.Max(9, (int)MathF.Round(Screen.Height * preset.RenderScale));
+        EnsureTarget(w, h);
+
+        try
+        {
+            scene.Draw(engine, target, w, h, preset);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Report("drawing the scene", ex);
+        }
+
+        var vp = Viewport;
+        engine.Ui.Viewport = vp;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(vp.X, vp.Y, vp.Width, vp.Height), Vector2.Zero, 0, Raylib_cs.Color.White);
+        try { ui.Draw(engine, vp); }
+        catch (Exception ex) when (ex is not OutOfMemoryException) { Report("drawing the UI", ex); }
+        if (ScreenshotPath is { } path)
+        {
+            ScreenshotPath = null;
+            SaveScreenshot(path);
+        }
+        Raylib.EndDrawing();
+        audio?.Sync(engine);
+    }
+
+    void Report(string what, Exception ex)
+    {
+        // One line per distinct failure, not one a frame.
+        if (ex.Message == lastError) return;
+        lastError = ex.Message;
+        log.LogError(ex, "Failed {What}", what);
+    }
+
+    void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive(); // the overlay is still batched until the frame ends
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            bool ok = Raylib.ExportImage(image, full);
+            if (ok) log.LogInformation("Saved the picture to {Path}", full);
+            else log.LogError("Could not save the picture to {Path}", full);
+            ScreenshotTaken?.Invoke(full, ok);
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    void EnsureTarget(int w, int h)
+    {
+        if (w == targetW && h == targetH) return;
+        if (targetW > 0) Raylib.UnloadRenderTexture(target);
+        target = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        targetW = w;
+        targetH = h;
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        audio?.Dispose();
+        ui.Dispose();
+        scene.Dispose();
+        gpu.Dispose();
+        if (targetW > 0) Raylib.UnloadRenderTexture(target);
+        Raylib.CloseWindow();
+    }
+}

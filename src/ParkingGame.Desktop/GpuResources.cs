@@ -1,0 +1,95 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using ParkingGame.Engine.Rendering;
+using EngineTexture = ParkingGame.Engine.Rendering.Texture;
+
+namespace ParkingGame.Desktop;
+
+/// <summary>Meshes and textures uploaded to the GPU, made on first use and kept for the window's life.</summary>
+internal sealed unsafe class GpuResources : IDisposable
+{
+    readonly record struct MeshKey(MeshShapeKind Kind, Vector3 Size, Vector3 Center, int Segments, float Rounding);
+
+    readonly Dictionary<MeshKey, Mesh> meshes = new();
+    readonly Dictionary<EngineTexture, Texture2D> textures = new(ReferenceEqualityComparer.Instance);
+
+    public GpuResources()
+    {
+        // One texel, point-sampled: untextured surfaces cost no filtering.
+        White = Upload(new EngineTexture("white", 1, 1, [255, 255, 255, 255]), filtered: false);
+    }
+
+    public Texture2D White { get; }
+
+    public Mesh MeshFor(MeshShape shape)
+    {
+        var key = new MeshKey(shape.shape, shape.size, shape.center, shape.segments, shape.rounding);
+        if (!meshes.TryGetValue(key, out var mesh))
+            meshes[key] = mesh = Upload(MeshGeometry.For(key.Kind, key.Size, key.Center, key.Segments, key.Rounding));
+        return mesh;
+    }
+
+    public static Mesh Upload(MeshGeometry g)
+    {
+        var mesh = new Mesh(g.VertexCount, g.TriangleCount);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocIndices();
+        var v = mesh.VerticesAs<Vector3>();
+        var n = mesh.NormalsAs<Vector3>();
+        var t = mesh.TexCoordsAs<Vector2>();
+        var idx = mesh.IndicesAs<ushort>();
+        for (int i = 0; i < g.VertexCount; i++)
+        {
+            v[i] = g.Positions[i];
+            n[i] = g.Normals[i];
+            t[i] = g.Uvs[i];
+        }
+        for (int i = 0; i < g.Indices.Count; i++) idx[i] = g.Indices[i];
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    public Texture2D TextureFor(EngineTexture? texture)
+    {
+        if (texture == null) return White;
+        if (!textures.TryGetValue(texture, out var tex)) textures[texture] = tex = Upload(texture);
+        return tex;
+    }
+
+    static Texture2D Upload(EngineTexture texture, bool filtered = true)
+    {
+        var handle = GCHandle.Alloc(texture.Pixels, GCHandleType.Pinned);
+        try
+        {
+            var image = new Image
+            {
+                Data = (void*)handle.AddrOfPinnedObject(),
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            var tex = Raylib.LoadTextureFromImage(image);
+            if (filtered)
+            {
+                Raylib.GenTextureMipmaps(ref tex);
+                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            }
+            Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+            return tex;
+        }
+        finally { handle.Free(); }
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in meshes.Values) Raylib.UnloadMesh(m);
+        meshes.Clear();
+        foreach (var t in textures.Values) Raylib.UnloadTexture(t);
+        textures.Clear();
+        Raylib.UnloadTexture(White);
+    }
+}

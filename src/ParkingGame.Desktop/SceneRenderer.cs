@@ -1,0 +1,359 @@
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Raylib_cs;
+using ParkingGame.Engine;
+using ParkingGame.Engine.Physics;
+using ParkingGame.Engine.Rendering;
+using EngineColor = ParkingGame.Engine.Color;
+using EngineCamera = ParkingGame.Engine.Rendering.Camera;
+using EngineMaterial = ParkingGame.Engine.Rendering.Material;
+using RlMaterial = Raylib_cs.Material;
+
+namespace ParkingGame.Desktop;
+
+/// <summary>
+/// Draws the active scene through the drawing camera: sky, the sun's shadow map, opaque
+/// surfaces, trails, then see-through surfaces back to front, all with one surface program.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    struct Item
+    {
+        public Mesh Mesh;
+        public Matrix4x4 Model; // transposed for raylib
+        public EngineMaterial? Material;
+        public float Distance;
+        public float Radius;
+        public bool CastShadows;
+    }
+
+    readonly GpuResources gpu;
+    readonly ILogger log;
+    readonly Shader surface, depth;
+    readonly RlMaterial surfaceMaterial, depthMaterial;
+    readonly HashSet<string> warnedShaders = new();
+    readonly List<Item> opaque = new(), transparent = new(), casters = new();
+    readonly List<Light> pointLights = new();
+    readonly Vector4[] lightPos = new Vector4[Shaders.MaxLights], lightColor = new Vector4[Shaders.MaxLights], lightDir = new Vector4[Shaders.MaxLights];
+
+    // Uniform locations.
+    readonly int locBase, locEmission, locMode, locUv, locWaves, locAmbient, locSunDir, locSunColor, locViewPos,
+        locSpecular, locLightCount, locLightPos, locLightColor, locLightDir, locFog, locShadowOn, locLightVP, locShadowTexel, locShadowMap;
+
+    RenderTexture2D shadowTarget;
+    int shadowSize;
+
+    public SceneRenderer(GpuResources gpu, ILogger log)
+    {
+        this.gpu = gpu;
+        this.log = log;
+        surface = Raylib.LoadShaderFromMemory(Shaders.SurfaceVertex, Shaders.SurfaceFragment);
+        depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        if (!Raylib.IsShaderValid(surface)) throw new InvalidOperationException("the surface shader did not compile (OpenGL 3.3 is needed)");
+        surface.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(surface, "matModel");
+        surface.Locs[(int)ShaderLocationIndex.MatrixView] = Raylib.GetShaderLocation(surface, "matView");
+        surface.Locs[(int)ShaderLocationIndex.MatrixProjection] = Raylib.GetShaderLocation(surface, "matProjection");
+        surface.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(surface, "matNormal");
+        int L(string n) => Raylib.GetShaderLocation(surface, n);
+        locBase = L("baseColor"); locEmission = L("emission"); locMode = L("mode"); locUv = L("uvTransform"); locWaves = L("waves");
+        locAmbient = L("ambient"); locSunDir = L("sunDir"); locSunColor = L("sunColor"); locViewPos = L("viewPos");
+        locSpecular = L("specular"); locLightCount = L("lightCount"); locLightPos = L("lightPos"); locLightColor = L("lightColor");
+        locLightDir = L("lightDir"); locFog = L("fog"); locShadowOn = L("shadowOn"); locLightVP = L("lightVP");
+        locShadowTexel = L("shadowTexel"); locShadowMap = L("shadowMap");
+        surfaceMaterial = Raylib.LoadMaterialDefault();
+        surfaceMaterial.Shader = surface;
+        depthMaterial = Raylib.LoadMaterialDefault();
+        depthMaterial.Shader = depth;
+    }
+
+    public Shader SurfaceShader => surface;
+    public int ObjectsDrawn { get; private set; }
+
+    /// <summary>Draws the scene into a render target; the sun's shadow map goes first, into its own.</summary>
+    public void Draw(GameEngine engine, RenderTexture2D target, int width, int height, QualityPreset preset)
+    {
+        var settings = engine.ActiveScene.Settings;
+        var camera = CameraSelection.DrawingCamera(engine);
+        if (camera == null)
+        {
+            Raylib.BeginTextureMode(target);
+            DrawSky(settings, null, width, height);
+            Raylib.EndTextureMode();
+            ObjectsDrawn = 0;
+            return;
+        }
+
+        var (camPos, camRot) = CameraSelection.Pose(DrawPoses.WorldMatrix(camera.SceneObject));
+        var view = CameraSelection.ViewMatrix(camPos, camRot);
+        var proj = CameraSelection.Projection(camera, preset.DrawDistance);
+        var frustum = new ViewFrustum(view * proj);
+        var camForward = Vector3.Transform(Vector3.UnitZ, camRot);
+
+        Collect(engine, frustum, camPos, preset.DrawDistance);
+        var sun = FindSun(engine);
+        SetFrameUniforms(engine, settings, sun, camPos, preset);
+
+        bool shadows = sun != null && sun.shadows && preset.ShadowMapSize > 0 && casters.Count > 0;
+        int shadowMode = 0;
+        if (shadows)
+        {
+            var lightVP = DrawShadowMap(sun!, camPos, camForward, preset);
+            Raylib.SetShaderValueMatrix(surface, locLightVP, Tr(lightVP));
+            Raylib.SetShaderValue(surface, locShadowTexel, 1f / shadowSize, ShaderUniformDataType.Float);
+            shadowMode = preset.Has(QualityEffects.SoftShadows) ? 2 : 1;
+        }
+        Raylib.SetShaderValue(surface, locShadowOn, shadowMode, ShaderUniformDataType.Int);
+
+        Raylib.BeginTextureMode(target);
+        try
+        {
+            DrawSky(settings, camera, width, height);
+            DrawView(engine, view, proj, camPos, shadowMode, preset);
+        }
+        finally { Raylib.EndTextureMode(); }
+        ObjectsDrawn = opaque.Count + transparent.Count;
+    }
+
+    void DrawView(GameEngine engine, Matrix4x4 view, Matrix4x4 proj, Vector3 camPos, int shadowMode, QualityPreset preset)
+    {
+        BeginView(view, proj);
+        try
+        {
+            if (shadowMode > 0)
+            {
+                Rlgl.ActiveTextureSlot(10);
+                Rlgl.EnableTexture(shadowTarget.Depth.Id);
+                Raylib.SetShaderValue(surface, locShadowMap, 10, ShaderUniformDataType.Int);
+                Rlgl.ActiveTextureSlot(0);
+            }
+            float time = (float)engine.Time.TimeAsDouble;
+            bool waves = preset.Has(QualityEffects.AnimatedSea);
+            opaque.Sort((a, b) => a.Distance.CompareTo(b.Distance)); // front to back: less overdraw
+            foreach (var item in opaque) DrawItem(item, time, waves);
+            if (preset.Has(QualityEffects.Trails)) TrailDrawing.Draw(engine, camPos);
+            if (transparent.Count > 0)
+            {
+                transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                Rlgl.DisableBackfaceCulling();
+                foreach (var item in transparent)
+                {
+                    Raylib.BeginBlendMode(Shaders.IsAdditive(item.Material?.Shader) ? BlendMode.Additive : BlendMode.Alpha);
+                    DrawItem(item, time, waves);
+                    Raylib.EndBlendMode();
+                }
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.EnableDepthMask();
+            }
+        }
+        finally { EndView(); }
+    }
+
+    static void DrawSky(SceneSettings s, EngineCamera? camera, int width, int height)
+    {
+        var top = s.skyColor;
+        var horizon = EngineColor.Lerp(s.skyColor, s.fogColor, s.night ? 0.35f : 0.6f);
+        if (camera == null) top = horizon = EngineColor.Black;
+        Raylib.ClearBackground(ToRl(horizon));
+        Raylib.DrawRectangleGradientV(0, 0, width, height, ToRl(top), ToRl(horizon));
+    }
+
+    void Collect(GameEngine engine, ViewFrustum frustum, Vector3 camPos, float drawDistance)
+    {
+        opaque.Clear();
+        transparent.Clear();
+        casters.Clear();
+        pointLights.Clear();
+        foreach (var o in engine.AllActiveObjects())
+        {
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (!c.Enabled || c.IsDestroyed) continue;
+                if (c is MeshRenderer r) Add(r, frustum, camPos, drawDistance);
+                else if (c is Light l && l.lightType != LightType.Directional && l.intensity > 0) pointLights.Add(l);
+            }
+        }
+    }
+
+    void Add(MeshRenderer r, ViewFrustum frustum, Vector3 camPos, float drawDistance)
+    {
+        var world = DrawPoses.WorldMatrix(r.SceneObject);
+        var scale = new Vector3(new Vector3(world.M11, world.M12, world.M13).Length(), new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length());
+        var center = Vector3.Transform(r.mesh.center, world);
+        float radius = r.mesh.BoundingRadius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+        float dist = Vector3.Distance(center, camPos);
+        var mat = r.DrawnMaterial;
+        var item = new Item { Mesh = gpu.MeshFor(r.mesh), Model = Tr(world), Material = mat, Distance = dist, Radius = radius, CastShadows = r.castShadows };
+        if (r.castShadows && !(mat?.Transparent ?? false) && dist - radius < drawDistance) casters.Add(item);
+        if (dist - radius > drawDistance || !frustum.Intersects(center, radius)) return;
+        if (mat?.Transparent == true) transparent.Add(item); else opaque.Add(item);
+    }
+
+    static Light? FindSun(GameEngine engine)
+    {
+        Light? sun = null;
+        foreach (var l in engine.FindAllActive<Light>())
+            if (l.Enabled && l.lightType == LightType.Directional && (sun == null || l.intensity > sun.intensity)) sun = l;
+        return sun;
+    }
+
+    void SetFrameUniforms(GameEngine engine, SceneSettings s, Light? sun, Vector3 camPos, QualityPreset preset)
+    {
+        SetVec3(locAmbient, new Vector3(s.ambientColor.R, s.ambientColor.G, s.ambientColor.B));
+        if (sun != null)
+        {
+            var fwd = Vector3.Transform(Vector3.UnitZ, CameraSelection.Pose(DrawPoses.WorldMatrix(sun.SceneObject)).Rotation);
+            SetVec3(locSunDir, -Vector3.Normalize(fwd));
+            SetVec3(locSunColor, new Vector3(sun.color.R, sun.color.G, sun.color.B) * sun.intensity);
+        }
+        else SetVec3(locSunColor, Vector3.Zero);
+        SetVec3(locViewPos, camPos);
+        Raylib.SetShaderValue(surface, locSpecular, preset.Has(QualityEffects.Specular) ? 0.35f : 0f, ShaderUniformDataType.Float);
+        var fog = preset.Has(QualityEffects.Fog) ? s.fogDensity : 0f;
+        Raylib.SetShaderValue(surface, locFog, new Vector4(s.fogColor.R, s.fogColor.G, s.fogColor.B, fog), ShaderUniformDataType.Vec4);
+
+        // The lights nearest the camera, as many as the preset allows.
+        pointLights.Sort((a, b) => Vector3.DistanceSquared(a.Transform.Position, camPos).CompareTo(Vector3.DistanceSquared(b.Transform.Position, camPos)));
+        int n = Math.Min(Math.Min(pointLights.Count, preset.MaxLights), Shaders.MaxLights);
+        for (int i = 0; i < n; i++)
+        {
+            var l = pointLights[i];
+            var (pos, rot) = CameraSelection.Pose(DrawPoses.WorldMatrix(l.SceneObject));
+            lightPos[i] = new Vector4(pos, MathF.Max(l.range, 0.01f));
+            float cutoff = l.lightType == LightType.Spot ? MathF.Cos(Math.Clamp(l.spotAngle, 1, 179) * 0.5f * MathUtil.Deg2Rad) : -2f;
+            lightColor[i] = new Vector4(l.color.R * l.intensity, l.color.G * l.intensity, l.color.B * l.intensity, cutoff);
+            lightDir[i] = new Vector4(Vector3.Transform(Vector3.UnitZ, rot), 0);
+        }
+        Raylib.SetShaderValue(surface, locLightCount, n, ShaderUniformDataType.Int);
+        if (n > 0)
+        {
+            Raylib.SetShaderValueV(surface, locLightPos, lightPos, ShaderUniformDataType.Vec4, n);
+            Raylib.SetShaderValueV(surface, locLightColor, lightColor, ShaderUniformDataType.Vec4, n);
+            Raylib.SetShaderValueV(surface, locLightDir, lightDir, ShaderUniformDataType.Vec4, n);
+        }
+    }
+
+    void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(surface, loc, v, ShaderUniformDataType.Vec3);
+
+    Matrix4x4 DrawShadowMap(Light sun, Vector3 camPos, Vector3 camForward, QualityPreset preset)
+    {
+        EnsureShadowTarget(preset.ShadowMapSize);
+        float extent = Math.Clamp(preset.DrawDistance * 0.12f, 25f, 60f);
+        var focus = camPos + camForward * extent * 0.8f;
+        var rot = CameraSelection.Pose(DrawPoses.WorldMatrix(sun.SceneObject)).Rotation;
+        var fwd = Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, rot));
+        // Snap the focus to whole texels so shadow edges do not crawl as the camera moves.
+        float texel = 2 * extent / shadowSize;
+        var lightView0 = CameraSelection.ViewMatrix(Vector3.Zero, rot);
+        var f = Vector3.Transform(focus, lightView0);
+        f = new Vector3(MathF.Round(f.X / texel) * texel, MathF.Round(f.Y / texel) * texel, f.Z);
+        Matrix4x4.Invert(lightView0, out var inv);
+        focus = Vector3.Transform(f, inv);
+        var view = CameraSelection.ViewMatrix(focus - fwd * 150f, rot);
+        var proj = Ortho(extent, 1f, 300f);
+        var vp = view * proj;
+
+        Raylib.BeginTextureMode(shadowTarget);
+        Raylib.ClearBackground(Raylib_cs.Color.White);
+        BeginView(view, proj);
+        Rlgl.SetCullFace(0); // back faces into the map: fewer self-shadowing specks
+        try
+        {
+            var box = new ViewFrustum(vp);
+            foreach (var c in casters)
+            {
+                var center = new Vector3(c.Model.M14, c.Model.M24, c.Model.M34);
+                if (!box.Intersects(center, c.Radius)) continue;
+                Raylib.DrawMesh(c.Mesh, depthMaterial, c.Model);
+            }
+        }
+        finally
+        {
+            Rlgl.SetCullFace(1);
+            EndView();
+            Raylib.EndTextureMode();
+        }
+        return vp;
+    }
+
+    static Matrix4x4 Ortho(float e, float near, float far) => new(
+        1 / e, 0, 0, 0,
+        0, 1 / e, 0, 0,
+        0, 0, -2 / (far - near), 0,
+        0, 0, -(far + near) / (far - near), 1);
+
+    void EnsureShadowTarget(int size)
+    {
+        if (shadowSize == size) return;
+        if (shadowSize > 0) UnloadShadowTarget();
+        var t = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        Rlgl.EnableFramebuffer(t.Id);
+        t.Depth = new Texture2D { Id = Rlgl.LoadTextureDepth(size, size, false), Width = size, Height = size, Format = (PixelFormat)19, Mipmaps = 1 };
+        t.Texture = new Texture2D { Id = 0, Width = size, Height = size };
+        Rlgl.FramebufferAttach(t.Id, t.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(t.Id)) log.LogWarning("The shadow map could not be made; drawing without shadows");
+        Rlgl.DisableFramebuffer();
+        shadowTarget = t;
+        shadowSize = size;
+    }
+
+    void UnloadShadowTarget()
+    {
+        Rlgl.UnloadFramebuffer(shadowTarget.Id);
+        Rlgl.UnloadTexture(shadowTarget.Depth.Id);
+        shadowSize = 0;
+    }
+
+    static void BeginView(Matrix4x4 view, Matrix4x4 proj)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(Tr(proj));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Tr(view));
+        Rlgl.EnableDepthTest();
+    }
+
+    /// <summary>Raylib's matrices are the transpose of System.Numerics' row-vector ones.</summary>
+    static Matrix4x4 Tr(Matrix4x4 m) => Matrix4x4.Transpose(m);
+
+    static void EndView()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+    }
+
+    void DrawItem(in Item item, float time, bool waves)
+    {
+        var m = item.Material;
+        var look = SurfaceLook.Of(m);
+        if (!look.KnownShader && warnedShaders.Add(m!.Shader)) log.LogWarning("Unknown shader '{Shader}' of material '{Material}'; drawing it lit", m.Shader, m.Name);
+        Raylib.SetShaderValue(surface, locBase, look.Color, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(surface, locEmission, look.Emission, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(surface, locMode, look.Mode, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(surface, locUv, look.UvTransform, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(surface, locWaves, new Vector2(time, waves ? look.WaveHeight : 0f), ShaderUniformDataType.Vec2);
+        surfaceMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.TextureFor(look.Texture);
+        Raylib.DrawMesh(item.Mesh, surfaceMaterial, item.Model);
+    }
+
+    public static Raylib_cs.Color ToRl(EngineColor c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.R * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.G * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.B * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.A * 255), 0, 255));
+
+    public void Dispose()
+    {
+        if (shadowSize > 0) UnloadShadowTarget();
+        Raylib.UnloadShader(surface);
+        Raylib.UnloadShader(depth);
+    }
+}

@@ -1,0 +1,216 @@
+using System.Diagnostics;
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Raylib_cs;
+using ParkingGame.Engine;
+using ParkingGame.Engine.Ui;
+using Color = ParkingGame.Engine.Color;
+
+namespace ParkingGame.Desktop;
+
+/// <summary>Draws the UI canvas (reference 1280 × 720, scaled into the picture's part of the window) and the toasts.</summary>
+internal sealed class UiRenderer : IDisposable
+{
+    const int FontBaseSize = 64;
+
+    readonly GpuResources gpu;
+    Font font;
+    readonly bool ownFont;
+
+    public UiRenderer(GpuResources gpu, ILogger log)
+    {
+        this.gpu = gpu;
+        var file = FindSansFont();
+        if (file != null)
+        {
+            var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
+                .Concat([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x2713]).ToArray();
+            font = Raylib.LoadFontEx(file, FontBaseSize, codepoints, codepoints.Length);
+            ownFont = Raylib.IsFontValid(font) && font.Texture.Id != Raylib.GetFontDefault().Texture.Id;
+        }
+        if (ownFont)
+        {
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            log.LogInformation("UI font: {File}", file);
+        }
+        else
+        {
+            font = Raylib.GetFontDefault();
+            log.LogInformation("No system sans font found; the UI uses raylib's built-in font");
+        }
+    }
+
+    /// <summary>The system's sans font file as fontconfig names it, or null.</summary>
+    public static string? FindSansFont()
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match", ["-f", "%{file}", "sans"]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            using var p = Process.Start(psi);
+            if (p == null) return null;
+            var output = p.StandardOutput.ReadToEnd().Trim();
+            if (!p.WaitForExit(3000)) { try { p.Kill(); } catch (InvalidOperationException) { } return null; }
+            var ext = Path.GetExtension(output).ToLowerInvariant();
+            return p.ExitCode == 0 && File.Exists(output) && ext is ".ttf" or ".otf" ? output : null;
+        }
+        catch (System.ComponentModel.Win32Exception) { return null; } // fontconfig not installed
+    }
+
+    public void Draw(GameEngine engine, CanvasViewport vp)
+    {
+        float scale = vp.ScaleY;
+        foreach (var e in UiCanvas.DrawOrder(engine))
+        {
+            var r = e.CanvasRect;
+            var center = vp.ToWindow(r.Center);
+            var size = new Vector2(r.Width * vp.ScaleX, r.Height * vp.ScaleY);
+            float rot = e.CanvasRotation;
+            switch (e)
+            {
+                case Panel p when p.color.A > 0:
+                    Rect(center, size, rot, p.color);
+                    break;
+                case Button b:
+                    var c = b.color;
+                    if (b.IsPressed) c = new Color(c.R * b.pressedColor.R, c.G * b.pressedColor.G, c.B * b.pressedColor.B, c.A * b.pressedColor.A);
+                    if (!b.interactable) c = c with { A = c.A * 0.5f };
+                    if (c.A > 0) Rect(center, size, rot, c, rounded: true);
+                    break;
+                case Toggle t:
+                    DrawToggle(t, center, size, scale);
+                    break;
+                case TextLabel l:
+                    DrawText(l.Text, center, size, l.fontSize * scale, l.alignment, rot, l.color);
+                    break;
+                case ImageElement img:
+                    DrawImage(img, center, size, rot);
+                    break;
+                case PictureElement pic:
+                    DrawPicture(pic, center, size, rot);
+                    break;
+            }
+        }
+        DrawToasts(engine, vp);
+        if (engine.Ui.LoadingText is { } loading)
+        {
+            Rect(new Vector2(vp.X + vp.Width / 2, vp.Y + vp.Height / 2), new Vector2(vp.Width, vp.Height), 0, new Color(0, 0, 0, 0.75f));
+            DrawText(loading, new Vector2(vp.X + vp.Width / 2, vp.Y + vp.Height / 2), new Vector2(vp.Width * 0.8f, 80 * scale), 44 * scale, TextAlignment.Center, 0, Color.White);
+        }
+    }
+
+    static void Rect(Vector2 center, Vector2 size, float rotation, Color color, bool rounded = false)
+    {
+        var c = SceneRenderer.ToRl(color);
+        if (rotation == 0 && rounded && size.X > 4 && size.Y > 4)
+            Raylib.DrawRectangleRounded(new Rectangle(center - size / 2, size), 0.25f, 6, c);
+        else
+            Raylib.DrawRectanglePro(new Rectangle(center, size), size / 2, rotation, c);
+    }
+
+    void DrawToggle(Toggle t, Vector2 center, Vector2 size, float scale)
+    {
+        // A check box at the left of the toggle's rectangle.
+        float box = MathF.Min(size.Y, 40 * scale);
+        var boxCenter = new Vector2(center.X - size.X / 2 + box / 2, center.Y);
+        var c = t.color;
+        if (!t.interactable) c = c with { A = c.A * 0.5f };
+        Rect(boxCenter, new Vector2(box, box), 0, c, rounded: true);
+        if (t.isOn) Rect(boxCenter, new Vector2(box, box) * 0.6f, 0, new Color(0.15f, 0.55f, 0.25f, c.A), rounded: true);
+    }
+
+    void DrawImage(ImageElement img, Vector2 center, Vector2 size, float rot)
+    {
+        if (img.color.A <= 0) return;
+        float fill = Math.Clamp(img.fillAmount, 0f, 1f);
+        if (img.sprite == null)
+        {
+            if (fill < 1) { center.X -= size.X * (1 - fill) / 2; size.X *= fill; }
+            Rect(center, size, rot, img.color);
+            return;
+        }
+        var tex = gpu.TextureFor(img.sprite.Texture);
+        var src = new Rectangle(0, 0, tex.Width * fill, tex.Height);
+        var dstSize = new Vector2(size.X * fill, size.Y);
+        // Fill grows from the left edge; rotation stays about the full rectangle's centre.
+        var origin = new Vector2(size.X / 2, size.Y / 2);
+        Raylib.DrawTexturePro(tex, src, new Rectangle(center, dstSize), origin, rot, SceneRenderer.ToRl(img.color));
+    }
+
+    void DrawPicture(PictureElement pic, Vector2 center, Vector2 size, float rot)
+    {
+        if (pic.texture == null || pic.color.A <= 0) { if (pic.texture == null && pic.color.A > 0) Rect(center, size, rot, pic.color); return; }
+        var tex = gpu.TextureFor(pic.texture);
+        var uv = pic.uvRect;
+        var src = new Rectangle(uv.X * tex.Width, uv.Y * tex.Height, uv.Z * tex.Width, uv.W * tex.Height);
+        Raylib.DrawTexturePro(tex, src, new Rectangle(center, size), size / 2, rot, SceneRenderer.ToRl(pic.color));
+    }
+
+    /// <summary>Text inside a rectangle: wrapped at word breaks, centred vertically, aligned across.</summary>
+    public void DrawText(string text, Vector2 center, Vector2 size, float fontSize, TextAlignment align, float rotation, Color color)
+    {
+        if (string.IsNullOrEmpty(text) || color.A <= 0 || fontSize < 1) return;
+        float spacing = fontSize / 20f;
+        var lines = Wrap(text, fontSize, spacing, size.X);
+        float lineHeight = fontSize * 1.15f;
+        float top = -lines.Count * lineHeight / 2;
+        var tint = SceneRenderer.ToRl(color);
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var w = Raylib.MeasureTextEx(font, lines[i], fontSize, spacing).X;
+            float x = align switch
+            {
+                TextAlignment.Left => -size.X / 2,
+                TextAlignment.Right => size.X / 2 - w,
+                _ => -w / 2,
+            };
+            var local = new Vector2(x, top + i * lineHeight + (lineHeight - fontSize) / 2);
+            // DrawTextPro turns about an origin measured from the text's own position.
+            Raylib.DrawTextPro(font, lines[i], center, -local, rotation, fontSize, spacing, tint);
+        }
+    }
+
+    List<string> Wrap(string text, float fontSize, float spacing, float width)
+    {
+        var lines = new List<string>();
+        foreach (var para in text.Replace("\r", "").Split('\n'))
+        {
+            var words = para.Split(' ');
+            var line = "";
+            foreach (var word in words)
+            {
+                var attempt = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && width > 0 && Raylib.MeasureTextEx(font, attempt, fontSize, spacing).X > width)
+                {
+                    lines.Add(line);
+                    line = word;
+                }
+                else line = attempt;
+            }
+            lines.Add(line);
+        }
+        return lines;
+    }
+
+    void DrawToasts(GameEngine engine, CanvasViewport vp)
+    {
+        var toasts = engine.Ui.Toasts;
+        float scale = vp.ScaleY, y = vp.Y + vp.Height - 70 * scale;
+        for (int i = toasts.Count - 1; i >= 0; i--)
+        {
+            var t = toasts[i];
+            float a = engine.Ui.ToastOpacity(t);
+            float fontSize = 26 * scale, spacing = fontSize / 20f;
+            var w = MathF.Min(Raylib.MeasureTextEx(font, t.Text, fontSize, spacing).X + 48 * scale, vp.Width * 0.9f);
+            var size = new Vector2(w, 54 * scale);
+            var center = new Vector2(vp.X + vp.Width / 2, y);
+            Rect(center, size, 0, new Color(0.08f, 0.08f, 0.1f, 0.85f * a), rounded: true);
+            DrawText(t.Text, center, size, fontSize, TextAlignment.Center, 0, new Color(1, 1, 1, a));
+            y -= 64 * scale;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (ownFont) Raylib.UnloadFont(font);
+    }
+}

@@ -1,0 +1,105 @@
+using System.Numerics;
+
+namespace ParkingGame.Engine.Rendering;
+
+/// <summary>
+/// Which camera draws the picture, and its view and projection. The engine's world is
+/// left-handed (X right, Y up, Z forward); the view maps it into the right-handed eye space
+/// that OpenGL expects (the camera looks down −Z), so the view matrix mirrors Z.
+/// </summary>
+public static class CameraSelection
+{
+    /// <summary>The enabled camera with the highest depth; ties go to the one enabled last.</summary>
+    public static Camera? DrawingCamera(GameEngine engine) => Pick(engine.FindAllActive<Camera>());
+
+    public static Camera? Pick(IEnumerable<Camera> cameras)
+    {
+        Camera? best = null;
+        foreach (var c in cameras)
+        {
+            if (!c.IsActiveAndEnabled || c.IsMarkedForDestruction) continue;
+            if (best == null || c.depth > best.depth || (c.depth == best.depth && c.EnabledOrder > best.EnabledOrder)) best = c;
+        }
+        return best;
+    }
+
+    /// <summary>World-to-eye matrix (row-vector convention) for a camera pose; scale is ignored.</summary>
+    public static Matrix4x4 ViewMatrix(Vector3 position, Quaternion rotation)
+    {
+        var pose = Matrix4x4.CreateFromQuaternion(Quaternion.Normalize(rotation)) * Matrix4x4.CreateTranslation(position);
+        Matrix4x4.Invert(pose, out var inverse);
+        return inverse * Matrix4x4.CreateScale(1, 1, -1);
+    }
+
+    /// <summary>The view of a camera's object at its drawn pose.</summary>
+    public static Matrix4x4 ViewMatrix(Camera camera)
+    {
+        var (pos, rot) = Pose(Physics.DrawPoses.WorldMatrix(camera.SceneObject));
+        return ViewMatrix(pos, rot);
+    }
+
+    /// <summary>Position and rotation of a world matrix, without its scale.</summary>
+    public static (Vector3 Position, Quaternion Rotation) Pose(Matrix4x4 world)
+    {
+        if (Matrix4x4.Decompose(world, out _, out var rot, out var pos)) return (pos, rot);
+        return (world.Translation, Quaternion.Identity);
+    }
+
+    /// <summary>OpenGL perspective projection (depth −1..1, row-vector convention); vertical field of view in degrees.</summary>
+    public static Matrix4x4 Projection(float fieldOfViewDegrees, float aspect, float near, float far)
+    {
+        float fov = Math.Clamp(fieldOfViewDegrees, 1f, 179f) * MathUtil.Deg2Rad;
+        if (!(aspect > 0)) aspect = 16f / 9f;
+        near = MathF.Max(near, 0.001f);
+        far = MathF.Max(far, near * 1.01f);
+        float f = 1f / MathF.Tan(fov / 2);
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (near - far), -1,
+            0, 0, 2 * far * near / (near - far), 0);
+    }
+
+    public static Matrix4x4 Projection(Camera camera, float? drawDistance = null) =>
+        Projection(camera.fieldOfView, camera.aspect, camera.nearClip, drawDistance is { } d ? MathF.Min(camera.farClip, d) : camera.farClip);
+
+    /// <summary>Where a world point lands on a picture of the given size, in pixels (y downwards); null behind the camera.</summary>
+    public static Vector2? WorldToPicture(Vector3 world, Matrix4x4 view, Matrix4x4 projection, float width, float height)
+    {
+        var clip = Vector4.Transform(new Vector4(world, 1), view * projection);
+        if (clip.W <= 1e-6f) return null;
+        float x = clip.X / clip.W, y = clip.Y / clip.W;
+        return new Vector2((x * 0.5f + 0.5f) * width, (0.5f - y * 0.5f) * height);
+    }
+}
+
+/// <summary>The six planes of a view-projection, to skip objects outside the picture.</summary>
+public readonly struct ViewFrustum
+{
+    readonly Vector4 p0, p1, p2, p3, p4, p5;
+
+    public ViewFrustum(Matrix4x4 viewProjection)
+    {
+        var m = viewProjection;
+        // Planes from the columns of the row-vector matrix (Gribb and Hartmann).
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        p0 = Norm(c4 + c1); p1 = Norm(c4 - c1);
+        p2 = Norm(c4 + c2); p3 = Norm(c4 - c2);
+        p4 = Norm(c4 + c3); p5 = Norm(c4 - c3);
+    }
+
+    static Vector4 Norm(Vector4 p)
+    {
+        float l = new Vector3(p.X, p.Y, p.Z).Length();
+        return l > 0 ? p / l : p;
+    }
+
+    static bool Outside(Vector4 p, Vector3 c, float r) => p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < -r;
+
+    public bool Intersects(Vector3 center, float radius) =>
+        !(Outside(p0, center, radius) || Outside(p1, center, radius) || Outside(p2, center, radius) ||
+          Outside(p3, center, radius) || Outside(p4, center, radius) || Outside(p5, center, radius));
+}

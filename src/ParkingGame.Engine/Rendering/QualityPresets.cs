@@ -1,0 +1,45 @@
+namespace ParkingGame.Engine.Rendering;
+
+/// <summary>Effects a quality preset turns on.</summary>
+[Flags]
+public enum QualityEffects
+{
+    None = 0,
+    Fog = 1,
+    /// <summary>Moving waves on "Sea" surfaces.</summary>
+    AnimatedSea = 2,
+    Specular = 4,
+    /// <summary>Filtered shadow edges.</summary>
+    SoftShadows = 8,
+    Trails = 16,
+}
+
+/// <summary>One graphics quality level: what the renderer may spend on a frame.</summary>
+/// <param name="ShadowMapSize">Side of the sun's shadow map in texels; 0 draws no shadows.</param>
+/// <param name="MaxLights">Point and spot lights lit per frame, nearest the camera first.</param>
+/// <param name="DrawDistance">Metres beyond which nothing is drawn.</param>
+/// <param name="RenderScale">Share of the render resolution the 3D picture is drawn at.</param>
+public sealed record QualityPreset(string Name, int ShadowMapSize, int MaxLights, float DrawDistance, float RenderScale, QualityEffects Effects)
+{
+    public bool Has(QualityEffects e) => (Effects & e) == e;
+}
+
+/// <summary>The graphics quality levels 0 (fastest) to 5 (best).</summary>
+public static class QualityPresets
+{
+    public const int Count = 6;
+    public const int MaxLightsSupported = 8;
+
+    public static IReadOnlyList<QualityPreset> All { get; } =
+    [
+        new("Very Low", 0, 0, 90, 0.5f, QualityEffects.None),
+        new("Low", 0, 2, 140, 0.75f, QualityEffects.Fog | QualityEffects.Trails),
+        new("Medium", 0, 4, 220, 1f, QualityEffects.Fog | QualityEffects.Trails | QualityEffects.AnimatedSea),
+        new("High", 1024, 6, 320, 1f, QualityEffects.Fog | QualityEffects.Trails | QualityEffects.AnimatedSea | QualityEffects.Specular | QualityEffects.SoftShadows),
+        new("Very High", 2048, 8, 500, 1f, QualityEffects.Fog | QualityEffects.Trails | QualityEffects.AnimatedSea | QualityEffects.Specular | QualityEffects.SoftShadows),
+        new("Ultra", 4096, 8, 1000, 1f, QualityEffects.Fog | QualityEffects.Trails | QualityEffects.AnimatedSea | QualityEffects.Specular | QualityEffects.SoftShadows),
+    ];
+
+    /// <summary>The preset of a level; levels outside 0..5 take the nearest.</summary>
+    public static QualityPreset For(int level) => All[Math.Clamp(level, 0, Count - 1)];
+}

@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using ParkingGame.Testing;
+
+namespace ParkingGame.Desktop.Tests;
+
+/// <summary>
+/// Starts the game as its own process (raylib keeps one window per process) on a content scene
+/// for a number of frames, has it save the last frame, and looks at the picture.
+/// </summary>
+public class SmokeTests
+{
+    static string AppDll()
+    {
+        // The test's own build configuration and target folder, mirrored for the app.
+        var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string tfm = baseDir.Name, config = baseDir.Parent!.Name;
+        var root = Path.GetDirectoryName(TestEngines.RepositoryContent)!;
+        var dll = Path.Combine(root, "src", "ParkingGame.App", "bin", config, tfm, "ParkingGame.App.dll");
+        Assert.True(File.Exists(dll), $"the game is not built at {dll}");
+        return dll;
+    }
+
+    static async Task<(int Code, string Log)> RunGame(Action<ProcessStartInfo>? adjust, params string[] args)
+    {
+        using var data = new TempFolder();
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(AppDll());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(data.Path);
+        adjust?.Invoke(psi);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(3));
+        try { await p.WaitForExitAsync(timeout.Token); }
+        catch (OperationCanceledException)
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the game did not finish its frames within 3 minutes");
+        }
+        return (p.ExitCode, await stdout + await stderr);
+    }
+
+    static int DistinctColours(PngImage img, int step = 7)
+    {
+        var seen = new HashSet<uint>();
+        for (int y = 0; y < img.Height; y += step)
+            for (int x = 0; x < img.Width; x += step)
+                seen.Add(img.Pixel(x, y) & 0xF8F8F800); // ignore the lowest bits: dithering and filtering
+        return seen.Count;
+    }
+
+    [WindowFact]
+    public async Task The_opening_scene_draws_a_picture_at_the_window_size_without_going_full_screen()
+    {
+        using var dir = new TempFolder();
+        var shot = dir.File("menu.png");
+        var (code, log) = await RunGame(null, "--frames", "60", "--screenshot", shot);
+        Assert.True(code == 0, $"the game ended with {code}:\n{log}");
+        Assert.True(File.Exists(shot), "no picture was saved:\n" + log);
+        var img = PngImage.Read(shot);
+        // The opening scene asks for 1280 × 720 in full screen: the picture is drawn at that size,
+        // the window keeps its own size, and full screen stays the player's choice.
+        Assert.Equal((1280, 720), (img.Width, img.Height));
+        Assert.True(DistinctColours(img) >= 12, $"the picture looks blank: {DistinctColours(img)} colours");
+        Assert.Contains("Loaded scene menu", log);
+    }
+
+    [WindowFact]
+    public async Task A_content_scene_of_a_car_park_shows_sky_above_and_ground_with_cars_below()
+    {
+        using var dir = new TempFolder();
+        var shot = dir.File("showcase.png");
+        var (code, log) = await RunGame(null, "--scene", "showcase", "--frames", "20", "--screenshot", shot);
+        Assert.True(code == 0, $"the game ended with {code}:\n{log}");
+        var img = PngImage.Read(shot);
+        Assert.True(DistinctColours(img) >= 40, $"too few colours for a lit scene: {DistinctColours(img)}");
+        // The top rows are sky (blue over red), the bottom rows the ground (not sky blue).
+        uint sky = img.Pixel(img.Width / 2, 4), ground = img.Pixel(img.Width / 2, img.Height - 4);
+        Assert.True((sky >> 8 & 0xFF) > (sky >> 24 & 0xFF) + 40, $"no sky at the top: {sky:X8}");
+        Assert.NotEqual(sky & 0xF0F0F000, ground & 0xF0F0F000);
+        Assert.DoesNotContain("Failed drawing", log);
+    }
+
+    [Fact]
+    public async Task Without_a_display_the_game_says_so_and_exits_instead_of_crashing()
+    {
+        var (code, log) = await RunGame(psi =>
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }, "--frames", "1");
+        Assert.Equal(3, code);
+        Assert.Contains("Cannot open a window: no display", log);
+    }
+
+    [Fact]
+    public async Task A_headless_run_never_loads_the_native_window_library()
+    {
+        Assert.True(OperatingSystem.IsLinux(), "this check reads the Linux loader's trace");
+        // The loader names every shared library it opens; raylib's must not be among them.
+        var (code, log) = await RunGame(psi => psi.Environment["LD_DEBUG"] = "files", "--headless", "--frames", "30");
+        Assert.True(code == 0, $"the headless run ended with {code}");
+        Assert.Contains("file=", log); // the trace is there to be read
+        Assert.DoesNotContain("libraylib", log);
+        Assert.Contains("Loaded scene menu", log);
+    }
+}
