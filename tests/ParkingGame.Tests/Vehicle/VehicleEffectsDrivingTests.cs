@@ -1,3 +1,4 @@
+using ParkingGame.Engine.Rendering;
 using System.Numerics;
 using ParkingGame.Engine;
 using ParkingGame.Engine.Physics;
@@ -76,20 +77,24 @@ public class VehicleEffectsDrivingTests
     {
         using var rig = new VehicleRig();
         rig.Drive(1);
-        Assert.Empty(rig.Engine.FindAllActive<SkidMarkFade>());
+        Assert.Empty(rig.Engine.FindAllActive<TrailRenderer>());
         Assert.True(rig.DriveUntil(() => rig.Kph > 40, 10, accel: 1));
         // Full lock and the handbrake at speed: the tyres slide sideways.
         var skids = rig.Player.GetComponentsInChildren<SkidMarks>();
         Assert.True(rig.DriveUntil(() => skids.Any(s => s.skiding), 3, steer: 1, handbrake: 1));
         rig.Drive(0.3, steer: 1, handbrake: 1);
-        var marks = rig.Engine.FindAllActive<SkidMarkFade>();
+        var marks = rig.Engine.FindAllActive<TrailRenderer>();
         Assert.NotEmpty(marks);
         Assert.All(marks, m => Assert.Equal("skid", m.SceneObject.Name));
         Assert.Contains(marks, m => m.SceneObject.Parent == null); // detached, following the wheel through the world
+        // The detached copies lay a ribbon along the wheel's path.
+        Assert.Contains(marks, m => m.Points.Count >= 3 && Vector3.Distance(m.Points[0].Position, m.Points[^1].Position) > 0.5f);
         Assert.True(rig.DriveUntil(() => rig.Body.Velocity.Length() < 0.05f, 10, handbrake: 1));
         Assert.All(skids, s => Assert.False(s.skiding));
-        rig.Drive(7, handbrake: 1);
-        Assert.Empty(rig.Engine.FindAllActive<SkidMarkFade>());
+        rig.Drive(9, handbrake: 1);
+        Assert.All(rig.Engine.FindAllActive<TrailRenderer>(), m => Assert.True(m.Points.Count <= 1)); // faded out: no ribbon left
+        rig.Drive(22, handbrake: 1);
+        Assert.Empty(rig.Engine.FindAllActive<TrailRenderer>());
     }
 
     [Fact]
@@ -98,7 +103,7 @@ public class VehicleEffectsDrivingTests
         using var rig = new VehicleRig();
         rig.Drive(1);
         rig.Drive(6, accel: 1);
-        Assert.Empty(rig.Engine.FindAllActive<SkidMarkFade>());
+        Assert.Empty(rig.Engine.FindAllActive<TrailRenderer>());
     }
 
     [Fact]
