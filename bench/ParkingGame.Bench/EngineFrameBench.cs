@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using System.Numerics;
 using ParkingGame.Engine;
 
@@ -38,19 +37,9 @@ public static class EngineFrameBench
         var engine = new GameEngine();
         engine.NewEmptyScene("bench");
         for (int i = 0; i < objects; i++) engine.CreateObject("o" + i).AddComponent<Worker>();
-        engine.RunFrames(300); // warm up
-        var samples = new List<double>();
-        for (int round = 0; round < 5; round++)
-        {
-            var sw = Stopwatch.StartNew();
-            engine.RunFrames(frames / 5);
-            samples.Add(sw.Elapsed.TotalMicroseconds / (frames / 5));
-        }
-        samples.Sort();
-        long gcBefore = GC.GetAllocatedBytesForCurrentThread();
-        engine.RunFrames(600);
-        double bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - gcBefore) / 600.0;
-        Console.WriteLine($"engine frame: {objects} objects with frame tick, physics tick and a routine: median {samples[2]:F1} µs/frame (min {samples[0]:F1}, max {samples[^1]:F1}), {bytesPerFrame:F0} bytes allocated/frame");
+        var cost = FrameTiming.MicrosPerFrame(engine, frames, warmUp: 300);
+        double bytesPerFrame = FrameTiming.BytesPerFrame(engine);
+        Console.WriteLine($"engine frame: {objects} objects with frame tick, physics tick and a routine: median {cost.Median:F1} µs/frame (min {cost.Min:F1}, max {cost.Max:F1}), {bytesPerFrame:F0} bytes allocated/frame");
         engine.Dispose();
     }
 }

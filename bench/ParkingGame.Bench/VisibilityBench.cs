@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using ParkingGame.Engine;
 using ParkingGame.Engine.Rendering;
@@ -20,19 +19,7 @@ public static class VisibilityBench
         protected override void OnFrame() => Transform.Rotate(Vector3.UnitY, 90 * Time.DeltaTime);
     }
 
-    static double MicrosPerFrame(GameEngine engine, int frames)
-    {
-        engine.RunFrames(120);
-        var samples = new List<double>();
-        for (int round = 0; round < 5; round++)
-        {
-            var sw = Stopwatch.StartNew();
-            engine.RunFrames(frames / 5);
-            samples.Add(sw.Elapsed.TotalMicroseconds / (frames / 5));
-        }
-        samples.Sort();
-        return samples[2];
-    }
+    static double MicrosPerFrame(GameEngine engine, int frames) => FrameTiming.MicrosPerFrame(engine, frames).Median;
 
     public static void Run(int renderers = 2000, int frames = 3000)
     {
@@ -54,9 +41,7 @@ public static class VisibilityBench
             o.AddComponent<Listener>();
         }
         double withRenderers = MicrosPerFrame(engine, frames);
-        long gcBefore = GC.GetAllocatedBytesForCurrentThread();
-        engine.RunFrames(600);
-        double bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - gcBefore) / 600.0;
+        double bytesPerFrame = FrameTiming.BytesPerFrame(engine);
         int visible = 0;
         foreach (var r in engine.FindAllActive<MeshRenderer>()) if (r.IsVisible) visible++;
         foreach (var r in engine.FindAllActive<MeshRenderer>()) r.Enabled = false;
