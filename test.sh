@@ -1,11 +1,22 @@
 #!/usr/bin/env bash
 # Builds everything (warnings are errors) and runs every test; window tests run under a virtual
-# display when there is no real one.
+# display when there is no real one. Ends with one line: "N passed, N failed, N skipped".
 set -euo pipefail
 cd "$(dirname "$0")"
 scripts/install-test-deps.sh
 dotnet build ParkingGame.slnx -c Release -warnaserror
+run=(dotnet test ParkingGame.slnx -c Release --no-build)
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-  exec xvfb-run -a -s "-screen 0 1920x1080x24" dotnet test ParkingGame.slnx -c Release --no-build
+  run=(xvfb-run -a -s "-screen 0 1920x1080x24" "${run[@]}")
 fi
-exec dotnet test ParkingGame.slnx -c Release --no-build
+log=$(mktemp)
+trap 'rm -f "$log"' EXIT
+set +e
+"${run[@]}" 2>&1 | tee "$log"
+status=${PIPESTATUS[0]}
+set -e
+awk '/^(Passed|Failed)! +- +Failed:/ {
+       gsub(",", ""); for (i = 1; i <= NF; i++) {
+         if ($i == "Failed:") f += $(i+1); if ($i == "Passed:") p += $(i+1); if ($i == "Skipped:") s += $(i+1) } }
+     END { printf "%d passed, %d failed, %d skipped\n", p, f, s }' "$log"
+exit "$status"
