@@ -88,11 +88,11 @@ internal static class Shaders
                 float ndl = max(dot(n, sunDir), 0.0);
                 float sh = (shadowOn > 0 && ndl > 0.0) ? sunShadow(n) : 1.0;
                 vec3 light = ambient + sunColor * ndl * sh;
-                vec3 spec = vec3(0.0);
+                vec3 highlight = vec3(0.0);
                 float shine = mode == 3 ? 64.0 : 24.0;
                 float specAmount = mode == 1 ? 0.0 : (mode == 3 ? 0.8 : specular);
                 if (specAmount > 0.0 && ndl > 0.0)
-                    spec += sunColor * sh * specAmount * pow(max(dot(n, normalize(sunDir + v)), 0.0), shine);
+                    highlight += sunColor * sh * specAmount * pow(max(dot(n, normalize(sunDir + v)), 0.0), shine);
                 for (int i = 0; i < 8; i++) {
                     if (i >= lightCount) break;
                     vec3 d = lightPos[i].xyz - fragPos;
@@ -106,9 +106,9 @@ internal static class Shaders
                     }
                     float nl = max(dot(n, l), 0.0);
                     light += lightColor[i].rgb * nl * fall;
-                    if (specAmount > 0.0) spec += lightColor[i].rgb * fall * specAmount * pow(max(dot(n, normalize(l + v)), 0.0), shine);
+                    if (specAmount > 0.0) highlight += lightColor[i].rgb * fall * specAmount * pow(max(dot(n, normalize(l + v)), 0.0), shine);
                 }
-                colour = albedo.rgb * light + spec;
+                colour = albedo.rgb * light + highlight;
             }
             colour += emission.rgb;
             if (fog.a > 0.0) {
