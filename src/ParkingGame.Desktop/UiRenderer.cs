@@ -3,6 +3,7 @@ using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using ParkingGame.Engine;
+using EngineMaterial = ParkingGame.Engine.Rendering.Material;
 using ParkingGame.Engine.Ui;
 using Color = ParkingGame.Engine.Color;
 
@@ -129,11 +130,24 @@ internal sealed class UiRenderer : IDisposable
             return;
         }
         var tex = gpu.TextureFor(img.sprite.Texture);
-        var src = new Rectangle(0, 0, tex.Width * fill, tex.Height);
+        var src = ImageSource(tex.Width, tex.Height, fill, img.material);
         var dstSize = new Vector2(size.X * fill, size.Y);
         // Fill grows from the left edge; rotation stays about the full rectangle's centre.
         var origin = new Vector2(size.X / 2, size.Y / 2);
         Raylib.DrawTexturePro(tex, src, new Rectangle(center, dstSize), origin, rot, SceneRenderer.ToRl(img.color));
+    }
+
+    /// <summary>
+    /// The part of an image's texture drawn: the filled share, moved by its material's main texture
+    /// offset and stretched by its scale (in texture widths and heights; textures repeat), so a
+    /// scrolling layer scrolls.
+    /// </summary>
+    internal static Rectangle ImageSource(int width, int height, float fill, EngineMaterial? material)
+    {
+        var offset = material?.MainTextureOffset ?? Vector2.Zero;
+        var scale = material?.GetTextureScale(EngineMaterial.MainTextureProperty) ?? Vector2.One;
+        // Texture coordinates run upwards, the picture's rows downwards.
+        return new Rectangle(offset.X * width, -offset.Y * height, width * fill * scale.X, height * scale.Y);
     }
 
     void DrawPicture(PictureElement pic, Vector2 center, Vector2 size, float rot)
