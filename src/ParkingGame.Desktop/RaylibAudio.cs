@@ -28,6 +28,7 @@ internal sealed unsafe class RaylibAudio : IDisposable
     readonly Dictionary<AudioSource, Voice> voices = new(ReferenceEqualityComparer.Instance);
     readonly float[] chunk = new float[ChunkFrames];
     readonly HashSet<AudioSource> seen = new(ReferenceEqualityComparer.Instance);
+    readonly List<AudioSource> ended = new();
 
     public RaylibAudio(ILogger log)
     {
@@ -43,9 +44,12 @@ internal sealed unsafe class RaylibAudio : IDisposable
     {
         if (!Ready) return;
         seen.Clear();
-        foreach (var src in engine.FindAllActive<AudioSource>())
+        // The engine's registry holds exactly the enabled sources on active objects.
+        var sources = engine.Audio.Sources;
+        for (int i = 0; i < sources.Count; i++)
         {
-            if (!src.Enabled || !src.IsPlaying || src.clip == null) continue;
+            var src = sources[i];
+            if (!src.IsPlaying || src.clip == null) continue;
             seen.Add(src);
             if (!voices.TryGetValue(src, out var v) || v.Clip != src.clip)
             {
@@ -65,7 +69,8 @@ internal sealed unsafe class RaylibAudio : IDisposable
             Raylib.SetAudioStreamPitch(v.Stream, Math.Clamp(MathF.Abs(src.pitch), 0.05f, 4f));
             Feed(v, src.loop);
         }
-        foreach (var (src, v) in voices.ToArray())
+        ended.Clear();
+        foreach (var (src, v) in voices)
         {
             if (seen.Contains(src)) continue;
             // A clip that ran to its end plays out what is still buffered; a stopped one ends now.
@@ -75,8 +80,9 @@ internal sealed unsafe class RaylibAudio : IDisposable
                 continue;
             }
             Raylib.UnloadAudioStream(v.Stream);
-            voices.Remove(src);
+            ended.Add(src);
         }
+        foreach (var src in ended) voices.Remove(src);
     }
 
     void Start(Voice v, bool loop)
