@@ -51,6 +51,17 @@ public class SmokeTests
         return seen.Count;
     }
 
+    static bool LooksLikeSky(uint rgba) => (rgba >> 8 & 0xFF) > (rgba >> 24 & 0xFF) + 40; // blue well above red
+
+    /// <summary>Why a picture is not sky over ground (a gradient of sky alone is not a scene), or null.</summary>
+    static string? NotSkyOverGround(PngImage img)
+    {
+        uint sky = img.Pixel(img.Width / 2, 4), ground = img.Pixel(img.Width / 2, img.Height - 4);
+        if (!LooksLikeSky(sky)) return $"no sky at the top: {sky:X8}";
+        if (LooksLikeSky(ground)) return $"sky instead of ground at the bottom: {ground:X8}";
+        return null;
+    }
+
     [WindowFact]
     public async Task The_opening_scene_draws_a_picture_at_the_window_size_without_going_full_screen()
     {
@@ -64,6 +75,10 @@ public class SmokeTests
         // the window keeps its own size, and full screen stays the player's choice.
         Assert.Equal((1280, 720), (img.Width, img.Height));
         Assert.True(DistinctColours(img) >= 12, $"the picture looks blank: {DistinctColours(img)} colours");
+        Assert.Null(NotSkyOverGround(img));
+        // The Exit button's red, bottom right.
+        uint exit = img.Pixel(1085, 640); // inside the button, clear of its caption
+        Assert.True((exit >> 24 & 0xFF) > (exit >> 16 & 0xFF) + 60, $"no Exit button: {exit:X8}");
         Assert.Contains("Loaded scene menu", log);
     }
 
@@ -77,10 +92,25 @@ public class SmokeTests
         var img = PngImage.Read(shot);
         Assert.True(DistinctColours(img) >= 40, $"too few colours for a lit scene: {DistinctColours(img)}");
         // The top rows are sky (blue over red), the bottom rows the ground (not sky blue).
-        uint sky = img.Pixel(img.Width / 2, 4), ground = img.Pixel(img.Width / 2, img.Height - 4);
-        Assert.True((sky >> 8 & 0xFF) > (sky >> 24 & 0xFF) + 40, $"no sky at the top: {sky:X8}");
-        Assert.NotEqual(sky & 0xF0F0F000, ground & 0xF0F0F000);
+        Assert.Null(NotSkyOverGround(img));
         Assert.DoesNotContain("Failed drawing", log);
+    }
+
+    [WindowFact]
+    public async Task A_picture_of_sky_alone_is_not_taken_for_a_scene()
+    {
+        // The checks above must not pass on the sky's gradient when nothing else is drawn.
+        using var content = new TempFolder();
+        content.Write("scenes/sky.json", """
+            { "settings": { "skyColor": [0.42, 0.62, 0.9, 1], "fogColor": [0.75, 0.82, 0.9, 1] },
+              "objects": [ { "name": "Main Camera", "tag": "MainCamera", "components": [ { "type": "Camera" } ] } ] }
+            """);
+        var shot = content.File("sky.png");
+        var (code, log) = await RunGame(null, "--content", content.Path, "--scene", "sky", "--frames", "5", "--screenshot", shot);
+        Assert.True(code == 0, $"the game ended with {code}:\n{log}");
+        var img = PngImage.Read(shot);
+        Assert.True(DistinctColours(img) < 40, $"sky alone shows {DistinctColours(img)} colours");
+        Assert.NotNull(NotSkyOverGround(img));
     }
 
     [Fact]
