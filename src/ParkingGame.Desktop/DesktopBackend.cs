@@ -126,6 +126,7 @@ public sealed class DesktopBackend : IFrameRenderer, IDisposable
             SaveScreenshot(path);
         }
         Raylib.EndDrawing();
+        gpu.EndFrame();
         audio?.Sync(engine);
     }
 

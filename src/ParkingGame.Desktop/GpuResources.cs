@@ -6,13 +6,14 @@ using EngineTexture = ParkingGame.Engine.Rendering.Texture;
 
 namespace ParkingGame.Desktop;
 
-/// <summary>Meshes and textures uploaded to the GPU, made on first use and kept for the window's life.</summary>
+/// <summary>Meshes and textures uploaded to the GPU, made on first use and unloaded when no longer drawn.</summary>
 internal sealed unsafe class GpuResources : IDisposable
 {
     readonly record struct MeshKey(MeshShapeKind Kind, Vector3 Size, Vector3 Center, int Segments, float Rounding);
 
-    readonly Dictionary<MeshKey, Mesh> meshes = new();
-    readonly Dictionary<EngineTexture, Texture2D> textures = new(ReferenceEqualityComparer.Instance);
+    readonly FrameCache<MeshKey, Mesh> meshes = new(
+        k => Upload(MeshGeometry.For(k.Kind, k.Size, k.Center, k.Segments, k.Rounding)), Raylib.UnloadMesh);
+    readonly FrameCache<EngineTexture, Texture2D> textures = new(t => Upload(t), Raylib.UnloadTexture, ReferenceEqualityComparer.Instance);
 
     public GpuResources()
     {
@@ -22,12 +23,14 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public Texture2D White { get; }
 
-    public Mesh MeshFor(MeshShape shape)
+    public Mesh MeshFor(MeshShape shape) =>
+        meshes.Get(new MeshKey(shape.shape, shape.size, shape.center, shape.segments, shape.rounding));
+
+    /// <summary>Called once a frame, after drawing.</summary>
+    public void EndFrame()
     {
-        var key = new MeshKey(shape.shape, shape.size, shape.center, shape.segments, shape.rounding);
-        if (!meshes.TryGetValue(key, out var mesh))
-            meshes[key] = mesh = Upload(MeshGeometry.For(key.Kind, key.Size, key.Center, key.Segments, key.Rounding));
-        return mesh;
+        meshes.EndFrame();
+        textures.EndFrame();
     }
 
     public static Mesh Upload(MeshGeometry g)
@@ -52,12 +55,7 @@ internal sealed unsafe class GpuResources : IDisposable
         return mesh;
     }
 
-    public Texture2D TextureFor(EngineTexture? texture)
-    {
-        if (texture == null) return White;
-        if (!textures.TryGetValue(texture, out var tex)) textures[texture] = tex = Upload(texture);
-        return tex;
-    }
+    public Texture2D TextureFor(EngineTexture? texture) => texture == null ? White : textures.Get(texture);
 
     static Texture2D Upload(EngineTexture texture, bool filtered = true)
     {
@@ -86,10 +84,8 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public void Dispose()
     {
-        foreach (var m in meshes.Values) Raylib.UnloadMesh(m);
-        meshes.Clear();
-        foreach (var t in textures.Values) Raylib.UnloadTexture(t);
-        textures.Clear();
+        meshes.Dispose();
+        textures.Dispose();
         Raylib.UnloadTexture(White);
     }
 }
