@@ -34,6 +34,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly HashSet<string> warnedShaders = new();
     readonly List<Item> opaque = new(), transparent = new(), casters = new();
     readonly List<Light> pointLights = new();
+    readonly List<TrailRenderer> trails = new();
     readonly Vector4[] lightPos = new Vector4[Shaders.MaxLights], lightColor = new Vector4[Shaders.MaxLights], lightDir = new Vector4[Shaders.MaxLights];
 
     // Uniform locations.
@@ -89,8 +90,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var frustum = new ViewFrustum(view * proj);
         var camForward = Vector3.Transform(Vector3.UnitZ, camRot);
 
-        Collect(engine, frustum, camPos, preset.DrawDistance);
-        var sun = FindSun(engine);
+        var sun = Collect(engine, frustum, camPos, preset.DrawDistance);
         SetFrameUniforms(engine, settings, sun, camPos, preset);
 
         bool shadows = sun != null && sun.shadows && preset.ShadowMapSize > 0 && casters.Count > 0;
@@ -130,7 +130,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             bool waves = preset.Has(QualityEffects.AnimatedSea);
             opaque.Sort((a, b) => a.Distance.CompareTo(b.Distance)); // front to back: less overdraw
             foreach (var item in opaque) DrawItem(item, time, waves);
-            if (preset.Has(QualityEffects.Trails)) TrailDrawing.Draw(engine, camPos);
+            if (preset.Has(QualityEffects.Trails)) TrailDrawing.Draw(trails, engine.Time.Time, camPos);
             if (transparent.Count > 0)
             {
                 transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
@@ -159,12 +159,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.DrawRectangleGradientV(0, 0, width, height, ToRl(top), ToRl(horizon));
     }
 
-    void Collect(GameEngine engine, ViewFrustum frustum, Vector3 camPos, float drawDistance)
+    /// <summary>One pass over the scene: what to draw, the lamps, the trails; returns the sun (the brightest directional light).</summary>
+    Light? Collect(GameEngine engine, ViewFrustum frustum, Vector3 camPos, float drawDistance)
     {
         opaque.Clear();
         transparent.Clear();
         casters.Clear();
         pointLights.Clear();
+        trails.Clear();
+        Light? sun = null;
         foreach (var o in engine.AllActiveObjects())
         {
             var comps = o.Components;
@@ -172,10 +175,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 var c = comps[i];
                 if (!c.Enabled || c.IsDestroyed) continue;
-                if (c is MeshRenderer r) Add(r, frustum, camPos, drawDistance);
-                else if (c is Light l && l.lightType != LightType.Directional && l.intensity > 0) pointLights.Add(l);
+                switch (c)
+                {
+                    case MeshRenderer r: Add(r, frustum, camPos, drawDistance); break;
+                    case TrailRenderer t when t.Points.Count > 0: trails.Add(t); break;
+                    case Light { lightType: LightType.Directional } l:
+                        if (sun == null || l.intensity > sun.intensity) sun = l;
+                        break;
+                    case Light l when l.intensity > 0: pointLights.Add(l); break;
+                }
             }
         }
+        return sun;
     }
 
     void Add(MeshRenderer r, ViewFrustum frustum, Vector3 camPos, float drawDistance)
@@ -190,14 +201,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (r.castShadows && !(mat?.Transparent ?? false) && dist - radius < drawDistance) casters.Add(item);
         if (dist - radius > drawDistance || !frustum.Intersects(center, radius)) return;
         if (mat?.Transparent == true) transparent.Add(item); else opaque.Add(item);
-    }
-
-    static Light? FindSun(GameEngine engine)
-    {
-        Light? sun = null;
-        foreach (var l in engine.FindAllActive<Light>())
-            if (l.Enabled && l.lightType == LightType.Directional && (sun == null || l.intensity > sun.intensity)) sun = l;
-        return sun;
     }
 
     void SetFrameUniforms(GameEngine engine, SceneSettings s, Light? sun, Vector3 camPos, QualityPreset preset)

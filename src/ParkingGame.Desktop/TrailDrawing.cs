@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using ParkingGame.Engine;
 using ParkingGame.Engine.Physics;
 using ParkingGame.Engine.Rendering;
 
@@ -9,18 +8,16 @@ namespace ParkingGame.Desktop;
 /// <summary>Draws every trail as a ribbon of quads, fading towards its old end.</summary>
 internal static class TrailDrawing
 {
-    public static void Draw(GameEngine engine, Vector3 camPos)
+    /// <summary>Draws the enabled trails that hold points; <paramref name="now"/> is the game time their ages count from.</summary>
+    public static void Draw(IReadOnlyList<TrailRenderer> trails, float now, Vector3 camPos)
     {
-        var trails = engine.FindAllActive<TrailRenderer>();
         if (trails.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         Raylib.BeginBlendMode(BlendMode.Alpha);
-        float now = engine.Time.Time;
         foreach (var t in trails)
         {
-            if (!t.Enabled || t.Points.Count == 0) continue;
             var head = DrawPoses.WorldMatrix(t.SceneObject).Translation;
             var pts = t.Points;
             int n = pts.Count + 1;
@@ -31,7 +28,7 @@ internal static class TrailDrawing
             {
                 Vector3 a = P(i), b = P(i + 1);
                 if (Vector3.DistanceSquared(a, b) < 1e-8f) continue;
-                var sa = Side(P(Math.Max(0, i - 1)), b, a, camPos, t) ;
+                var sa = Side(P(Math.Max(0, i - 1)), b, a, camPos, t);
                 var sb = Side(a, P(Math.Min(n - 1, i + 2)), b, camPos, t);
                 var ca = t.ColorAt(Age(i));
                 var cb = t.ColorAt(Age(i + 1));
