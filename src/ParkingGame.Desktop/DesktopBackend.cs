@@ -51,6 +51,7 @@ public sealed class DesktopBackend : IFrameRenderer, IDisposable
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        DisplayProbe.ReleaseHeld(); // the window's own connection keeps the X server from resetting now
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         if (options.TargetFps > 0) Raylib.SetTargetFPS(options.TargetFps);

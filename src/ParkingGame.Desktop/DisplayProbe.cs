@@ -35,25 +35,67 @@ public static class DisplayProbe
             return false;
         }
         bool local = host.Length == 0 || host == "unix";
-        string? refusal;
-        try
+        var cookie = Cookie(xauthority, local, number);
+        for (int attempt = 1; ; attempt++)
         {
-            using var socket = Connect(local, host, number);
-            socket.ReceiveTimeout = socket.SendTimeout = (int)Timeout.TotalMilliseconds;
-            refusal = Handshake(socket, Cookie(xauthority, local, number));
+            Socket? socket = null;
+            try
+            {
+                socket = Connect(local, host, number);
+                socket.ReceiveTimeout = socket.SendTimeout = (int)Timeout.TotalMilliseconds;
+                var refusal = Handshake(socket, cookie);
+                if (refusal != null)
+                {
+                    reason = $"the X display '{display}' refused the connection ({refusal})";
+                    return false;
+                }
+                Hold(socket);
+                socket = null;
+                reason = "";
+                return true;
+            }
+            catch (Exception ex) when (ex is SocketException or AggregateException or IOException)
+            {
+                // A server resetting itself (its last client just left) drops connections for a moment.
+                if (attempt < 3 && ex is IOException or SocketException { SocketErrorCode: SocketError.ConnectionReset })
+                {
+                    Thread.Sleep(200);
+                    continue;
+                }
+                reason = $"the X display '{display}' cannot be reached ({ex.GetBaseException().Message})";
+                return false;
+            }
+            finally { socket?.Dispose(); }
         }
-        catch (Exception ex) when (ex is SocketException or AggregateException or IOException)
-        {
-            reason = $"the X display '{display}' cannot be reached ({ex.GetBaseException().Message})";
-            return false;
-        }
-        if (refusal != null)
-        {
-            reason = $"the X display '{display}' refused the connection ({refusal})";
-            return false;
-        }
-        reason = "";
-        return true;
+    }
+
+    static readonly Lock gate = new();
+    static Socket? held;
+
+    /// <summary>
+    /// Keeps an accepted connection open until the window's own is (<see cref="ReleaseHeld"/>):
+    /// an X server resets itself when its last client leaves, and a reset then would cut off
+    /// raylib's connection as it opens. A newer probe's connection replaces the held one.
+    /// </summary>
+    static void Hold(Socket socket)
+    {
+        Socket? old;
+        lock (gate) { old = held; held = socket; }
+        old?.Dispose();
+    }
+
+    /// <summary>Closes the connection the last successful probe kept; call once the window is open.</summary>
+    public static void ReleaseHeld()
+    {
+        Socket? old;
+        lock (gate) { old = held; held = null; }
+        old?.Dispose();
+    }
+
+    /// <summary>Whether a successful probe's connection is still held open.</summary>
+    public static bool Holding
+    {
+        get { lock (gate) return held != null; }
     }
 
     static Socket Connect(bool local, string host, int number)

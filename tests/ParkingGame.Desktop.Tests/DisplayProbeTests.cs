@@ -20,9 +20,10 @@ public class DisplayProbeTests
 
     /// <summary>
     /// A stand-in X server on a display number nobody uses: it reads one connection setup and
-    /// answers it through <paramref name="answer"/> (given the cookie sent, if any).
+    /// answers it through <paramref name="answer"/> (given the cookie sent, if any); <paramref name="closed"/>
+    /// ends when the probe closes its connection.
     /// </summary>
-    static bool Probe(int number, Func<byte[]?, byte[]> answer, out string reason, string? xauthority = null)
+    static bool Probe(int number, Func<byte[]?, byte[]> answer, out string reason, out Task closed, string? xauthority = null)
     {
         var path = $"/tmp/.X11-unix/X{number}";
         Directory.CreateDirectory("/tmp/.X11-unix");
@@ -40,14 +41,23 @@ public class DisplayProbeTests
             for (int got = 0; got < rest.Length;) got += client.Receive(rest, got, rest.Length - got, SocketFlags.None);
             byte[]? cookie = dataLen > 0 ? rest.AsSpan((nameLen + 3) & ~3, dataLen).ToArray() : null;
             client.Send(answer(cookie));
+            client.ReceiveTimeout = 10_000;
+            while (client.Receive(head, SocketFlags.None) > 0) { }
         });
         try
         {
             bool ok = DisplayProbe.CanOpenWindow($":{number}.0", null, out reason, xauthority);
-            serving.Wait(TimeSpan.FromSeconds(5));
+            closed = serving;
             return ok;
         }
         finally { File.Delete(path); }
+    }
+
+    static bool Probe(int number, Func<byte[]?, byte[]> answer, out string reason, string? xauthority = null)
+    {
+        bool ok = Probe(number, answer, out reason, out _, xauthority);
+        DisplayProbe.ReleaseHeld();
+        return ok;
     }
 
     static byte[] Accepted() => [1, 0, 11, 0, 0, 0, 0, 0];
@@ -64,9 +74,15 @@ public class DisplayProbeTests
     }
 
     [Fact]
-    public void An_X_server_that_accepts_the_connection_counts_as_a_display()
+    public async Task An_X_server_that_accepts_the_connection_counts_as_a_display_and_stays_connected_until_the_window_is()
     {
-        Assert.True(Probe(941, _ => Accepted(), out var reason), reason);
+        Assert.True(Probe(941, _ => Accepted(), out var reason, out var closed), reason);
+        // Closing now would leave the server without clients: it would reset as raylib connects.
+        Assert.True(DisplayProbe.Holding);
+        Assert.NotSame(closed, await Task.WhenAny(closed, Task.Delay(300)));
+        DisplayProbe.ReleaseHeld();
+        await closed.WaitAsync(TimeSpan.FromSeconds(5));
+        Assert.False(DisplayProbe.Holding);
     }
 
     [Fact]
