@@ -15,6 +15,7 @@ internal sealed class UiRenderer : IDisposable
     const int FontBaseSize = 64;
 
     readonly GpuResources gpu;
+    readonly List<UiElement> order = new();
     Font font;
     readonly bool ownFont;
 
@@ -60,7 +61,8 @@ internal sealed class UiRenderer : IDisposable
     public void Draw(GameEngine engine, CanvasViewport vp)
     {
         float scale = vp.ScaleY;
-        foreach (var e in UiCanvas.DrawOrder(engine))
+        UiCanvas.DrawOrder(engine, order);
+        foreach (var e in order)
         {
             var r = e.CanvasRect;
             var center = vp.ToWindow(r.Center);

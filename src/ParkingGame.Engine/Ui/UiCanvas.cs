@@ -84,10 +84,17 @@ public static class UiCanvas
     public static List<UiElement> DrawOrder(GameEngine engine)
     {
         var list = new List<UiElement>();
+        DrawOrder(engine, list);
+        return list;
+    }
+
+    /// <summary><see cref="DrawOrder(GameEngine)"/> into a list the caller keeps, so a frame's drawing allocates no new one.</summary>
+    public static void DrawOrder(GameEngine engine, List<UiElement> into)
+    {
+        into.Clear();
         foreach (var o in engine.AllActiveObjects())
             foreach (var c in o.Components)
-                if (c is UiElement e && e.Enabled && !e.IsDestroyed && !e.IsMarkedForDestruction) list.Add(e);
-        return list;
+                if (c is UiElement e && e.Enabled && !e.IsDestroyed && !e.IsMarkedForDestruction) into.Add(e);
     }
 
     /// <summary>The topmost element under a canvas point that takes pointer presses, or null.</summary>

@@ -19,6 +19,8 @@ public sealed class UiPointerRouter(GameEngine engine)
     }
 
     readonly Dictionary<int, Press> presses = new();
+    /// <summary>The elements under the pointers, topmost last; refreshed at most once a frame.</summary>
+    readonly List<UiElement> order = new();
 
     /// <summary>Pointers currently pressed on an element, by finger id.</summary>
     public int ActivePressCount => presses.Count;
@@ -26,20 +28,20 @@ public sealed class UiPointerRouter(GameEngine engine)
     public void Route(IReadOnlyList<Touch> touches, CanvasViewport viewport)
     {
         if (touches.Count == 0 && presses.Count == 0) return;
-        List<UiElement>? order = null;
+        bool ordered = false;
         foreach (var t in touches)
         {
             switch (t.Phase)
             {
                 case TouchPhase.Began:
-                    order ??= UiCanvas.DrawOrder(engine);
+                    if (!ordered) { UiCanvas.DrawOrder(engine, order); ordered = true; }
                     Begin(t, viewport, order);
                     break;
                 case TouchPhase.Moved:
                     Move(t);
                     break;
                 case TouchPhase.Ended or TouchPhase.Canceled:
-                    order ??= UiCanvas.DrawOrder(engine);
+                    if (!ordered) { UiCanvas.DrawOrder(engine, order); ordered = true; }
                     End(t, viewport, order);
                     break;
             }
