@@ -1,9 +1,13 @@
+using ParkingGame.Engine.Rendering;
+
 namespace ParkingGame.Desktop;
 
 /// <summary>GLSL 330 sources: one surface program whose mode follows the material's shader name, and a depth-only one for the sun's shadow map.</summary>
 internal static class Shaders
 {
-    public const int MaxLights = 8;
+    /// <summary>Lamps the surface program takes at once; the presets stay within it.</summary>
+    public const int MaxLights = QualityPresets.MaxLightsSupported;
+
 
     // Surface modes.
     public const int Lit = 0, Diffuse = 1, Unlit = 2, Sea = 3;
@@ -37,7 +41,7 @@ internal static class Shaders
         }
         """;
 
-    public const string SurfaceFragment = """
+    public static readonly string SurfaceFragment = $$"""
         #version 330
         in vec3 fragPos;
         in vec2 fragUV;
@@ -53,9 +57,9 @@ internal static class Shaders
         uniform vec3 viewPos;
         uniform float specular;
         uniform int lightCount;
-        uniform vec4 lightPos[8];   // xyz, w = range
-        uniform vec4 lightColor[8]; // rgb * intensity, w = cosine of the spot's half angle (-2: point)
-        uniform vec4 lightDir[8];   // spot direction
+        uniform vec4 lightPos[{{MaxLights}}];   // xyz, w = range
+        uniform vec4 lightColor[{{MaxLights}}]; // rgb * intensity, w = cosine of the spot's half angle (-2: point)
+        uniform vec4 lightDir[{{MaxLights}}];   // spot direction
         uniform vec4 fog;           // rgb, a = density
         uniform int shadowOn;       // 0 none, 1 hard, 2 filtered
         uniform mat4 lightVP;
@@ -93,7 +97,7 @@ internal static class Shaders
                 float specAmount = mode == 1 ? 0.0 : (mode == 3 ? 0.8 : specular);
                 if (specAmount > 0.0 && ndl > 0.0)
                     highlight += sunColor * sh * specAmount * pow(max(dot(n, normalize(sunDir + v)), 0.0), shine);
-                for (int i = 0; i < 8; i++) {
+                for (int i = 0; i < {{MaxLights}}; i++) {
                     if (i >= lightCount) break;
                     vec3 d = lightPos[i].xyz - fragPos;
                     float dist = length(d);
