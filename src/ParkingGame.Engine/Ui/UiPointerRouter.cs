@@ -50,12 +50,12 @@ public sealed class UiPointerRouter(GameEngine engine)
         if (presses.Count > 0)
             foreach (var id in presses.Keys.ToArray())
                 if (!touches.Any(t => t.FingerId == id))
-                    Release(id, presses[id], presses[id].LastPosition, Vector2.Zero, overTarget: false);
+                    Release(id, presses[id], presses[id].LastPosition, overTarget: false);
     }
 
     void Begin(Touch t, CanvasViewport viewport, List<UiElement> order)
     {
-        if (presses.TryGetValue(t.FingerId, out var stale)) Release(t.FingerId, stale, stale.LastPosition, Vector2.Zero, false);
+        if (presses.TryGetValue(t.FingerId, out var stale)) Release(t.FingerId, stale, stale.LastPosition, false);
         var hit = UiCanvas.HitTest(order, viewport.ToCanvas(t.Position));
         if (hit == null) return;
         var press = new Press
@@ -97,14 +97,15 @@ public sealed class UiPointerRouter(GameEngine engine)
             for (var o = hit?.SceneObject; o != null; o = o.Parent)
                 if (o == press.Target) { over = true; break; }
         }
-        Release(t.FingerId, press, t.Position, t.Position - press.LastPosition, over);
+        Release(t.FingerId, press, t.Position, over);
     }
 
-    void Release(int id, Press press, Vector2 position, Vector2 delta, bool overTarget)
+    /// <summary>Ends a press; any motion up to here went out as a drag, so the release moves nothing.</summary>
+    void Release(int id, Press press, Vector2 position, bool overTarget)
     {
         presses.Remove(id);
         if (press.Target is not { } target) return;
-        var e = new PointerEvent(id, position, delta, press.PressPosition);
+        var e = new PointerEvent(id, position, Vector2.Zero, press.PressPosition);
         foreach (var c in target.Components.ToArray())
         {
             if (c.IsDestroyed) continue;
