@@ -23,6 +23,9 @@ public sealed class RaylibInput : IInput
     readonly HashSet<Key> held = new(), down = new(), up = new();
     readonly List<Touch> touches = new();
     readonly Dictionary<int, Vector2> lastTouch = new();
+    // Kept between frames so reading the touches allocates nothing.
+    readonly HashSet<int> seen = new();
+    readonly List<int> lifted = new();
     float scroll, mouseX, mouseY, horizontal, vertical;
 
     public IReadOnlyList<Touch> Touches => touches;
@@ -54,7 +57,7 @@ public sealed class RaylibInput : IInput
     void ReadTouches()
     {
         touches.Clear();
-        var seen = new HashSet<int>();
+        seen.Clear();
         // The mouse is finger 0.
         var mouse = Raylib.GetMousePosition();
         bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
@@ -63,7 +66,7 @@ public sealed class RaylibInput : IInput
         if (pressed || released || isDown)
         {
             var phase = pressed ? TouchPhase.Began : released && !isDown ? TouchPhase.Ended : PhaseFor(0, mouse);
-            Add(0, mouse, phase, seen);
+            Add(0, mouse, phase);
         }
         // Real touches beyond the first (raylib reports the first touch as the mouse on desktops).
         int count = Raylib.GetTouchPointCount();
@@ -71,20 +74,22 @@ public sealed class RaylibInput : IInput
         {
             int id = Raylib.GetTouchPointId(i) + 1;
             var p = Raylib.GetTouchPosition(i);
-            Add(id, p, lastTouch.ContainsKey(id) ? PhaseFor(id, p) : TouchPhase.Began, seen);
+            Add(id, p, lastTouch.ContainsKey(id) ? PhaseFor(id, p) : TouchPhase.Began);
         }
-        foreach (var id in lastTouch.Keys.ToArray())
+        lifted.Clear();
+        foreach (var (id, last) in lastTouch)
             if (!seen.Contains(id))
             {
-                touches.Add(new Touch(id, lastTouch[id], Vector2.Zero, TouchPhase.Ended));
-                lastTouch.Remove(id);
+                touches.Add(new Touch(id, last, Vector2.Zero, TouchPhase.Ended));
+                lifted.Add(id);
             }
+        foreach (var id in lifted) lastTouch.Remove(id);
     }
 
     TouchPhase PhaseFor(int id, Vector2 p) =>
         lastTouch.TryGetValue(id, out var last) && last != p ? TouchPhase.Moved : TouchPhase.Stationary;
 
-    void Add(int id, Vector2 p, TouchPhase phase, HashSet<int> seen)
+    void Add(int id, Vector2 p, TouchPhase phase)
     {
         var delta = lastTouch.TryGetValue(id, out var last) && phase != TouchPhase.Began ? p - last : Vector2.Zero;
         touches.Add(new Touch(id, p, delta, phase));
