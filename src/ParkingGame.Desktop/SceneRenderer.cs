@@ -356,6 +356,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         if (shadowSize > 0) UnloadShadowTarget();
+        // Only the map arrays are the materials' own: UnloadMaterial would also unload the shader
+        // and whatever texture the albedo map last pointed at, which the GPU cache owns.
+        Raylib.MemFree(surfaceMaterial.Maps);
+        Raylib.MemFree(depthMaterial.Maps);
         Raylib.UnloadShader(surface);
         Raylib.UnloadShader(depth);
     }
