@@ -57,9 +57,18 @@ public sealed class DesktopBackend : IFrameRenderer, IDisposable
         if (options.TargetFps > 0) Raylib.SetTargetFPS(options.TargetFps);
         Screen = new DesktopScreen(options.QualityLevel);
         Input = new RaylibInput();
-        gpu = new GpuResources();
-        scene = new SceneRenderer(gpu, log);
-        ui = new UiRenderer(gpu, log);
+        try
+        {
+            gpu = new GpuResources();
+            scene = new SceneRenderer(gpu, log);
+            ui = new UiRenderer(gpu, log);
+        }
+        catch
+        {
+            // A shader that does not compile: the caller reports it, and no window stays behind.
+            Raylib.CloseWindow();
+            throw;
+        }
         if (options.Sound) audio = new RaylibAudio(log);
         if (prefs.GetInt(FullScreenKey) == 3 && !options.Hidden) SetFullScreen(true);
     }
