@@ -204,6 +204,8 @@ public sealed class PhysicsWorld : IDisposable
             jb.MotionType = MotionType.Kinematic;
             jb.Velocity = JVector.Zero;
             jb.AngularVelocity = JVector.Zero;
+            // The wheel solve runs only on dynamic bodies: left alone, a frozen vehicle's wheels would spin on for good.
+            foreach (var w in b.wheels) w.StopSpin();
         }
         else
         {
