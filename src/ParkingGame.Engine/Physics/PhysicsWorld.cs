@@ -527,8 +527,6 @@ public sealed class PhysicsWorld : IDisposable
     static (ulong, ulong) PairKey(JBody a, JBody b) =>
         a.RigidBodyId < b.RigidBodyId ? (a.RigidBodyId, b.RigidBodyId) : (b.RigidBodyId, a.RigidBodyId);
 
-    internal bool IsIgnoredPair(JBody a, JBody b) => ignoredPairs.Count > 0 && ignoredPairs.Contains(PairKey(a, b));
-
     sealed class PairFilter(HashSet<(ulong, ulong)> ignored) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
