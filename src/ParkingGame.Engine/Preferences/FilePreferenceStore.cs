@@ -47,7 +47,8 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             var text = File.ReadAllText(FilePath);
             foreach (var (key, value) in Parse(text)) values[key] = value;
         }
-        catch (Exception ex) when (ex is JsonException or FormatException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        // ArgumentException: a key written twice in the file.
+        catch (Exception ex) when (ex is JsonException or FormatException or IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
             values.Clear();
             var aside = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
@@ -72,11 +73,12 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         {
             if (node is not JsonObject entry || entry.Count != 1) throw new FormatException($"bad entry '{key}'");
             var (type, v) = entry.First();
+            if (v is null) throw new FormatException($"no value of '{key}'");
             yield return type switch
             {
-                "int" => (key, PreferenceValue.Of(v!.GetValue<int>())),
-                "float" => (key, PreferenceValue.Of(v!.GetValue<float>())),
-                "string" => (key, PreferenceValue.Of(v!.GetValue<string>())),
+                "int" => (key, PreferenceValue.Of(v.GetValue<int>())),
+                "float" => (key, PreferenceValue.Of(v.GetValue<float>())),
+                "string" => (key, PreferenceValue.Of(v.GetValue<string>())),
                 _ => throw new FormatException($"bad type '{type}' of '{key}'"),
             };
         }

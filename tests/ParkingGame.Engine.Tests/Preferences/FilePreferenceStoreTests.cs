@@ -79,6 +79,9 @@ public class FilePreferenceStoreTests
     [InlineData("""{ "version": 99, "values": {} }""")]
     [InlineData("""{ "version": 1, "values": { "Coins": { "int": "lots" } } }""")]
     [InlineData("""{ "version": 1, "values": { "Coins": { "money": 3 } } }""")]
+    [InlineData("""{ "version": 1, "values": { "Coins": { "int": null } } }""")]
+    [InlineData("""{ "version": 1, "values": { "Name": { "string": null } } }""")]
+    [InlineData("""{ "version": 1, "values": { "Coins": { "int": 1 }, "Coins": { "int": 2 } } }""")]
     [InlineData("")]
     public void A_damaged_file_is_moved_aside_with_a_logged_error_and_the_store_starts_empty(string content)
     {
