@@ -12,6 +12,8 @@ internal sealed class Lifecycle(GameEngine engine)
     readonly List<Component> all = new();
     readonly List<object> destroyQueue = new();
     readonly List<SceneObject> transitionScratch = new();
+    /// <summary>Set when a created component was destroyed, so <see cref="all"/> drops it at the end of the frame.</summary>
+    bool createdWereDestroyed;
 
     public IReadOnlyList<Component> AllCreated => all;
 
@@ -172,6 +174,11 @@ internal sealed class Lifecycle(GameEngine engine)
                 else if (item is Component c) DestroyComponentNow(c);
             }
         }
+        if (createdWereDestroyed)
+        {
+            createdWereDestroyed = false;
+            all.RemoveAll(static c => c.IsDestroyed);
+        }
     }
 
     public void DestroyNow(SceneObject obj)
@@ -208,7 +215,11 @@ internal sealed class Lifecycle(GameEngine engine)
             engine.Guard(c, "disable", c.OnDisabled);
         }
         c.StopAllRoutines();
-        if (c.created) engine.Guard(c, "destroyed", c.OnDestroyed);
+        if (c.created)
+        {
+            engine.Guard(c, "destroyed", c.OnDestroyed);
+            createdWereDestroyed = true;
+        }
         c.IsDestroyed = true;
         c.IsMarkedForDestruction = true;
         engine.Singletons.Forget(c);
@@ -220,7 +231,6 @@ internal sealed class Lifecycle(GameEngine engine)
         foreach (var c in all.ToArray())
             if (!c.IsDestroyed && c.IsActiveAndEnabled)
                 engine.Guard(c, "application pause", () => c.OnApplicationPause(paused));
-        all.RemoveAll(c => c.IsDestroyed);
     }
 }
 

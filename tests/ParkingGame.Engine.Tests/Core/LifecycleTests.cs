@@ -135,4 +135,22 @@ public class LifecycleTests
         Assert.Empty(p.SceneObject.Components);
         Assert.DoesNotContain("solo:frame", journal);
     }
+
+    [Fact]
+    public void Destroyed_components_are_not_kept_by_the_engine()
+    {
+        var (engine, _) = Fresh();
+        for (int round = 0; round < 5; round++)
+        {
+            var p = Add(engine, "spawned");
+            engine.RunFrame(0.02);
+            p.Destroy(p.SceneObject);
+            engine.RunFrame(0.02);
+        }
+        Add(engine, "kept");
+        engine.NewEmptyScene("next");
+        Add(engine, "fresh");
+        engine.RunFrame(0.02);
+        Assert.Equal(["fresh"], engine.Lifecycle.AllCreated.Select(c => c.SceneObject.Name));
+    }
 }
