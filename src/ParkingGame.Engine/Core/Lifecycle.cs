@@ -160,8 +160,6 @@ internal sealed class Lifecycle(GameEngine engine)
         destroyQueue.Add(c);
     }
 
-    public bool HasPendingDestruction => destroyQueue.Count > 0;
-
     public void ProcessDestruction()
     {
         while (destroyQueue.Count > 0)
