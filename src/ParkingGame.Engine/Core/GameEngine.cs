@@ -111,7 +111,7 @@ public sealed class GameEngine : IDisposable
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
         var obj = new SceneObject(name);
-        Place(obj, parent ?? null, ActiveScene);
+        Place(obj, parent, ActiveScene);
         return obj;
     }
 
@@ -247,11 +247,7 @@ public sealed class GameEngine : IDisposable
     {
         MakeCurrent();
         var prepared = Content.PrepareScene(name); // throws before anything is torn down
-        var old = ActiveScene;
-        foreach (var root in old.Roots.ToArray()) Lifecycle.DestroyNow(root);
-        Lifecycle.ProcessDestruction();
-        old.Dispose();
-        Singletons.ForgetScene(old);
+        TearDownActiveScene();
         var scene = new Scene(this, name) { Settings = prepared.Settings };
         ActiveScene = scene;
         // Every object joins the scene before any creation step runs, so creation steps can find the whole scene.
@@ -267,11 +263,17 @@ public sealed class GameEngine : IDisposable
     /// <summary>Makes an empty scene the active one (tests and tools).</summary>
     public Scene NewEmptyScene(string name)
     {
-        foreach (var root in ActiveScene.Roots.ToArray()) Lifecycle.DestroyNow(root);
-        ActiveScene.Dispose();
-        Singletons.ForgetScene(ActiveScene);
+        TearDownActiveScene();
         ActiveScene = new Scene(this, name);
         return ActiveScene;
+    }
+
+    /// <summary>Destroys every object of the active scene, and what their destruction steps destroy, then its physics world.</summary>
+    void TearDownActiveScene()
+    {
+        foreach (var root in ActiveScene.Roots.ToArray()) Lifecycle.DestroyNow(root);
+        Lifecycle.ProcessDestruction();
+        ActiveScene.Dispose();
     }
 
     // ---- the main loop ----
@@ -381,13 +383,10 @@ public sealed class SingletonRegistry
     public Component? Get(Type t) => instances.TryGetValue(t, out var c) && !c.IsDestroyed ? c : null;
     public void Set(Type t, Component c) => instances[t] = c;
 
+    /// <summary>Runs for every destroyed component, so it allocates nothing (removing while enumerating is allowed).</summary>
     internal void Forget(Component c)
     {
-        foreach (var kv in instances.Where(kv => kv.Value == c).ToList()) instances.Remove(kv.Key);
-    }
-
-    internal void ForgetScene(Scene s)
-    {
-        foreach (var kv in instances.Where(kv => kv.Value.IsDestroyed).ToList()) instances.Remove(kv.Key);
+        foreach (var (type, held) in instances)
+            if (held == c) instances.Remove(type);
     }
 }
