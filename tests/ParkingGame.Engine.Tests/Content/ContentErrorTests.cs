@@ -11,7 +11,6 @@ public class ContentErrorTests
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "count": 1.5 } ] } ] }""", "A", "Sample.count", "expected a whole number")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "mood": "Sad" } ] } ] }""", "A", "Sample.mood", "expected one of Calm, Angry")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "other": "#/Nowhere" } ] } ] }""", "A", "Sample.other", "no object at '#/Nowhere'")]
-    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "peer": "#/A" } ] }, { "name": "B" } ] }""", "A", "Sample.peer", "ok")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "peer": "#/B" } ] }, { "name": "B" } ] }""", "A", "Sample.peer", "'B' has no Sample")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "prefab": "template:ghost" } ] } ] }""", "", "", "templates/ghost.json: no such file")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Button", "onClick": [ { "target": "#/A", "component": "Sample", "call": "Ping" } ] } ] } ] }""", "A", "Button.onClick[0].component", "'A' has no Sample")]
@@ -24,17 +23,23 @@ public class ContentErrorTests
         using var folder = new ContentFolder();
         folder.Scene("faulty", json);
         using var engine = folder.Engine();
-        if (problem == "ok")
-        {
-            engine.LoadSceneNow("faulty");
-            return;
-        }
         var ex = Assert.Throws<ContentException>(() => engine.LoadSceneNow("faulty"));
         Assert.Contains(problem, ex.Message);
         if (problem.StartsWith("templates/")) return;
         Assert.StartsWith("scenes/faulty.json", ex.Message);
         Assert.Equal(objectPath, ex.ObjectPath);
         Assert.Equal(field, ex.Field);
+    }
+
+    [Fact]
+    public void A_component_reference_to_its_own_object_is_no_mistake()
+    {
+        using var folder = new ContentFolder();
+        folder.Scene("self", """{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "peer": "#/A" } ] }, { "name": "B" } ] }""");
+        using var engine = folder.Engine();
+        engine.LoadSceneNow("self");
+        var sample = engine.ActiveScene.Roots[0].GetComponent<Sample>()!;
+        Assert.Same(sample, sample.peer);
     }
 
     [Theory]
