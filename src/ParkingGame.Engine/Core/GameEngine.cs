@@ -177,12 +177,7 @@ public sealed class GameEngine : IDisposable
     }
 
     /// <summary>The first active object with a tag: parents before children, then creation order.</summary>
-    public SceneObject? FindWithTag(string tag)
-    {
-        foreach (var o in AllActiveObjects())
-            if (o.Tag == tag) return o;
-        return null;
-    }
+    public SceneObject? FindWithTag(string tag) => FirstActive(tag, static (o, t) => o.Tag == t);
 
     public List<SceneObject> FindAllWithTag(string tag) => AllActiveObjects().FindAll(o => o.Tag == tag);
 
@@ -191,9 +186,33 @@ public sealed class GameEngine : IDisposable
 
     public Component? FindActive(Type type)
     {
-        foreach (var o in AllActiveObjects())
-            foreach (var c in o.Components)
-                if (type.IsInstanceOfType(c) && c.IsActiveAndEnabled && !c.IsMarkedForDestruction) return c;
+        var obj = FirstActive(type, static (o, t) => ActiveComponent(o, t) != null);
+        return obj == null ? null : ActiveComponent(obj, type);
+    }
+
+    static Component? ActiveComponent(SceneObject o, Type type)
+    {
+        foreach (var c in o.Components)
+            if (type.IsInstanceOfType(c) && c.IsActiveAndEnabled && !c.IsMarkedForDestruction) return c;
+        return null;
+    }
+
+    /// <summary>
+    /// The first active object of the loaded scenes that matches, in the order of <see cref="AllActiveObjects"/>;
+    /// searches stop there and allocate nothing (they run at start-up for every item that looks for its manager).
+    /// </summary>
+    SceneObject? FirstActive<TState>(TState state, Func<SceneObject, TState, bool> match) =>
+        FirstActive(ActiveScene.Roots, state, match) ?? FirstActive(PersistentScene.Roots, state, match);
+
+    static SceneObject? FirstActive<TState>(IReadOnlyList<SceneObject> objects, TState state, Func<SceneObject, TState, bool> match)
+    {
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (!o.ActiveInHierarchy) continue;
+            if (match(o, state)) return o;
+            if (FirstActive(o.Children, state, match) is { } found) return found;
+        }
         return null;
     }
 
@@ -225,15 +244,8 @@ public sealed class GameEngine : IDisposable
         return list;
     }
 
-    public Camera? MainCamera
-    {
-        get
-        {
-            foreach (var o in AllActiveObjects())
-                if (o.Tag == "MainCamera" && o.GetComponent<Camera>() is { Enabled: true } cam) return cam;
-            return null;
-        }
-    }
+    public Camera? MainCamera =>
+        FirstActive(0, static (o, _) => o.Tag == "MainCamera" && o.GetComponent<Camera>() is { Enabled: true })?.GetComponent<Camera>();
 
     // ---- scenes ----
 
