@@ -23,16 +23,13 @@ internal sealed class Lifecycle(GameEngine engine)
     {
         var changed = new List<SceneObject>();
         Recompute(obj, changed);
+        // A step run here may turn the object over again: each component follows the object's state at its turn.
         foreach (var o in changed)
         {
-            if (o.ActiveInHierarchy)
+            foreach (var c in o.Components.ToArray())
             {
-                foreach (var c in o.Components.ToArray())
-                    if (o.ActiveInHierarchy) Activate(c);
-            }
-            else
-            {
-                foreach (var c in o.Components.ToArray()) Deactivate(c);
+                if (o.ActiveInHierarchy) Activate(c);
+                else Deactivate(c);
             }
         }
     }

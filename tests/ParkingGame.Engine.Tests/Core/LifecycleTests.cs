@@ -153,4 +153,34 @@ public class LifecycleTests
         engine.RunFrame(0.02);
         Assert.Equal(["fresh"], engine.Lifecycle.AllCreated.Select(c => c.SceneObject.Name));
     }
+
+    /// <summary>Turns its object back on from its own disable step.</summary>
+    sealed class Reviver : Behaviour
+    {
+        public bool revive = true;
+        protected internal override void OnDisabled()
+        {
+            if (!revive) return;
+            revive = false;
+            SceneObject.SetActive(true);
+        }
+    }
+
+    [Fact]
+    public void An_object_turned_back_on_while_it_is_being_turned_off_keeps_its_later_components_enabled()
+    {
+        var (engine, journal) = Fresh();
+        var obj = engine.CreateObject("obj");
+        obj.AddComponent<Reviver>();
+        obj.AddComponent<Probe>();
+        engine.RunFrame(0.02);
+        journal.Clear();
+
+        obj.SetActive(false); // the reviver turns it back on before the probe's turn to go off comes
+        Assert.True(obj.ActiveInHierarchy);
+        Assert.Empty(journal);
+
+        obj.SetActive(false);
+        Assert.Equal(["obj:disable"], journal);
+    }
 }
