@@ -14,6 +14,8 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
 {
     const int FormatVersion = 1;
     readonly ILogger log;
+    /// <summary>Set while saving fails, so a lasting fault is logged once rather than every frame.</summary>
+    bool saveFailing;
 
     /// <summary>Called before each step of a write with the step's name; tests throw from it to interrupt the write.</summary>
     internal Action<string>? FaultInjector { get; set; }
@@ -112,11 +114,14 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         {
             Write(Serialize());
             Dirty = false;
+            if (saveFailing) log.LogInformation("Preferences saved to {File} again", FilePath);
+            saveFailing = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // Kept dirty: the next frame tries again. The old file is untouched.
-            log.LogError("Could not save preferences to {File}: {Reason}", FilePath, ex.Message);
+            if (!saveFailing) log.LogError("Could not save preferences to {File}: {Reason}; trying again every frame", FilePath, ex.Message);
+            saveFailing = true;
         }
     }
 

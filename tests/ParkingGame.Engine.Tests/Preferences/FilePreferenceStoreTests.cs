@@ -73,6 +73,31 @@ public class FilePreferenceStoreTests
         Assert.Equal(200, Open(dir).GetInt("Coins"));
     }
 
+    [Fact]
+    public void A_lasting_save_fault_is_logged_once_until_saving_works_again()
+    {
+        using var dir = new TempFolder();
+        var log = new RecordingLoggerProvider();
+        var store = Open(dir, log);
+        store.FaultInjector = _ => throw new UnauthorizedAccessException("read-only folder");
+        for (int frame = 0; frame < 3; frame++)
+        {
+            store.SetInt("Coins", frame);
+            store.EndOfFrame();
+        }
+        Assert.Single(log.Lines, l => l.Level == Microsoft.Extensions.Logging.LogLevel.Error);
+
+        store.FaultInjector = null;
+        store.EndOfFrame();
+        Assert.Equal(2, Open(dir).GetInt("Coins"));
+        Assert.True(log.Contains("saved to"));
+
+        store.FaultInjector = _ => throw new IOException("disk full");
+        store.SetInt("Coins", 9);
+        store.EndOfFrame();
+        Assert.Equal(2, log.Lines.Count(l => l.Level == Microsoft.Extensions.Logging.LogLevel.Error)); // a new fault is news again
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2, 3]")]
