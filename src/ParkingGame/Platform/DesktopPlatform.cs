@@ -17,23 +17,27 @@ public sealed class SystemUrlOpener(ILogger logger, Func<ProcessStartInfo, bool>
 
     public bool Open(string url)
     {
-        if (!IsWebAddress(url))
+        if (!TryParseWebAddress(url, out var uri))
         {
             logger.LogWarning("Refused to open an address that is not http or https");
             return false;
         }
+        // What is started is the address as checked, in its canonical form, not the text it came from.
+        var address = uri.AbsoluteUri;
         var psi = OperatingSystem.IsWindows()
-            ? new ProcessStartInfo(url) { UseShellExecute = true }
+            ? new ProcessStartInfo(address) { UseShellExecute = true }
             : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
-        if (!OperatingSystem.IsWindows()) psi.ArgumentList.Add(url); // one argument: no shell sees the address
+        if (!OperatingSystem.IsWindows()) psi.ArgumentList.Add(address); // one argument: no shell sees the address
         if (ProcessLauncher.TryStart(launch, psi, out var reason)) return true;
         logger.LogWarning("Could not open the browser: {Reason}", reason);
         return false;
     }
 
     /// <summary>An absolute http or https address with a host.</summary>
-    public static bool IsWebAddress(string? url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0;
+    public static bool IsWebAddress(string? url) => TryParseWebAddress(url, out _);
+
+    static bool TryParseWebAddress(string? url, out Uri uri) =>
+        Uri.TryCreate(url, UriKind.Absolute, out uri!) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0;
 }
 
 /// <summary>Starting another program; a program that cannot be started is reported, never thrown into the game.</summary>

@@ -27,10 +27,13 @@ public class PlatformServicesTests
         if (url.Length > 0) Assert.DoesNotContain(log.Messages, m => m.Contains(url, StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void A_web_address_reaches_the_browser_as_one_argument_that_no_shell_reads()
+    [Theory]
+    [InlineData("https://example.org/privacy", "https://example.org/privacy")]
+    [InlineData("https://example.org/a b;rm -rf ~?q=$(x)", "https://example.org/a%20b;rm%20-rf%20~?q=$(x)")]
+    [InlineData("  https://example.org/x\t", "https://example.org/x")]
+    [InlineData("HTTP://Example.ORG", "http://example.org/")]
+    public void A_web_address_reaches_the_browser_as_checked_in_one_argument_that_no_shell_reads(string url, string launched)
     {
-        const string url = "https://example.org/a b;rm -rf ~?q=$(x)";
         var started = new List<ProcessStartInfo>();
         var opener = new SystemUrlOpener(new RecordingLoggerProvider().CreateLogger("Platform"), psi => { started.Add(psi); return true; });
 
@@ -39,13 +42,13 @@ public class PlatformServicesTests
         if (OperatingSystem.IsWindows())
         {
             // The shell's own handler opens the address there.
-            Assert.Equal(url, psi.FileName);
+            Assert.Equal(launched, psi.FileName);
             Assert.Empty(psi.ArgumentList);
         }
         else
         {
             Assert.False(psi.UseShellExecute);
-            Assert.Equal([url], psi.ArgumentList);
+            Assert.Equal([launched], psi.ArgumentList);
         }
     }
 
