@@ -280,12 +280,25 @@ public sealed class GameEngine : IDisposable
         return ActiveScene;
     }
 
-    /// <summary>Destroys every object of the active scene, and what their destruction steps destroy, then its physics world.</summary>
+    /// <summary>
+    /// Destroys every object of the active scene, with what their destruction steps destroy or make
+    /// (a manager made afresh in a disable step would otherwise run on in a scene nobody holds), then its physics world.
+    /// </summary>
     void TearDownActiveScene()
     {
-        foreach (var root in ActiveScene.Roots.ToArray()) Lifecycle.DestroyNow(root);
-        Lifecycle.ProcessDestruction();
-        ActiveScene.Dispose();
+        const int maxRounds = 8;
+        var scene = ActiveScene;
+        for (int round = 0; scene.Roots.Count > 0; round++)
+        {
+            if (round == maxRounds)
+            {
+                log.LogError("Scene {Scene} kept making objects while it was torn down; {Count} were left running", scene.Name, scene.Roots.Count);
+                break;
+            }
+            foreach (var root in scene.Roots.ToArray()) Lifecycle.DestroyNow(root);
+            Lifecycle.ProcessDestruction();
+        }
+        scene.Dispose();
     }
 
     // ---- the main loop ----

@@ -183,4 +183,45 @@ public class LifecycleTests
         obj.SetActive(false);
         Assert.Equal(["obj:disable"], journal);
     }
+
+    /// <summary>Leaves a successor behind when it is destroyed, as a manager reached during teardown would be made afresh.</summary>
+    sealed class Heir : Behaviour
+    {
+        public bool endless;
+
+        protected internal override void OnDestroyed()
+        {
+            if (endless) Engine.CreateObject("heir").AddComponent<Heir>().endless = true;
+            else if (SceneObject.Name != "heir") Engine.CreateObject("heir").AddComponent<Probe>();
+        }
+    }
+
+    [Fact]
+    public void An_object_made_while_a_scene_is_torn_down_goes_with_that_scene()
+    {
+        var (engine, journal) = Fresh();
+        engine.CreateObject("founder").AddComponent<Heir>();
+        engine.RunFrame(0.02);
+
+        engine.NewEmptyScene("next");
+        journal.Clear();
+        engine.RunFrame(0.02);
+
+        Assert.Empty(journal); // the heir of the old scene runs no frame
+        Assert.Null(engine.FindActive<Probe>());
+        Assert.Empty(engine.ActiveScene.Roots);
+    }
+
+    [Fact]
+    public void A_scene_that_makes_objects_without_end_while_torn_down_is_left_with_an_error_not_a_hang()
+    {
+        var engine = TestEngines.Create(out var log);
+        engine.NewEmptyScene("test");
+        engine.CreateObject("founder").AddComponent<Heir>().endless = true;
+
+        engine.NewEmptyScene("next");
+
+        Assert.True(log.Contains("kept making objects while it was torn down"));
+        Assert.Empty(engine.ActiveScene.Roots);
+    }
 }
