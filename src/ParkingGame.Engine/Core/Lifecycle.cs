@@ -11,7 +11,6 @@ internal sealed class Lifecycle(GameEngine engine)
     readonly List<Component> physicsTickers = new();
     readonly List<Component> all = new();
     readonly List<object> destroyQueue = new();
-    readonly List<SceneObject> transitionScratch = new();
     /// <summary>Set when a created component was destroyed, so <see cref="all"/> drops it at the end of the frame.</summary>
     bool createdWereDestroyed;
 
@@ -179,19 +178,19 @@ internal sealed class Lifecycle(GameEngine engine)
     public void DestroyNow(SceneObject obj)
     {
         if (obj.IsDestroyed) return;
-        transitionScratch.Clear();
-        obj.VisitDepthFirst(transitionScratch.Add);
-        foreach (var o in transitionScratch)
+        // Its own list: a destruction step may load a scene, which destroys objects in turn.
+        var tree = new List<SceneObject>();
+        obj.VisitDepthFirst(tree.Add);
+        foreach (var o in tree)
             foreach (var c in o.Components.ToArray())
                 DestroyComponentCallbacks(c);
         obj.DetachFromParent();
-        foreach (var o in transitionScratch)
+        foreach (var o in tree)
         {
             o.IsDestroyed = true;
             o.activeInHierarchyCache = false;
             o.Scene = null;
         }
-        transitionScratch.Clear();
     }
 
     void DestroyComponentNow(Component c)
@@ -203,7 +202,8 @@ internal sealed class Lifecycle(GameEngine engine)
 
     void DestroyComponentCallbacks(Component c)
     {
-        if (c.IsDestroyed) return;
+        if (c.IsDestroyed || c.destroying) return;
+        c.destroying = true; // its own steps may destroy it again (by emptying the scene): they run once
         if (c.enabledCallbackDone)
         {
             c.enabledCallbackDone = false;

@@ -224,4 +224,28 @@ public class LifecycleTests
         Assert.True(log.Contains("kept making objects while it was torn down"));
         Assert.Empty(engine.ActiveScene.Roots);
     }
+
+    /// <summary>Empties the scene from its own destruction step, as a "back to the menu" handler might.</summary>
+    sealed class SceneLeaver : Behaviour
+    {
+        protected internal override void OnDestroyed() => Engine.NewEmptyScene("left");
+    }
+
+    [Fact]
+    public void A_destruction_step_that_empties_the_scene_does_not_break_the_destruction_under_way()
+    {
+        var (engine, journal) = Fresh();
+        var parent = engine.CreateObject("parent");
+        parent.AddComponent<SceneLeaver>();
+        var child = Add(engine, "child", parent);
+        Add(engine, "bystander");
+        engine.RunFrame(0.02);
+
+        engine.Destroy(parent);
+        engine.RunFrame(0.02);
+
+        Assert.Equal("left", engine.ActiveSceneName);
+        Assert.True(parent.IsDestroyed && child.SceneObject.IsDestroyed);
+        Assert.Contains("bystander:destroyed", journal);
+    }
 }
