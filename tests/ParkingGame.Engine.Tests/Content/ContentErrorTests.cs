@@ -52,4 +52,27 @@ public class ContentErrorTests
         var ex = Assert.Throws<ContentException>(() => engine.LoadSceneNow(name));
         Assert.Contains("not a valid content name", ex.Message);
     }
+
+    /// <summary>Runs where /proc/self/mem exists: a file that is there and fails when read.</summary>
+    public sealed class UnreadableFileFactAttribute : FactAttribute
+    {
+        public UnreadableFileFactAttribute()
+        {
+            if (!File.Exists("/proc/self/mem")) Skip = "needs /proc/self/mem (Linux) to stand for a file that cannot be read";
+        }
+    }
+
+    [UnreadableFileFact]
+    public void A_scene_file_that_cannot_be_read_is_a_content_error_naming_the_file()
+    {
+        using var folder = new ContentFolder();
+        folder.Scene("menu", """{ "objects": [] }""");
+        File.CreateSymbolicLink(Path.Combine(folder.Root, "scenes", "broken.json"), "/proc/self/mem");
+        using var engine = folder.Engine();
+        engine.LoadSceneNow("menu");
+
+        var ex = Assert.Throws<ContentException>(() => engine.LoadSceneNow("broken"));
+        Assert.StartsWith("scenes/broken.json: the file cannot be read", ex.Message);
+        Assert.Equal("menu", engine.ActiveSceneName);
+    }
 }
