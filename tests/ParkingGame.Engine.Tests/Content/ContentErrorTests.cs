@@ -17,6 +17,8 @@ public class ContentErrorTests
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample" }, { "type": "Button", "onClick": [ { "target": "#/A", "component": "Sample", "call": "Pong" } ] } ] } ] }""", "A", "Button.onClick[0].call", "unknown operation 'Pong' on Sample")]
     [InlineData("""{ "objects": [ { "name": "A", "colour": 1 } ] }""", "A", "colour", "unknown key of an object entry")]
     [InlineData("""{ "objects": [ { "name": "A", "position": [1, 2] } ] }""", "A", "position", "expected 3 numbers")]
+    [InlineData("""{ "objects": [ { "name": "A", "position": [1, 1e39, 2] } ] }""", "A", "position", "1e39 is too large for a float")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "speed": -4e40 } ] } ] }""", "A", "Sample.speed", "-4e40 is too large for a float")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "offset": [1, 2, 3] ] } ] }""", "", "", "malformed JSON at line 1")]
     public void A_mistake_stops_the_load_with_one_message_naming_the_file_the_object_and_the_field(string json, string objectPath, string field, string problem)
     {
