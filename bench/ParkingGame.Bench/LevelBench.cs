@@ -84,8 +84,8 @@ public static class LevelBench
         Static(world, new JVector(3.5f, 0.8f, 12), new BoxShape(1.8f, 1.3f, 4.3f));
         foreach (var (x, z) in new[] { (-0.38f, 13.48f), (0.38f, 13.48f), (-0.38f, 10.52f), (0.38f, 10.52f) })
             sensors.Add(Static(world, new JVector(x, 1.15f, z), new BoxShape(0.06f, 1.9f, 0.06f)));
-        sensors.Add(Static(world, new JVector(0, 1.15f, 14f), new BoxShape(2.6f, 1.9f, 1.1f)));
-        sensors.Add(Static(world, new JVector(0, 1.15f, 10f), new BoxShape(2.6f, 1.9f, 1.1f)));
+        sensors.Add(Static(world, new JVector(0, 1.15f, 14f), new BoxShape(0.8f, 1.9f, 1.1f)));
+        sensors.Add(Static(world, new JVector(0, 1.15f, 10f), new BoxShape(0.8f, 1.9f, 1.1f)));
         foreach (var z in new[] { 9.6f, 12f, 14.4f })
             Dynamic(world, new JVector(-2.3f, 0.36f, z), new BoxShape(0.38f, 0.72f, 0.38f), 4);
         Dynamic(world, new JVector(0, 0.36f, 16.6f), new BoxShape(0.38f, 0.72f, 0.38f), 4);

@@ -22,7 +22,7 @@ public static class GameApp
         using var loggerFactory = CreateLogging();
         var log = loggerFactory.CreateLogger("ParkingGame");
 
-        var dataDir = options.DataDir ?? Environment.GetEnvironmentVariable(DataDirVariable) ?? FilePreferenceStore.DefaultDataDirectory();
+        var dataDir = DataDirectory(options.DataDir, Environment.GetEnvironmentVariable(DataDirVariable));
         var prefs = new FilePreferenceStore(Path.Combine(dataDir, FilePreferenceStore.FileName), loggerFactory.CreateLogger("Preferences"));
         var content = options.ContentDir ?? ContentLibrary.FindDefaultRoot();
 
@@ -46,6 +46,10 @@ public static class GameApp
         prefs.Flush();
         return 0;
     }
+
+    /// <summary>The folder of the player's data: the option, else the variable when it is set to something, else the default.</summary>
+    public static string DataDirectory(string? option, string? variable) =>
+        option ?? (string.IsNullOrWhiteSpace(variable) ? FilePreferenceStore.DefaultDataDirectory() : variable);
 
     /// <summary>The game, its settings and its first scene; false when the scene cannot be loaded.</summary>
     static bool Start(GameEngine engine, AppOptions options, ILogger log)

@@ -39,4 +39,16 @@ public class HeadlessRunTests
         Assert.Contains("unknown option '--no-such-option'", err);
         Assert.Contains("Usage:", err);
     }
+
+    [Theory]
+    [InlineData(null, null, null)]
+    [InlineData(null, "", null)]
+    [InlineData(null, "  ", null)]
+    [InlineData(null, "/srv/parking", "/srv/parking")]
+    [InlineData("/opt/data", "/srv/parking", "/opt/data")]
+    public void The_data_folder_is_the_option_else_a_set_variable_else_the_default(string? option, string? variable, string? expected)
+    {
+        // An empty variable would otherwise put the player's data in whatever folder the game was started from.
+        Assert.Equal(expected ?? FilePreferenceStore.DefaultDataDirectory(), GameApp.DataDirectory(option, variable));
+    }
 }

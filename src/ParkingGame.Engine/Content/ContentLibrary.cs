@@ -85,9 +85,15 @@ public sealed class ContentLibrary
         if (!IsSafeName(name)) throw new ContentException(rel, "", "", $"'{name}' is not a valid content name");
         var path = PathOf(folder, name);
         if (!File.Exists(path)) throw new ContentException(rel, "", "", $"no such file in {Root}");
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(rel, "", "", $"the file cannot be read: {ex.Message}", ex);
+        }
         try
         {
-            var doc = JsonDocument.Parse(File.ReadAllText(path), JsonOptions);
+            var doc = JsonDocument.Parse(text, JsonOptions);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new ContentException(rel, "", "", "the file must hold a JSON object");
             return documents[rel] = doc;
         }

@@ -169,7 +169,7 @@ internal sealed class SceneBuilder(GameEngine engine, ContentLibrary library, st
             return v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw Error(path, field, "expected true or false");
         if (type == typeof(int)) return Number(v, path, field, e => e.TryGetInt32(out var i) ? i : throw Error(path, field, "expected a whole number"));
         if (type == typeof(long)) return Number(v, path, field, e => e.TryGetInt64(out var i) ? i : throw Error(path, field, "expected a whole number"));
-        if (type == typeof(float)) return Number(v, path, field, e => (float)e.GetDouble());
+        if (type == typeof(float)) return Number(v, path, field, e => ReadFloat(e, path, field));
         if (type == typeof(double)) return Number(v, path, field, e => e.GetDouble());
         if (type.IsEnum) return ReadEnum(v, type, path, field);
         if (type == typeof(Vector2)) { var a = Floats(v, path, field, 2, 2); return new Vector2(a[0], a[1]); }
@@ -237,7 +237,14 @@ internal sealed class SceneBuilder(GameEngine engine, ContentLibrary library, st
         if (v.ValueKind != JsonValueKind.Array) throw Error(path, field, $"expected an array of {min} numbers");
         var items = v.EnumerateArray().ToList();
         if (items.Count < min || items.Count > max) throw Error(path, field, min == max ? $"expected {min} numbers" : $"expected {min} to {max} numbers");
-        return items.Select(e => e.ValueKind == JsonValueKind.Number ? (float)e.GetDouble() : throw Error(path, field, "expected numbers")).ToArray();
+        return items.Select(e => e.ValueKind == JsonValueKind.Number ? ReadFloat(e, path, field) : throw Error(path, field, "expected numbers")).ToArray();
+    }
+
+    /// <summary>A number that fits a float: a larger one would silently become infinity and poison poses and physics.</summary>
+    float ReadFloat(JsonElement e, string path, string field)
+    {
+        float f = (float)e.GetDouble();
+        return float.IsFinite(f) ? f : throw Error(path, field, $"{e.GetRawText()} is too large for a float");
     }
 
     object ReadEnum(JsonElement v, Type type, string path, string field)

@@ -11,7 +11,7 @@ namespace ParkingGame.Engine;
 public abstract class Component
 {
     bool enabled = true;
-    internal bool created, started, enabledCallbackDone;
+    internal bool created, started, enabledCallbackDone, destroying;
     internal readonly List<Routine> routines = new();
 
     public SceneObject SceneObject { get; internal set; } = null!;

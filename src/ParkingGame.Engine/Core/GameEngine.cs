@@ -111,7 +111,7 @@ public sealed class GameEngine : IDisposable
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
         var obj = new SceneObject(name);
-        Place(obj, parent ?? null, ActiveScene);
+        Place(obj, parent, ActiveScene);
         return obj;
     }
 
@@ -177,12 +177,7 @@ public sealed class GameEngine : IDisposable
     }
 
     /// <summary>The first active object with a tag: parents before children, then creation order.</summary>
-    public SceneObject? FindWithTag(string tag)
-    {
-        foreach (var o in AllActiveObjects())
-            if (o.Tag == tag) return o;
-        return null;
-    }
+    public SceneObject? FindWithTag(string tag) => FirstActive(tag, static (o, t) => o.Tag == t);
 
     public List<SceneObject> FindAllWithTag(string tag) => AllActiveObjects().FindAll(o => o.Tag == tag);
 
@@ -191,9 +186,33 @@ public sealed class GameEngine : IDisposable
 
     public Component? FindActive(Type type)
     {
-        foreach (var o in AllActiveObjects())
-            foreach (var c in o.Components)
-                if (type.IsInstanceOfType(c) && c.IsActiveAndEnabled && !c.IsMarkedForDestruction) return c;
+        var obj = FirstActive(type, static (o, t) => ActiveComponent(o, t) != null);
+        return obj == null ? null : ActiveComponent(obj, type);
+    }
+
+    static Component? ActiveComponent(SceneObject o, Type type)
+    {
+        foreach (var c in o.Components)
+            if (type.IsInstanceOfType(c) && c.IsActiveAndEnabled && !c.IsMarkedForDestruction) return c;
+        return null;
+    }
+
+    /// <summary>
+    /// The first active object of the loaded scenes that matches, in the order of <see cref="AllActiveObjects"/>;
+    /// searches stop there and allocate nothing (they run at start-up for every item that looks for its manager).
+    /// </summary>
+    SceneObject? FirstActive<TState>(TState state, Func<SceneObject, TState, bool> match) =>
+        FirstActive(ActiveScene.Roots, state, match) ?? FirstActive(PersistentScene.Roots, state, match);
+
+    static SceneObject? FirstActive<TState>(IReadOnlyList<SceneObject> objects, TState state, Func<SceneObject, TState, bool> match)
+    {
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (!o.ActiveInHierarchy) continue;
+            if (match(o, state)) return o;
+            if (FirstActive(o.Children, state, match) is { } found) return found;
+        }
         return null;
     }
 
@@ -225,15 +244,8 @@ public sealed class GameEngine : IDisposable
         return list;
     }
 
-    public Camera? MainCamera
-    {
-        get
-        {
-            foreach (var o in AllActiveObjects())
-                if (o.Tag == "MainCamera" && o.GetComponent<Camera>() is { Enabled: true } cam) return cam;
-            return null;
-        }
-    }
+    public Camera? MainCamera =>
+        FirstActive(0, static (o, _) => o.Tag == "MainCamera" && o.GetComponent<Camera>() is { Enabled: true })?.GetComponent<Camera>();
 
     // ---- scenes ----
 
@@ -247,11 +259,7 @@ public sealed class GameEngine : IDisposable
     {
         MakeCurrent();
         var prepared = Content.PrepareScene(name); // throws before anything is torn down
-        var old = ActiveScene;
-        foreach (var root in old.Roots.ToArray()) Lifecycle.DestroyNow(root);
-        Lifecycle.ProcessDestruction();
-        old.Dispose();
-        Singletons.ForgetScene(old);
+        TearDownActiveScene();
         var scene = new Scene(this, name) { Settings = prepared.Settings };
         ActiveScene = scene;
         // Every object joins the scene before any creation step runs, so creation steps can find the whole scene.
@@ -267,11 +275,30 @@ public sealed class GameEngine : IDisposable
     /// <summary>Makes an empty scene the active one (tests and tools).</summary>
     public Scene NewEmptyScene(string name)
     {
-        foreach (var root in ActiveScene.Roots.ToArray()) Lifecycle.DestroyNow(root);
-        ActiveScene.Dispose();
-        Singletons.ForgetScene(ActiveScene);
+        TearDownActiveScene();
         ActiveScene = new Scene(this, name);
         return ActiveScene;
+    }
+
+    /// <summary>
+    /// Destroys every object of the active scene, with what their destruction steps destroy or make
+    /// (a manager made afresh in a disable step would otherwise run on in a scene nobody holds), then its physics world.
+    /// </summary>
+    void TearDownActiveScene()
+    {
+        const int maxRounds = 8;
+        var scene = ActiveScene;
+        for (int round = 0; scene.Roots.Count > 0; round++)
+        {
+            if (round == maxRounds)
+            {
+                log.LogError("Scene {Scene} kept making objects while it was torn down; {Count} were left running", scene.Name, scene.Roots.Count);
+                break;
+            }
+            foreach (var root in scene.Roots.ToArray()) Lifecycle.DestroyNow(root);
+            Lifecycle.ProcessDestruction();
+        }
+        scene.Dispose();
     }
 
     // ---- the main loop ----
@@ -381,13 +408,10 @@ public sealed class SingletonRegistry
     public Component? Get(Type t) => instances.TryGetValue(t, out var c) && !c.IsDestroyed ? c : null;
     public void Set(Type t, Component c) => instances[t] = c;
 
+    /// <summary>Runs for every destroyed component, so it allocates nothing (removing while enumerating is allowed).</summary>
     internal void Forget(Component c)
     {
-        foreach (var kv in instances.Where(kv => kv.Value == c).ToList()) instances.Remove(kv.Key);
-    }
-
-    internal void ForgetScene(Scene s)
-    {
-        foreach (var kv in instances.Where(kv => kv.Value.IsDestroyed).ToList()) instances.Remove(kv.Key);
+        foreach (var (type, held) in instances)
+            if (held == c) instances.Remove(type);
     }
 }

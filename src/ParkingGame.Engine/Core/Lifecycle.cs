@@ -11,7 +11,8 @@ internal sealed class Lifecycle(GameEngine engine)
     readonly List<Component> physicsTickers = new();
     readonly List<Component> all = new();
     readonly List<object> destroyQueue = new();
-    readonly List<SceneObject> transitionScratch = new();
+    /// <summary>Set when a created component was destroyed, so <see cref="all"/> drops it at the end of the frame.</summary>
+    bool createdWereDestroyed;
 
     public IReadOnlyList<Component> AllCreated => all;
 
@@ -21,16 +22,13 @@ internal sealed class Lifecycle(GameEngine engine)
     {
         var changed = new List<SceneObject>();
         Recompute(obj, changed);
+        // A step run here may turn the object over again: each component follows the object's state at its turn.
         foreach (var o in changed)
         {
-            if (o.ActiveInHierarchy)
+            foreach (var c in o.Components.ToArray())
             {
-                foreach (var c in o.Components.ToArray())
-                    if (o.ActiveInHierarchy) Activate(c);
-            }
-            else
-            {
-                foreach (var c in o.Components.ToArray()) Deactivate(c);
+                if (o.ActiveInHierarchy) Activate(c);
+                else Deactivate(c);
             }
         }
     }
@@ -158,8 +156,6 @@ internal sealed class Lifecycle(GameEngine engine)
         destroyQueue.Add(c);
     }
 
-    public bool HasPendingDestruction => destroyQueue.Count > 0;
-
     public void ProcessDestruction()
     {
         while (destroyQueue.Count > 0)
@@ -172,24 +168,29 @@ internal sealed class Lifecycle(GameEngine engine)
                 else if (item is Component c) DestroyComponentNow(c);
             }
         }
+        if (createdWereDestroyed)
+        {
+            createdWereDestroyed = false;
+            all.RemoveAll(static c => c.IsDestroyed);
+        }
     }
 
     public void DestroyNow(SceneObject obj)
     {
         if (obj.IsDestroyed) return;
-        transitionScratch.Clear();
-        obj.VisitDepthFirst(transitionScratch.Add);
-        foreach (var o in transitionScratch)
+        // Its own list: a destruction step may load a scene, which destroys objects in turn.
+        var tree = new List<SceneObject>();
+        obj.VisitDepthFirst(tree.Add);
+        foreach (var o in tree)
             foreach (var c in o.Components.ToArray())
                 DestroyComponentCallbacks(c);
         obj.DetachFromParent();
-        foreach (var o in transitionScratch)
+        foreach (var o in tree)
         {
             o.IsDestroyed = true;
             o.activeInHierarchyCache = false;
             o.Scene = null;
         }
-        transitionScratch.Clear();
     }
 
     void DestroyComponentNow(Component c)
@@ -201,14 +202,19 @@ internal sealed class Lifecycle(GameEngine engine)
 
     void DestroyComponentCallbacks(Component c)
     {
-        if (c.IsDestroyed) return;
+        if (c.IsDestroyed || c.destroying) return;
+        c.destroying = true; // its own steps may destroy it again (by emptying the scene): they run once
         if (c.enabledCallbackDone)
         {
             c.enabledCallbackDone = false;
             engine.Guard(c, "disable", c.OnDisabled);
         }
         c.StopAllRoutines();
-        if (c.created) engine.Guard(c, "destroyed", c.OnDestroyed);
+        if (c.created)
+        {
+            engine.Guard(c, "destroyed", c.OnDestroyed);
+            createdWereDestroyed = true;
+        }
         c.IsDestroyed = true;
         c.IsMarkedForDestruction = true;
         engine.Singletons.Forget(c);
@@ -220,7 +226,6 @@ internal sealed class Lifecycle(GameEngine engine)
         foreach (var c in all.ToArray())
             if (!c.IsDestroyed && c.IsActiveAndEnabled)
                 engine.Guard(c, "application pause", () => c.OnApplicationPause(paused));
-        all.RemoveAll(c => c.IsDestroyed);
     }
 }
 

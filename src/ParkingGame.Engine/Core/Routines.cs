@@ -51,7 +51,7 @@ public sealed class Routine
 
 internal sealed class RoutineScheduler(GameEngine engine)
 {
-    List<Routine> running = new();
+    readonly List<Routine> running = new();
 
     public Routine Start(Component owner, IEnumerator body)
     {
@@ -165,8 +165,4 @@ internal sealed class RoutineScheduler(GameEngine engine)
             return false;
         }
     }
-
-    public void StopAllOf(Component owner) => owner.StopAllRoutines();
-
-    public int Count => running.Count;
 }

@@ -70,6 +70,7 @@ public sealed class SceneObject
             if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant.");
         var pos = Transform.Position;
         var rot = Transform.Rotation;
+        int version = Transform.Version;
         var scene = parent?.Scene ?? Scene;
         if (Parent != null) Parent.children.Remove(this);
         else Scene?.RemoveRoot(this);
@@ -82,7 +83,7 @@ public sealed class SceneObject
             Transform.Position = pos;
             Transform.Rotation = rot;
         }
-        else Transform.LocalPosition = Transform.LocalPosition; // bump version
+        Transform.AdvanceVersionPast(version);
         Engine?.Lifecycle.RefreshActivity(this);
     }
 

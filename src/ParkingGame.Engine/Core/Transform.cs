@@ -29,6 +29,16 @@ public sealed class Transform
 
     int ownVersion;
 
+    /// <summary>
+    /// After a move to another parent the summed version could fall back to a value a cache has
+    /// already seen; this lifts it past the version before the move, for this object and its children.
+    /// </summary>
+    internal void AdvanceVersionPast(int before)
+    {
+        int now = Version;
+        if (now - before <= 0) ownVersion += before - now + 1;
+    }
+
     public Transform? Parent => SceneObject.Parent?.Transform;
 
     public Vector3 LocalPosition

@@ -204,6 +204,8 @@ public sealed class PhysicsWorld : IDisposable
             jb.MotionType = MotionType.Kinematic;
             jb.Velocity = JVector.Zero;
             jb.AngularVelocity = JVector.Zero;
+            // The wheel solve runs only on dynamic bodies: left alone, a frozen vehicle's wheels would spin on for good.
+            foreach (var w in b.wheels) w.StopSpin();
         }
         else
         {
@@ -525,8 +527,6 @@ public sealed class PhysicsWorld : IDisposable
     static (ulong, ulong) PairKey(JBody a, JBody b) =>
         a.RigidBodyId < b.RigidBodyId ? (a.RigidBodyId, b.RigidBodyId) : (b.RigidBodyId, a.RigidBodyId);
 
-    internal bool IsIgnoredPair(JBody a, JBody b) => ignoredPairs.Count > 0 && ignoredPairs.Contains(PairKey(a, b));
-
     sealed class PairFilter(HashSet<(ulong, ulong)> ignored) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
@@ -586,13 +586,14 @@ public sealed class PhysicsWorld : IDisposable
         foreach (var b in bodies)
         {
             var jb = b.body!;
-            if (jb.MotionType != MotionType.Dynamic) continue;
+            // A sleeping body has nothing to damp, and a force added by code has woken it.
+            if (jb.MotionType != MotionType.Dynamic || !jb.IsActive) continue;
             if (b.accumulatedForce != Vector3.Zero) jb.ApplyImpulse((JVector)(b.accumulatedForce * h), false);
             if (b.accumulatedTorque != Vector3.Zero)
                 jb.AngularVelocity += (JVector)MulInvInertia(jb, b.accumulatedTorque * h);
             if (b.drag > 0 && float.IsFinite(b.drag)) jb.Velocity *= 1f / (1f + b.drag * h);
             if (b.angularDrag > 0 && float.IsFinite(b.angularDrag)) jb.AngularVelocity *= 1f / (1f + b.angularDrag * h);
-            if (b.wheels.Count > 0 && jb.IsActive) VehicleSolver.SubStep(b, this, h);
+            if (b.wheels.Count > 0) VehicleSolver.SubStep(b, this, h);
         }
     }
 
@@ -651,14 +652,14 @@ public sealed class PhysicsWorld : IDisposable
 
     bool RayPre(IDynamicTreeProxy proxy)
     {
-        if (proxy is not RigidBodyShape s || !shapeOwners.TryGetValue(s, out var c) || c.isTrigger) return false;
+        if (proxy is not RigidBodyShape s) return false;
+        // The ignored bodies first: a wheel ray starts inside its own body's bounds, so that is the usual miss.
         var jb = s.RigidBody;
-        if (jb == null) return false;
-        if (ReferenceEquals(jb, rayIgnoreA) || ReferenceEquals(jb, rayIgnoreB)) return false;
+        if (jb == null || ReferenceEquals(jb, rayIgnoreA) || ReferenceEquals(jb, rayIgnoreB)) return false;
         if (rayIgnoreList != null)
             for (int i = 0; i < rayIgnoreList.Count; i++)
                 if (ReferenceEquals(rayIgnoreList[i], jb)) return false;
-        return true;
+        return shapeOwners.TryGetValue(s, out var c) && !c.isTrigger;
     }
 
     // A ray that starts inside a shape reports lambda 0 and a zero normal: not a hit.

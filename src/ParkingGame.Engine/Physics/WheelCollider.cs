@@ -129,6 +129,12 @@ public sealed class WheelCollider : Collider
         groundBody = null;
     }
 
+    internal void StopSpin()
+    {
+        omega = 0;
+        Rpm = 0;
+    }
+
     internal void AfterStep(float dt)
     {
         spinAngle += omega * dt;

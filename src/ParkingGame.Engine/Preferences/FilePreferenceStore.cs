@@ -14,6 +14,8 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
 {
     const int FormatVersion = 1;
     readonly ILogger log;
+    /// <summary>Set while saving fails, so a lasting fault is logged once rather than every frame.</summary>
+    bool saveFailing;
 
     /// <summary>Called before each step of a write with the step's name; tests throw from it to interrupt the write.</summary>
     internal Action<string>? FaultInjector { get; set; }
@@ -47,7 +49,8 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             var text = File.ReadAllText(FilePath);
             foreach (var (key, value) in Parse(text)) values[key] = value;
         }
-        catch (Exception ex) when (ex is JsonException or FormatException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        // ArgumentException: a key written twice in the file.
+        catch (Exception ex) when (ex is JsonException or FormatException or IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
             values.Clear();
             var aside = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
@@ -72,11 +75,12 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         {
             if (node is not JsonObject entry || entry.Count != 1) throw new FormatException($"bad entry '{key}'");
             var (type, v) = entry.First();
+            if (v is null) throw new FormatException($"no value of '{key}'");
             yield return type switch
             {
-                "int" => (key, PreferenceValue.Of(v!.GetValue<int>())),
-                "float" => (key, PreferenceValue.Of(v!.GetValue<float>())),
-                "string" => (key, PreferenceValue.Of(v!.GetValue<string>())),
+                "int" => (key, PreferenceValue.Of(v.GetValue<int>())),
+                "float" => (key, PreferenceValue.Of(v.GetValue<float>())),
+                "string" => (key, PreferenceValue.Of(v.GetValue<string>())),
                 _ => throw new FormatException($"bad type '{type}' of '{key}'"),
             };
         }
@@ -110,11 +114,14 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         {
             Write(Serialize());
             Dirty = false;
+            if (saveFailing) log.LogInformation("Preferences saved to {File} again", FilePath);
+            saveFailing = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // Kept dirty: the next frame tries again. The old file is untouched.
-            log.LogError("Could not save preferences to {File}: {Reason}", FilePath, ex.Message);
+            if (!saveFailing) log.LogError("Could not save preferences to {File}: {Reason}; trying again every frame", FilePath, ex.Message);
+            saveFailing = true;
         }
     }
 

@@ -10,13 +10,14 @@ namespace ParkingGame.Engine.Rendering;
 public static class CameraSelection
 {
     /// <summary>The enabled camera with the highest depth; ties go to the one enabled last.</summary>
-    public static Camera? DrawingCamera(GameEngine engine) => Pick(engine.FindAllActive<Camera>());
+    public static Camera? DrawingCamera(GameEngine engine) => Pick(engine.Visibility.Cameras);
 
-    public static Camera? Pick(IEnumerable<Camera> cameras)
+    public static Camera? Pick(IReadOnlyList<Camera> cameras)
     {
         Camera? best = null;
-        foreach (var c in cameras)
+        for (int i = 0; i < cameras.Count; i++)
         {
+            var c = cameras[i];
             if (!c.IsActiveAndEnabled || c.IsMarkedForDestruction) continue;
             if (best == null || c.depth > best.depth || (c.depth == best.depth && c.EnabledOrder > best.EnabledOrder)) best = c;
         }

@@ -29,6 +29,8 @@ internal sealed class VisibilitySystem(GameEngine engine)
 
     public int RendererCount => renderers.Count;
     public int CameraCount => cameras.Count;
+    /// <summary>The enabled cameras on active objects: the candidates for drawing the picture.</summary>
+    public IReadOnlyList<Camera> Cameras => cameras;
 
     // ---- registry, kept by the components' enable and disable steps ----
 

@@ -19,6 +19,8 @@ public class UiEvent<T>
     /// <summary>Removes every listener added at run time; the design's stay.</summary>
     public void RemoveAllListeners() => runtime.Clear();
 
+    protected bool HasRuntimeListener(Action<T> listener) => runtime.Contains(listener);
+
     public void Invoke(T value)
     {
         foreach (var l in design.ToArray()) l(value);
@@ -32,7 +34,10 @@ public sealed class UiEvent : UiEvent<Unit>
     public void AddListener(Action listener) => AddListener(Wrap(listener));
     public void RemoveListener(Action listener)
     {
-        if (wrappers.TryGetValue(listener, out var w)) { RemoveListener(w); wrappers.Remove(listener); }
+        if (!wrappers.TryGetValue(listener, out var w)) return;
+        RemoveListener(w);
+        // An action added twice keeps its wrapper until its last copy is removed.
+        if (!HasRuntimeListener(w)) wrappers.Remove(listener);
     }
     public void Invoke() => Invoke(Unit.Value);
 

@@ -18,14 +18,20 @@ public class EasySuspension : Behaviour
     protected override void OnFrame()
     {
         wheels.Clear();
-        SceneObject.VisitDepthFirst(o =>
-        {
-            if (!o.ActiveInHierarchy) return;
-            foreach (var c in o.Components)
-                if (c is WheelCollider w && w.Enabled && !w.IsDestroyed) wheels.Add(w);
-        });
+        CollectActiveWheels(SceneObject);
         float gravity = Engine.ActiveScene.Physics.Gravity.Length();
         foreach (var wheel in wheels) Tune(wheel, gravity);
+    }
+
+    // Indexed walk: runs every frame, so no closure and no boxed enumerators.
+    void CollectActiveWheels(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy) return;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is WheelCollider w && w.Enabled && !w.IsDestroyed) wheels.Add(w);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) CollectActiveWheels(children[i]);
     }
 
     void Tune(WheelCollider wheel, float gravity)

@@ -11,30 +11,37 @@ public class ContentErrorTests
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "count": 1.5 } ] } ] }""", "A", "Sample.count", "expected a whole number")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "mood": "Sad" } ] } ] }""", "A", "Sample.mood", "expected one of Calm, Angry")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "other": "#/Nowhere" } ] } ] }""", "A", "Sample.other", "no object at '#/Nowhere'")]
-    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "peer": "#/A" } ] }, { "name": "B" } ] }""", "A", "Sample.peer", "ok")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "peer": "#/B" } ] }, { "name": "B" } ] }""", "A", "Sample.peer", "'B' has no Sample")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "prefab": "template:ghost" } ] } ] }""", "", "", "templates/ghost.json: no such file")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Button", "onClick": [ { "target": "#/A", "component": "Sample", "call": "Ping" } ] } ] } ] }""", "A", "Button.onClick[0].component", "'A' has no Sample")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample" }, { "type": "Button", "onClick": [ { "target": "#/A", "component": "Sample", "call": "Pong" } ] } ] } ] }""", "A", "Button.onClick[0].call", "unknown operation 'Pong' on Sample")]
     [InlineData("""{ "objects": [ { "name": "A", "colour": 1 } ] }""", "A", "colour", "unknown key of an object entry")]
     [InlineData("""{ "objects": [ { "name": "A", "position": [1, 2] } ] }""", "A", "position", "expected 3 numbers")]
+    [InlineData("""{ "objects": [ { "name": "A", "position": [1, 1e39, 2] } ] }""", "A", "position", "1e39 is too large for a float")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "speed": -4e40 } ] } ] }""", "A", "Sample.speed", "-4e40 is too large for a float")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "offset": [1, 2, 3] ] } ] }""", "", "", "malformed JSON at line 1")]
     public void A_mistake_stops_the_load_with_one_message_naming_the_file_the_object_and_the_field(string json, string objectPath, string field, string problem)
     {
         using var folder = new ContentFolder();
         folder.Scene("faulty", json);
         using var engine = folder.Engine();
-        if (problem == "ok")
-        {
-            engine.LoadSceneNow("faulty");
-            return;
-        }
         var ex = Assert.Throws<ContentException>(() => engine.LoadSceneNow("faulty"));
         Assert.Contains(problem, ex.Message);
         if (problem.StartsWith("templates/")) return;
         Assert.StartsWith("scenes/faulty.json", ex.Message);
         Assert.Equal(objectPath, ex.ObjectPath);
         Assert.Equal(field, ex.Field);
+    }
+
+    [Fact]
+    public void A_component_reference_to_its_own_object_is_no_mistake()
+    {
+        using var folder = new ContentFolder();
+        folder.Scene("self", """{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "peer": "#/A" } ] }, { "name": "B" } ] }""");
+        using var engine = folder.Engine();
+        engine.LoadSceneNow("self");
+        var sample = engine.ActiveScene.Roots[0].GetComponent<Sample>()!;
+        Assert.Same(sample, sample.peer);
     }
 
     [Theory]
@@ -46,5 +53,28 @@ public class ContentErrorTests
         using var engine = folder.Engine();
         var ex = Assert.Throws<ContentException>(() => engine.LoadSceneNow(name));
         Assert.Contains("not a valid content name", ex.Message);
+    }
+
+    /// <summary>Runs where /proc/self/mem exists: a file that is there and fails when read.</summary>
+    public sealed class UnreadableFileFactAttribute : FactAttribute
+    {
+        public UnreadableFileFactAttribute()
+        {
+            if (!File.Exists("/proc/self/mem")) Skip = "needs /proc/self/mem (Linux) to stand for a file that cannot be read";
+        }
+    }
+
+    [UnreadableFileFact]
+    public void A_scene_file_that_cannot_be_read_is_a_content_error_naming_the_file()
+    {
+        using var folder = new ContentFolder();
+        folder.Scene("menu", """{ "objects": [] }""");
+        File.CreateSymbolicLink(Path.Combine(folder.Root, "scenes", "broken.json"), "/proc/self/mem");
+        using var engine = folder.Engine();
+        engine.LoadSceneNow("menu");
+
+        var ex = Assert.Throws<ContentException>(() => engine.LoadSceneNow("broken"));
+        Assert.StartsWith("scenes/broken.json: the file cannot be read", ex.Message);
+        Assert.Equal("menu", engine.ActiveSceneName);
     }
 }

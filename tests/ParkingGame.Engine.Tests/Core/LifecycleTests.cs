@@ -135,4 +135,117 @@ public class LifecycleTests
         Assert.Empty(p.SceneObject.Components);
         Assert.DoesNotContain("solo:frame", journal);
     }
+
+    [Fact]
+    public void Destroyed_components_are_not_kept_by_the_engine()
+    {
+        var (engine, _) = Fresh();
+        for (int round = 0; round < 5; round++)
+        {
+            var p = Add(engine, "spawned");
+            engine.RunFrame(0.02);
+            p.Destroy(p.SceneObject);
+            engine.RunFrame(0.02);
+        }
+        Add(engine, "kept");
+        engine.NewEmptyScene("next");
+        Add(engine, "fresh");
+        engine.RunFrame(0.02);
+        Assert.Equal(["fresh"], engine.Lifecycle.AllCreated.Select(c => c.SceneObject.Name));
+    }
+
+    /// <summary>Turns its object back on from its own disable step.</summary>
+    sealed class Reviver : Behaviour
+    {
+        public bool revive = true;
+        protected internal override void OnDisabled()
+        {
+            if (!revive) return;
+            revive = false;
+            SceneObject.SetActive(true);
+        }
+    }
+
+    [Fact]
+    public void An_object_turned_back_on_while_it_is_being_turned_off_keeps_its_later_components_enabled()
+    {
+        var (engine, journal) = Fresh();
+        var obj = engine.CreateObject("obj");
+        obj.AddComponent<Reviver>();
+        obj.AddComponent<Probe>();
+        engine.RunFrame(0.02);
+        journal.Clear();
+
+        obj.SetActive(false); // the reviver turns it back on before the probe's turn to go off comes
+        Assert.True(obj.ActiveInHierarchy);
+        Assert.Empty(journal);
+
+        obj.SetActive(false);
+        Assert.Equal(["obj:disable"], journal);
+    }
+
+    /// <summary>Leaves a successor behind when it is destroyed, as a manager reached during teardown would be made afresh.</summary>
+    sealed class Heir : Behaviour
+    {
+        public bool endless;
+
+        protected internal override void OnDestroyed()
+        {
+            if (endless) Engine.CreateObject("heir").AddComponent<Heir>().endless = true;
+            else if (SceneObject.Name != "heir") Engine.CreateObject("heir").AddComponent<Probe>();
+        }
+    }
+
+    [Fact]
+    public void An_object_made_while_a_scene_is_torn_down_goes_with_that_scene()
+    {
+        var (engine, journal) = Fresh();
+        engine.CreateObject("founder").AddComponent<Heir>();
+        engine.RunFrame(0.02);
+
+        engine.NewEmptyScene("next");
+        journal.Clear();
+        engine.RunFrame(0.02);
+
+        Assert.Empty(journal); // the heir of the old scene runs no frame
+        Assert.Null(engine.FindActive<Probe>());
+        Assert.Empty(engine.ActiveScene.Roots);
+    }
+
+    [Fact]
+    public void A_scene_that_makes_objects_without_end_while_torn_down_is_left_with_an_error_not_a_hang()
+    {
+        var engine = TestEngines.Create(out var log);
+        engine.NewEmptyScene("test");
+        engine.CreateObject("founder").AddComponent<Heir>().endless = true;
+
+        engine.NewEmptyScene("next");
+
+        Assert.True(log.Contains("kept making objects while it was torn down"));
+        Assert.Empty(engine.ActiveScene.Roots);
+    }
+
+    /// <summary>Empties the scene from its own destruction step, as a "back to the menu" handler might.</summary>
+    sealed class SceneLeaver : Behaviour
+    {
+        protected internal override void OnDestroyed() => Engine.NewEmptyScene("left");
+    }
+
+    [Fact]
+    public void A_destruction_step_that_empties_the_scene_does_not_break_the_destruction_under_way()
+    {
+        var (engine, journal) = Fresh();
+        var parent = engine.CreateObject("parent");
+        parent.AddComponent<SceneLeaver>();
+        var child = Add(engine, "child", parent);
+        Add(engine, "bystander");
+        engine.RunFrame(0.02);
+
+        engine.Destroy(parent);
+        engine.RunFrame(0.02);
+
+        Assert.Equal("left", engine.ActiveSceneName);
+        Assert.True(parent.IsDestroyed && child.SceneObject.IsDestroyed);
+        Assert.Contains("bystander:destroyed", journal);
+    }
 }

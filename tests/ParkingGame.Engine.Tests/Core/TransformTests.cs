@@ -73,4 +73,27 @@ public class TransformTests
         Near(Vector3.Normalize(new Vector3(3, 4, 0)), o.Transform.Forward);
         Assert.True(o.Transform.Up.Y > 0);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Moving_to_another_parent_always_changes_the_version_of_the_object_and_its_children(bool keepWorldPose)
+    {
+        var engine = TestEngines.Create();
+        engine.NewEmptyScene("versions");
+        var a = engine.CreateObject("a");
+        var b = engine.CreateObject("b");
+        // The old parent has changed exactly as often as the new one plus the move's own changes.
+        int moveChanges = keepWorldPose ? 2 : 1;
+        for (int i = 0; i < 3 + moveChanges; i++) a.Transform.LocalPosition = new Vector3(i, 0, 0);
+        for (int i = 0; i < 3; i++) b.Transform.LocalPosition = new Vector3(0, 0, 10 + i);
+        var child = engine.CreateObject("child", a);
+        var grandchild = engine.CreateObject("grandchild", child);
+        int childBefore = child.Transform.Version, grandchildBefore = grandchild.Transform.Version;
+
+        child.SetParent(b, keepWorldPose);
+
+        Assert.NotEqual(childBefore, child.Transform.Version);
+        Assert.NotEqual(grandchildBefore, grandchild.Transform.Version);
+    }
 }

@@ -233,6 +233,31 @@ public class WheelTests
         AssertFinite(car);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // the field, taken up at the next tick
+    public void AFrozenCarsWheelsStopTurningEvenUnderMotorTorque(bool byProperty)
+    {
+        using var engine = NewEngine();
+        Ground(engine);
+        var car = BuildCar(engine, new Vector3(0, RideHeight, 0));
+        engine.RunFor(0.5);
+        car.Motor(300, rearOnly: false);
+        engine.RunFor(2);
+        Assert.All(car.Wheels, w => Assert.True(w.Rpm > 50, $"rpm {w.Rpm}"));
+        if (byProperty) car.Body.IsKinematic = true;
+        else car.Body.isKinematic = true;
+        engine.RunFor(0.1);
+        var poses = car.Wheels.Select(w => { w.GetWorldPose(out var p, out var q); return (p, q); }).ToArray();
+        engine.RunFor(1);
+        for (int i = 0; i < car.Wheels.Length; i++)
+        {
+            Assert.Equal(0f, car.Wheels[i].Rpm);
+            car.Wheels[i].GetWorldPose(out var p, out var q);
+            Assert.Equal(poses[i], (p, q));
+        }
+    }
+
     [Fact]
     public void WheelRaysPassThroughTriggersAndTheOwnBody()
     {

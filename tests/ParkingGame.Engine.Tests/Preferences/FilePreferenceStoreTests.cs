@@ -73,12 +73,40 @@ public class FilePreferenceStoreTests
         Assert.Equal(200, Open(dir).GetInt("Coins"));
     }
 
+    [Fact]
+    public void A_lasting_save_fault_is_logged_once_until_saving_works_again()
+    {
+        using var dir = new TempFolder();
+        var log = new RecordingLoggerProvider();
+        var store = Open(dir, log);
+        store.FaultInjector = _ => throw new UnauthorizedAccessException("read-only folder");
+        for (int frame = 0; frame < 3; frame++)
+        {
+            store.SetInt("Coins", frame);
+            store.EndOfFrame();
+        }
+        Assert.Single(log.Lines, l => l.Level == Microsoft.Extensions.Logging.LogLevel.Error);
+
+        store.FaultInjector = null;
+        store.EndOfFrame();
+        Assert.Equal(2, Open(dir).GetInt("Coins"));
+        Assert.True(log.Contains("saved to"));
+
+        store.FaultInjector = _ => throw new IOException("disk full");
+        store.SetInt("Coins", 9);
+        store.EndOfFrame();
+        Assert.Equal(2, log.Lines.Count(l => l.Level == Microsoft.Extensions.Logging.LogLevel.Error)); // a new fault is news again
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2, 3]")]
     [InlineData("""{ "version": 99, "values": {} }""")]
     [InlineData("""{ "version": 1, "values": { "Coins": { "int": "lots" } } }""")]
     [InlineData("""{ "version": 1, "values": { "Coins": { "money": 3 } } }""")]
+    [InlineData("""{ "version": 1, "values": { "Coins": { "int": null } } }""")]
+    [InlineData("""{ "version": 1, "values": { "Name": { "string": null } } }""")]
+    [InlineData("""{ "version": 1, "values": { "Coins": { "int": 1 }, "Coins": { "int": 2 } } }""")]
     [InlineData("")]
     public void A_damaged_file_is_moved_aside_with_a_logged_error_and_the_store_starts_empty(string content)
     {

@@ -51,10 +51,10 @@ public class VehicleEffectsDrivingTests
     }
 
     [Theory]
-    [InlineData("vehicles/car", 0.7f)]
-    // The tractor's rear axle also carries the trailer's front, which its own sprung mass leaves out.
-    [InlineData("vehicles/truck", 0.95f)]
-    public void The_suspension_tuner_gives_every_wheel_the_spring_of_its_sprung_mass(string template, float maxCompression)
+    [InlineData("vehicles/car")]
+    // The tractor's sprung masses include the trailer's share that rests on the hitch.
+    [InlineData("vehicles/truck")]
+    public void The_suspension_tuner_gives_every_wheel_the_spring_of_its_sprung_mass(string template)
     {
         using var rig = new VehicleRig(template);
         rig.Drive(1);
@@ -68,7 +68,7 @@ public class VehicleEffectsDrivingTests
                 Assert.Equal(w.SprungMass * 9.81f / (w.suspensionSpring.targetPosition * spring), w.suspensionDistance, 1e-4f);
                 Assert.True(float.IsFinite(w.forceAppPointDistance));
                 // A spring for its own load rests the wheel near the target position.
-                Assert.InRange(w.Compression, 0.3f, maxCompression);
+                Assert.InRange(w.Compression, 0.3f, 0.7f);
             }
     }
 
