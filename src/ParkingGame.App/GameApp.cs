@@ -77,19 +77,15 @@ public static class GameApp
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     static int RunWindowed(AppOptions options, FilePreferenceStore prefs, string content, ILoggerFactory loggerFactory, ILogger log)
     {
-        if (!ParkingGame.Desktop.DisplayProbe.CanOpenWindow(out var reason))
-        {
-            log.LogError("Cannot open a window: {Reason}. Use --headless to run without one.", reason);
-            return 3;
-        }
         if (options.Screenshot != null && options.Frames == null)
             log.LogWarning("--screenshot saves the last frame of a --frames run; without --frames no picture is saved");
 
         ParkingGame.Desktop.DesktopBackend desktop;
+        // Open checks that a display can be reached before raylib touches it (raylib dies natively without one).
         try { desktop = ParkingGame.Desktop.DesktopBackend.Open(new ParkingGame.Desktop.DesktopOptions(), prefs, loggerFactory); }
         catch (InvalidOperationException ex)
         {
-            log.LogError("Cannot open a window: {Reason}", ex.Message);
+            log.LogError("{Problem}. Use --headless to run without a window.", ex.Message);
             return 3;
         }
         using var window = desktop;

@@ -73,7 +73,7 @@ public sealed class DesktopBackend : IFrameRenderer, IDisposable
         if (prefs.GetInt(FullScreenKey) == 3 && !options.Hidden) SetFullScreen(true);
     }
 
-    /// <summary>Opens the window; call <see cref="DisplayProbe.CanOpenWindow(out string)"/> first.</summary>
+    /// <summary>Opens the window after checking that a display can be reached; throws with the reason when none can.</summary>
     public static DesktopBackend Open(DesktopOptions options, IPreferenceStore prefs, ILoggerFactory logs)
     {
         if (!DisplayProbe.CanOpenWindow(out var reason)) throw new InvalidOperationException("Cannot open a window: " + reason);
