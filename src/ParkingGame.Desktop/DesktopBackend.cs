@@ -39,7 +39,8 @@ public sealed class DesktopBackend : IFrameRenderer, IDisposable
     RenderTexture2D target;
     int targetW, targetH;
     bool disposed;
-    string? lastError;
+    /// <summary>A failure that repeats every frame is written once in full, then counted.</summary>
+    readonly RepeatedErrorLog errors = new();
 
     DesktopBackend(DesktopOptions options, IPreferenceStore prefs, ILoggerFactory logs)
     {
@@ -140,13 +141,7 @@ public sealed class DesktopBackend : IFrameRenderer, IDisposable
         audio?.Sync(engine);
     }
 
-    void Report(string what, Exception ex)
-    {
-        // One line per distinct failure, not one a frame.
-        if (ex.Message == lastError) return;
-        lastError = ex.Message;
-        log.LogError(ex, "Failed {What}", what);
-    }
+    void Report(string what, Exception ex) => errors.Report(log, this, "Failed " + what, ex);
 
     void SaveScreenshot(string path)
     {
@@ -178,6 +173,7 @@ public sealed class DesktopBackend : IFrameRenderer, IDisposable
     {
         if (disposed) return;
         disposed = true;
+        errors.Flush();
         audio?.Dispose();
         ui.Dispose();
         scene.Dispose();

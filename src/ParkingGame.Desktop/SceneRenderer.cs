@@ -41,6 +41,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly int locBase, locEmission, locMode, locUv, locWaves, locAmbient, locSunDir, locSunColor, locViewPos,
         locSpecular, locLightCount, locLightPos, locLightColor, locLightDir, locFog, locShadowOn, locLightVP, locShadowTexel, locShadowMap;
 
+    readonly Comparison<Light> nearerLight;
+    Vector3 lightSortOrigin;
+
     RenderTexture2D shadowTarget;
     int shadowSize;
 
@@ -48,6 +51,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         this.gpu = gpu;
         this.log = log;
+        nearerLight = (a, b) =>
+            Vector3.DistanceSquared(a.Transform.Position, lightSortOrigin).CompareTo(Vector3.DistanceSquared(b.Transform.Position, lightSortOrigin));
         surface = Raylib.LoadShaderFromMemory(Shaders.SurfaceVertex, Shaders.SurfaceFragment);
         depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         if (!Raylib.IsShaderValid(surface)) throw new InvalidOperationException("the surface shader did not compile (OpenGL 3.3 is needed)");
@@ -159,7 +164,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.DrawRectangleGradientV(0, 0, width, height, ToRl(top), ToRl(horizon));
     }
 
-    /// <summary>One pass over the scene: what to draw, the lamps, the trails; returns the sun (the brightest directional light).</summary>
+    /// <summary>
+    /// One pass over the engine's registries of enabled renderers, lights and trails (no walk of the
+    /// scene): what to draw, the lamps, the trails; returns the sun (the brightest directional light).
+    /// </summary>
     Light? Collect(GameEngine engine, ViewFrustum frustum, Vector3 camPos, float drawDistance)
     {
         opaque.Clear();
@@ -167,24 +175,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
         casters.Clear();
         pointLights.Clear();
         trails.Clear();
-        Light? sun = null;
-        foreach (var o in engine.AllActiveObjects())
+        var registry = engine.Rendering;
+        var renderers = registry.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
         {
-            var comps = o.Components;
-            for (int i = 0; i < comps.Count; i++)
+            var r = renderers[i];
+            if (r.Enabled && !r.IsDestroyed) Add(r, frustum, camPos, drawDistance);
+        }
+        var registeredTrails = registry.Trails;
+        for (int i = 0; i < registeredTrails.Count; i++)
+        {
+            var t = registeredTrails[i];
+            if (t.Enabled && !t.IsDestroyed && t.Points.Count > 0) trails.Add(t);
+        }
+        Light? sun = null;
+        var lights = registry.Lights;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (!l.Enabled || l.IsDestroyed) continue;
+            if (l.lightType == LightType.Directional)
             {
-                var c = comps[i];
-                if (!c.Enabled || c.IsDestroyed) continue;
-                switch (c)
-                {
-                    case MeshRenderer r: Add(r, frustum, camPos, drawDistance); break;
-                    case TrailRenderer t when t.Points.Count > 0: trails.Add(t); break;
-                    case Light { lightType: LightType.Directional } l:
-                        if (sun == null || l.intensity > sun.intensity) sun = l;
-                        break;
-                    case Light l when l.intensity > 0: pointLights.Add(l); break;
-                }
+                // The registry's order is not the scene's: equal suns go to the one made first.
+                if (sun == null || l.intensity > sun.intensity || (l.intensity == sun.intensity && l.SceneObject.Serial < sun.SceneObject.Serial)) sun = l;
             }
+            else if (l.intensity > 0) pointLights.Add(l);
         }
         return sun;
     }
@@ -218,8 +233,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var fog = preset.Has(QualityEffects.Fog) ? s.fogDensity : 0f;
         Raylib.SetShaderValue(surface, locFog, new Vector4(s.fogColor.R, s.fogColor.G, s.fogColor.B, fog), ShaderUniformDataType.Vec4);
 
-        // The lights nearest the camera, as many as the preset allows.
-        pointLights.Sort((a, b) => Vector3.DistanceSquared(a.Transform.Position, camPos).CompareTo(Vector3.DistanceSquared(b.Transform.Position, camPos)));
+        // The lights nearest the camera, as many as the preset allows (the comparison is made once: no closure a frame).
+        lightSortOrigin = camPos;
+        pointLights.Sort(nearerLight);
         int n = Math.Min(Math.Min(pointLights.Count, preset.MaxLights), Shaders.MaxLights);
         for (int i = 0; i < n; i++)
         {

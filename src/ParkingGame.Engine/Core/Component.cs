@@ -13,6 +13,8 @@ public abstract class Component
     bool enabled = true;
     internal bool created, started, enabledCallbackDone, destroying;
     internal readonly List<Routine> routines = new();
+    MainLoopContext? mainLoopContext;
+    CancellationTokenSource? lifetime;
 
     public SceneObject SceneObject { get; internal set; } = null!;
     public Transform Transform => SceneObject.Transform;
@@ -83,6 +85,34 @@ public abstract class Component
     {
         foreach (var r in routines.ToArray()) r.Stop();
         routines.Clear();
+    }
+
+    // ---- asynchronous work ----
+
+    /// <summary>
+    /// The main loop's context bound to this component: work posted to it runs on the main loop,
+    /// and not at all once the component is destroyed. It is the current context while the
+    /// component's steps, routines and queued work run, so a plain <c>await</c> uses it.
+    /// </summary>
+    public MainLoopContext MainLoopContext => mainLoopContext ??= new MainLoopContext(Engine, this);
+
+    /// <summary>Cancelled when the component is destroyed (with its object or its scene); hand it to outside operations.</summary>
+    public CancellationToken DestroyCancellationToken =>
+        IsDestroyed ? new CancellationToken(canceled: true) : (lifetime ??= new CancellationTokenSource()).Token;
+
+    /// <summary>Runs <paramref name="work"/> on the main loop, unless this component is destroyed first; safe from any thread.</summary>
+    public void RunOnMainLoop(Action work) => Engine.MainLoop.Post(this, work);
+
+    /// <summary><c>await ResumeOnMainLoop()</c> continues on the main loop bound to this component (after work on another thread).</summary>
+    public MainLoopSwitch ResumeOnMainLoop() => new(this);
+
+    internal void CancelLifetime()
+    {
+        var source = lifetime;
+        if (source == null) return;
+        lifetime = null;
+        try { source.Cancel(); }
+        finally { source.Dispose(); }
     }
 
     // ---- object management ----

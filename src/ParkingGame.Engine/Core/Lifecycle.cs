@@ -20,17 +20,51 @@ internal sealed class Lifecycle(GameEngine engine)
 
     public void RefreshActivity(SceneObject obj)
     {
-        var changed = new List<SceneObject>();
+        var changed = RentList();
         Recompute(obj, changed);
-        // A step run here may turn the object over again: each component follows the object's state at its turn.
-        foreach (var o in changed)
+        Apply(changed);
+        ReturnList(changed);
+    }
+
+    /// <summary>
+    /// Works out the activity of several trees (a whole new scene) before any step runs, so a creation
+    /// step of the first object finds the objects listed after it already active.
+    /// </summary>
+    public void RefreshActivity(IReadOnlyList<SceneObject> roots)
+    {
+        var changed = RentList();
+        for (int i = 0; i < roots.Count; i++) Recompute(roots[i], changed);
+        Apply(changed);
+        ReturnList(changed);
+    }
+
+    void Apply(List<SceneObject> changed)
+    {
+        // A step run here may turn an object over again: each component follows its object's state at its turn.
+        for (int i = 0; i < changed.Count; i++)
         {
-            foreach (var c in o.Components.ToArray())
+            var o = changed[i];
+            var comps = o.Components;
+            // Components added by a step here were brought up when they were added.
+            int count = comps.Count;
+            for (int j = 0; j < count && j < comps.Count; j++)
             {
+                var c = comps[j];
                 if (o.ActiveInHierarchy) Activate(c);
                 else Deactivate(c);
             }
         }
+    }
+
+    // Steps run while activity is applied may change activity again, so lists nest; they are kept for reuse.
+    readonly Stack<List<SceneObject>> spareLists = new();
+
+    List<SceneObject> RentList() => spareLists.Count > 0 ? spareLists.Pop() : new List<SceneObject>();
+
+    void ReturnList(List<SceneObject> list)
+    {
+        list.Clear();
+        spareLists.Push(list);
     }
 
     static void Recompute(SceneObject obj, List<SceneObject> changed)
@@ -41,7 +75,8 @@ internal sealed class Lifecycle(GameEngine engine)
             obj.activeInHierarchyCache = now;
             changed.Add(obj);
         }
-        foreach (var c in obj.Children) Recompute(c, changed);
+        var kids = obj.Children;
+        for (int i = 0; i < kids.Count; i++) Recompute(kids[i], changed);
     }
 
     public void ComponentAdded(Component c)
@@ -124,6 +159,7 @@ internal sealed class Lifecycle(GameEngine engine)
             var c = list[i];
             if (c.IsDestroyed) { sweep = true; continue; }
             if (!c.started || c.IsMarkedForDestruction || !c.IsActiveAndEnabled) continue;
+            using var scope = new OwnerScope(c);
             try
             {
                 if (physics) c.OnPhysicsTick(); else c.OnFrame();
@@ -218,6 +254,9 @@ internal sealed class Lifecycle(GameEngine engine)
         c.IsDestroyed = true;
         c.IsMarkedForDestruction = true;
         engine.Singletons.Forget(c);
+        engine.Errors.Forget(c);
+        try { c.CancelLifetime(); }
+        catch (Exception ex) { engine.ReportBehaviourError(c, "destroy cancellation", ex); }
     }
 
     /// <summary>Sends the application pause report to every live component.</summary>

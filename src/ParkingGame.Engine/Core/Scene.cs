@@ -26,24 +26,18 @@ public sealed class Scene : IDisposable
 
     public PhysicsWorld? PhysicsIfCreated => physics;
 
+    /// <summary>True once the scene has been replaced (or the engine shut down); work bound to it no longer runs.</summary>
+    public bool IsUnloaded { get; private set; }
+
     internal void AddRoot(SceneObject obj) => roots.Add(obj);
     internal void RemoveRoot(SceneObject obj) => roots.Remove(obj);
 
     public void Dispose()
     {
+        IsUnloaded = true;
         physics?.Dispose();
         physics = null;
     }
 
     public override string ToString() => Name;
-}
-
-/// <summary>The look of a scene as its data sets it.</summary>
-public sealed class SceneSettings
-{
-    public Color skyColor = new(0.55f, 0.72f, 0.92f, 1f);
-    public Color ambientColor = new(0.35f, 0.35f, 0.38f, 1f);
-    public Color fogColor = new(0.7f, 0.78f, 0.86f, 1f);
-    public float fogDensity;
-    public bool night;
 }

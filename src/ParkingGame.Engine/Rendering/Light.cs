@@ -1,10 +1,11 @@
 namespace ParkingGame.Engine.Rendering;
 
-public enum LightType { Directional, Point, Spot }
-
 /// <summary>A light: the sun, headlights, brake lights, lamps.</summary>
-public sealed class Light : Component
+public sealed class Light : Component, IRegistrySlot
 {
+    internal int registrySlot = -1;
+    int IRegistrySlot.RegistrySlot { get => registrySlot; set => registrySlot = value; }
+
     public LightType lightType = LightType.Point;
     public Color color = Color.White;
     public float intensity = 1f;
@@ -13,4 +14,8 @@ public sealed class Light : Component
     /// <summary>Full cone angle of a spot light, degrees.</summary>
     public float spotAngle = 45f;
     public bool shadows;
+
+    protected internal override void OnEnabled() => Engine.Rendering.Add(this);
+
+    protected internal override void OnDisabled() => Engine.Rendering.Remove(this);
 }

@@ -10,9 +10,12 @@ public readonly record struct TrailPoint(Vector3 Position, float Time);
 /// It records the object's drawn position every frame; the renderer draws the ribbon flat on
 /// the ground (across the object's up axis) unless <see cref="faceCamera"/> is set.
 /// </summary>
-public sealed class TrailRenderer : Component
+public sealed class TrailRenderer : Component, IRegistrySlot
 {
     public const int MaxPoints = 512;
+
+    internal int registrySlot = -1;
+    int IRegistrySlot.RegistrySlot { get => registrySlot; set => registrySlot = value; }
 
     readonly List<TrailPoint> points = new();
 
@@ -32,6 +35,10 @@ public sealed class TrailRenderer : Component
     public IReadOnlyList<TrailPoint> Points => points;
 
     public void Clear() => points.Clear();
+
+    protected internal override void OnEnabled() => Engine.Rendering.Add(this);
+
+    protected internal override void OnDisabled() => Engine.Rendering.Remove(this);
 
     protected internal override void OnFrame() => Record(Position(), Time.Time);
 

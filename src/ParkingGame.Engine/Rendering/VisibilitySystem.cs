@@ -31,6 +31,8 @@ internal sealed class VisibilitySystem(GameEngine engine)
     public int CameraCount => cameras.Count;
     /// <summary>The enabled cameras on active objects: the candidates for drawing the picture.</summary>
     public IReadOnlyList<Camera> Cameras => cameras;
+    /// <summary>The enabled mesh renderers on active objects.</summary>
+    public IReadOnlyList<MeshRenderer> Renderers => renderers;
 
     // ---- registry, kept by the components' enable and disable steps ----
 

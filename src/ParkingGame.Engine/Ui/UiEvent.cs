@@ -17,7 +17,7 @@ public class UiEvent<T>
     public void AddListener(Action<T> listener) => runtime.Add(listener);
     public void RemoveListener(Action<T> listener) => runtime.Remove(listener);
     /// <summary>Removes every listener added at run time; the design's stay.</summary>
-    public void RemoveAllListeners() => runtime.Clear();
+    public virtual void RemoveAllListeners() => runtime.Clear();
 
     protected bool HasRuntimeListener(Action<T> listener) => runtime.Contains(listener);
 
@@ -40,6 +40,13 @@ public sealed class UiEvent : UiEvent<Unit>
         if (!HasRuntimeListener(w)) wrappers.Remove(listener);
     }
     public void Invoke() => Invoke(Unit.Value);
+
+    /// <summary>Removes every listener added at run time with the wrappers made for them; the design's stay.</summary>
+    public override void RemoveAllListeners()
+    {
+        base.RemoveAllListeners();
+        wrappers.Clear();
+    }
 
     readonly Dictionary<Action, Action<Unit>> wrappers = new();
     Action<Unit> Wrap(Action a)

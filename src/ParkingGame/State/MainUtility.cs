@@ -21,6 +21,7 @@ public class MainUtility : Behaviour
     {
         Engine.Screen.SetResolution(xx, yy, fullScreen: true);
         if (Engine.MainCamera is { } cam) cam.aspect = MenuAspect;
+        else Log.LogWarning("Please add a main camera (tagged MainCamera) to the menu scene of {Menu}", SceneObject.Path);
         WriteFirstRunDefaults(Engine.Preferences, startingScore);
     }
 
@@ -56,16 +57,41 @@ public class MainUtility : Behaviour
 
     public void Exit() => Engine.Services.Get<IApplicationControl>().Quit();
 
-    public void SetTrue(SceneObject target) => target?.SetActive(true);
+    public void SetTrue(SceneObject target)
+    {
+        if (HasTarget(target, nameof(SetTrue))) target.SetActive(true);
+    }
 
-    public void SetFalse(SceneObject target) => target?.SetActive(false);
+    public void SetFalse(SceneObject target)
+    {
+        if (HasTarget(target, nameof(SetFalse))) target.SetActive(false);
+    }
 
-    public void ToggleObject(SceneObject target) => target?.SetActive(!target.ActiveSelf);
+    public void ToggleObject(SceneObject target)
+    {
+        if (HasTarget(target, nameof(ToggleObject))) target.SetActive(!target.ActiveSelf);
+    }
 
+    bool HasTarget(SceneObject? target, string operation)
+    {
+        if (target is { IsDestroyed: false }) return true;
+        Log.LogWarning("Please add a target object to the {Operation} button of {Menu}", operation, SceneObject.Path);
+        return false;
+    }
+
+    /// <summary>
+    /// Shows the loading overlay and asks for the scene. The overlay comes down when the load ends,
+    /// also when the scene could not be loaded and the menu stays.
+    /// </summary>
     public void LoadLevel(string name)
     {
-        Loading?.SetActive(true);
-        Engine.LoadScene(name);
+        var overlay = Loading;
+        if (overlay is { IsDestroyed: false }) overlay.SetActive(true);
+        else Log.LogWarning("Please add the loading overlay (Loading) to MainUtility on {Menu}", SceneObject.Path);
+        Engine.LoadScene(name).Completed += _ =>
+        {
+            if (overlay is { IsDestroyed: false }) overlay.SetActive(false);
+        };
     }
 
     public void OpenURL(string val) => Engine.Services.Get<IUrlOpener>().Open(val);

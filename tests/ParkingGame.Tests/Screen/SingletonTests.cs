@@ -22,6 +22,13 @@ public class RoomManager : Singleton<RoomManager>
     public string label = "";
 }
 
+/// <summary>Asks for the room's manager in its creation step, before the manager's own has run.</summary>
+public class EarlyRoomUser : Behaviour
+{
+    public RoomManager? found;
+    protected override void OnCreate() => found = RoomManager.Instance;
+}
+
 public class SingletonTests : IDisposable
 {
     readonly TempFolder content = new();
@@ -39,6 +46,11 @@ public class SingletonTests : IDisposable
         { "objects": [ { "name": "Room", "components": [ { "type": "RoomManager", "label": "second" } ] } ] }
         """);
         content.Write("scenes/bare.json", """{ "objects": [] }""");
+        content.Write("scenes/early.json", """
+        { "objects": [
+          { "name": "User", "components": [ { "type": "EarlyRoomUser" } ] },
+          { "name": "Room", "components": [ { "type": "RoomManager", "label": "designed" } ] } ] }
+        """);
         h = new GameHarness(contentRoot: content.Path);
         h.Engine.Types.AddAssembly(typeof(SingletonTests).Assembly);
     }
@@ -97,6 +109,18 @@ public class SingletonTests : IDisposable
         h.Engine.LoadSceneNow("second");
         Assert.True(old.IsDestroyed);
         Assert.Equal("second", RoomManager.Instance.label);
+    }
+
+    [Fact]
+    public void Asked_in_a_creation_step_the_instance_is_the_designed_one_listed_later()
+    {
+        h.Engine.LoadSceneNow("early");
+        var user = h.Engine.FindActive<EarlyRoomUser>()!;
+        Assert.Equal("designed", user.found!.label);
+        h.Engine.RunFrame(1 / 60.0);
+        Assert.Same(user.found, RoomManager.Instance);
+        Assert.False(user.found.IsDestroyed);
+        Assert.Equal(["Room", "User"], h.Engine.ActiveScene.Roots.Select(r => r.Name).Order());
     }
 
     [Fact]

@@ -48,6 +48,21 @@ public class MainUtilityTests
     }
 
     [Fact]
+    public void The_main_camera_listed_after_the_menu_gets_the_menu_aspect()
+    {
+        using var content = new TempFolder();
+        content.Write("scenes/menu.json", """
+        { "objects": [
+          { "name": "Main", "components": [ { "type": "MainUtility" } ] },
+          { "name": "Main Camera", "tag": "MainCamera", "components": [ { "type": "Camera", "aspect": 1.2 } ] } ] }
+        """);
+        using var h = new GameHarness(contentRoot: content.Path);
+        h.Engine.LoadSceneNow("menu");
+        Assert.Equal(16f / 9f, h.Engine.MainCamera!.aspect, 6);
+        Assert.False(h.Log.Contains("Please add a main camera"));
+    }
+
+    [Fact]
     public void The_defaults_are_written_in_the_stated_order()
     {
         var store = new OrderRecordingStore();

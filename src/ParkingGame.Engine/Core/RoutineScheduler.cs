@@ -3,52 +3,6 @@ using Microsoft.Extensions.Logging;
 
 namespace ParkingGame.Engine;
 
-/// <summary>What a waiting routine may yield. Yielding null waits one frame.</summary>
-public static class Wait
-{
-    public static WaitSeconds Seconds(float seconds) => new(seconds);
-    public static readonly object EndOfFrame = new EndOfFrameMarker();
-    public static object? NextFrame => null;
-    public static WaitUntil Until(Func<bool> condition) => new(condition);
-    public static WaitForTask For(Task operation) => new(operation);
-
-    sealed class EndOfFrameMarker { }
-    internal static bool IsEndOfFrame(object? o) => o is EndOfFrameMarker;
-}
-
-/// <summary>Waits a number of seconds of game time; zero resumes on the next frame.</summary>
-public sealed record WaitSeconds(float Seconds);
-public sealed record WaitUntil(Func<bool> Condition);
-/// <summary>Waits until an outside operation (an HTTP request, a file load) has completed.</summary>
-public sealed record WaitForTask(Task Operation);
-
-/// <summary>A running waiting routine; it dies with its behaviour or when stopped.</summary>
-public sealed class Routine
-{
-    internal readonly Stack<IEnumerator> stack = new();
-    internal object? waitingOn;
-    internal long waitFrame;
-    internal double waitUntilTime;
-    internal bool endOfFrame;
-
-    internal Routine(Component owner, IEnumerator body)
-    {
-        Owner = owner;
-        stack.Push(body);
-    }
-
-    public Component Owner { get; }
-    public bool IsRunning { get; private set; } = true;
-
-    public void Stop()
-    {
-        if (!IsRunning) return;
-        IsRunning = false;
-        stack.Clear();
-        Owner.routines.Remove(this);
-    }
-}
-
 internal sealed class RoutineScheduler(GameEngine engine)
 {
     readonly List<Routine> running = new();
@@ -108,6 +62,7 @@ internal sealed class RoutineScheduler(GameEngine engine)
 
     void Advance(Routine r)
     {
+        using var scope = new OwnerScope(r.Owner); // an await inside the routine's code stays bound to its owner
         r.endOfFrame = false;
         while (r.IsRunning)
         {

@@ -1,0 +1,3 @@
+namespace ParkingGame.Engine.Rendering;
+
+public enum LightType { Directional, Point, Spot }
