@@ -99,6 +99,8 @@ public sealed partial class GameEngine
 
     void EndLoad(SceneLoad load, SceneLoadState state, Exception? error)
     {
+        // Whatever became of the load, its "loading" text does not stay up.
+        if (state != SceneLoadState.Superseded) Ui.LoadingText = null;
         load.Finish(state, error, RunLoadHandler);
         if (SceneLoadEnded is { } handlers)
             foreach (var h in handlers.GetInvocationList()) RunLoadHandler((Action<SceneLoad>)h, load);

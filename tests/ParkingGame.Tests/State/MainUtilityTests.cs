@@ -153,6 +153,94 @@ public class MainUtilityTests
         Assert.True(loading.IsDestroyed); // the real menu scene replaced the test one
     }
 
+    [Theory]
+    [InlineData("SetTrue", "Please add a target object to the SetTrue button")]
+    [InlineData("SetFalse", "Please add a target object to the SetFalse button")]
+    [InlineData("ToggleObject", "Please add a target object to the ToggleObject button")]
+    [InlineData("LoadLevel", "Please add the loading overlay")]
+    public void A_missing_part_of_the_menu_gives_one_diagnostic_line_and_the_operation_carries_on(string operation, string line)
+    {
+        using var h = new GameHarness();
+        var mu = StartMenu(h);
+        int before = h.Log.Messages.Count(m => m.Contains("Please add"));
+        switch (operation)
+        {
+            case "SetTrue": mu.SetTrue(null!); break;
+            case "SetFalse": mu.SetFalse(null!); break;
+            case "ToggleObject": mu.ToggleObject(null!); break;
+            case "LoadLevel":
+                mu.LoadLevel("menu");
+                h.Engine.RunFrame(1 / 60.0);
+                Assert.Equal("menu", h.Engine.ActiveSceneName); // the real menu replaced the test one
+                Assert.True(mu.IsDestroyed);
+                break;
+        }
+        Assert.Single(h.Log.Messages.Skip(before), m => m.Contains("Please add"));
+        Assert.Contains(h.Log.Messages, m => m.Contains(line));
+    }
+
+    [Fact]
+    public void A_menu_without_a_main_camera_says_so_once_and_still_writes_the_defaults()
+    {
+        using var h = new GameHarness();
+        h.Engine.NewEmptyScene("menu");
+        h.Engine.CreateObject("Main").AddComponent<MainUtility>();
+        Assert.Single(h.Log.Messages, m => m.Contains("Please add a main camera"));
+        Assert.Equal(1400, h.Prefs.GetInt("Coins"));
+    }
+
+    [Fact]
+    public void The_loading_overlay_comes_down_when_the_level_cannot_be_loaded_and_the_menu_stays()
+    {
+        using var h = new GameHarness();
+        var mu = StartMenu(h);
+        var loading = h.Engine.CreateObject("Loading");
+        loading.SetActive(false);
+        mu.Loading = loading;
+        h.Engine.RethrowBehaviourErrors = false;
+
+        mu.LoadLevel("no-such-level");
+        Assert.True(loading.ActiveSelf);
+        h.Engine.RunFrame(1 / 60.0);
+
+        Assert.Equal("menu", h.Engine.ActiveSceneName);
+        Assert.False(mu.IsDestroyed);
+        Assert.False(loading.ActiveSelf);
+        Assert.True(h.Log.Contains("loading scene 'no-such-level' failed"));
+    }
+
+    [Fact]
+    public void An_overlay_kept_across_loads_comes_down_once_the_level_has_loaded()
+    {
+        using var h = new GameHarness();
+        var mu = StartMenu(h);
+        var loading = h.Engine.CreateObject("Loading");
+        h.Engine.KeepAcrossLoads(loading);
+        loading.SetActive(false);
+        mu.Loading = loading;
+
+        mu.LoadLevel("menu");
+        h.Engine.RunFrame(1 / 60.0);
+
+        Assert.Equal("menu", h.Engine.ActiveSceneName);
+        Assert.False(loading.IsDestroyed);
+        Assert.False(loading.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_level_left_while_paused_starts_the_next_scene_running()
+    {
+        using var h = new GameHarness();
+        var mu = StartMenu(h);
+        h.Engine.Time.TimeScale = 0f;
+        mu.LoadLevel("menu");
+        h.Engine.RunFrame(1 / 60.0);
+        Assert.Equal(1f, h.Engine.Time.TimeScale);
+        double before = h.Engine.Time.TimeAsDouble;
+        h.Engine.RunFrames(3);
+        Assert.True(h.Engine.Time.TimeAsDouble > before);
+    }
+
     /// <summary>Remembers the order in which keys were written.</summary>
     sealed class OrderRecordingStore : ParkingGame.Engine.Preferences.IPreferenceStore
     {
