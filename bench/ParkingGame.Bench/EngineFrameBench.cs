@@ -1,18 +1,36 @@
 using System.Collections;
 using System.Numerics;
+using Microsoft.Extensions.Logging.Abstractions;
+using Raylib_cs;
+using ParkingGame.Desktop;
 using ParkingGame.Engine;
+using ParkingGame.Engine.Content;
+using ParkingGame.Engine.Preferences;
 
 namespace ParkingGame.Bench;
 
-/// <summary>The engine's own cost per frame: 1000 objects whose behaviours tick, step physics and run routines.</summary>
+/// <summary>
+/// The engine's own cost per frame: 1000 objects whose behaviours tick, step physics and run
+/// routines; what the loop itself allocates per frame apart from the waits the routines make;
+/// and, with a display, what drawing a frame of the test level allocates.
+/// </summary>
 public static class EngineFrameBench
 {
+    /// <summary>Bytes of one <see cref="WaitSeconds"/> on a 64-bit runtime (header, method table, float, padding).</summary>
+    const int WaitSecondsBytes = 24;
+
+    static long waitsMade;
+
     sealed class Worker : Behaviour
     {
+        /// <summary>Made once and yielded again and again: the routine's waits cost nothing per frame.</summary>
+        static readonly WaitSeconds Pulse = Wait.Seconds(0.1f);
+
+        public bool freshWaits;
         float phase;
         int physicsTicks;
 
-        protected override void OnFirstFrame() => StartRoutine(Pulse());
+        protected override void OnFirstFrame() => StartRoutine(Pulsing());
 
         protected override void OnFrame()
         {
@@ -22,11 +40,16 @@ public static class EngineFrameBench
 
         protected override void OnPhysicsTick() => physicsTicks++;
 
-        IEnumerator Pulse()
+        IEnumerator Pulsing()
         {
             while (true)
             {
-                yield return Wait.Seconds(0.1f);
+                if (freshWaits)
+                {
+                    waitsMade++;
+                    yield return Wait.Seconds(0.1f);
+                }
+                else yield return Pulse;
                 yield return null;
             }
         }
@@ -34,12 +57,79 @@ public static class EngineFrameBench
 
     public static void Run(int objects = 1000, int frames = 3000)
     {
-        var engine = new GameEngine();
-        engine.NewEmptyScene("bench");
-        for (int i = 0; i < objects; i++) engine.CreateObject("o" + i).AddComponent<Worker>();
-        var cost = FrameTiming.MicrosPerFrame(engine, frames, warmUp: 300);
-        double bytesPerFrame = FrameTiming.BytesPerFrame(engine);
-        Console.WriteLine($"engine frame: {objects} objects with frame tick, physics tick and a routine: median {cost.Median:F1} µs/frame (min {cost.Min:F1}, max {cost.Max:F1}), {bytesPerFrame:F0} bytes allocated/frame");
-        engine.Dispose();
+        foreach (bool fresh in new[] { false, true })
+        {
+            var engine = new GameEngine();
+            engine.NewEmptyScene("bench");
+            for (int i = 0; i < objects; i++) engine.CreateObject("o" + i).AddComponent<Worker>().freshWaits = fresh;
+            var cost = FrameTiming.MicrosPerFrame(engine, frames, warmUp: 300);
+            const int measured = 600;
+            waitsMade = 0;
+            double bytesPerFrame = FrameTiming.BytesPerFrame(engine, measured);
+            double waitBytes = waitsMade * (double)WaitSecondsBytes / measured;
+            if (!fresh)
+            {
+                Console.WriteLine($"engine frame: {objects} objects with frame tick, physics tick and a routine: median {cost.Median:F1} µs/frame (min {cost.Min:F1}, max {cost.Max:F1})");
+                Console.WriteLine($"  loop's own allocation (routines yield a wait made once): {bytesPerFrame:F0} bytes/frame (aim: 0)");
+            }
+            else
+            {
+                Console.WriteLine($"  routines making a Wait.Seconds at every yield: {bytesPerFrame:F0} bytes/frame, of which their waits {waitBytes:F0} "
+                    + $"({waitsMade / (double)measured:F0} waits/frame); the loop's own: {Math.Max(0, bytesPerFrame - waitBytes):F0} bytes/frame");
+            }
+            engine.Dispose();
+        }
+        RendererAllocations();
+    }
+
+    /// <summary>Bytes allocated on the main thread while the test level is drawn, after a warm-up. Needs a display (xvfb-run -a).</summary>
+    static void RendererAllocations()
+    {
+        if (!DisplayProbe.CanOpenWindow(out var reason))
+        {
+            Console.WriteLine($"  renderer allocation: skipped, no display ({reason}); run under xvfb-run -a");
+            return;
+        }
+        var prefs = new MemoryPreferenceStore();
+        using var desktop = DesktopBackend.Open(new DesktopOptions { Hidden = true, TargetFps = 0, Sound = false }, prefs, NullLoggerFactory.Instance);
+        using var engine = new GameEngine(new EngineOptions
+        {
+            ContentRoot = ContentLibrary.FindDefaultRoot(),
+            Preferences = prefs,
+            Input = desktop.Input,
+            Screen = desktop.Screen,
+        });
+        GameSetup.Configure(engine);
+        engine.LoadSceneNow("levels/test-level");
+        desktop.Screen.SetResolution(1280, 720, false);
+        desktop.Screen.SetQualityLevel(5); // every effect on: shadows, lights, trails
+        engine.Renderer = desktop;
+        engine.RunFrames(120);
+
+        // The scene renderer alone, drawing into its own target, and the whole window frame (renderer and UI).
+        using var gpu = new GpuResources();
+        using var renderer = new SceneRenderer(gpu, NullLogger.Instance);
+        var target = Raylib.LoadRenderTexture(1280, 720);
+        var preset = desktop.Screen.Preset;
+        const int frames = 300;
+        long sceneBytes = 0, windowBytes = 0;
+        for (int i = 0; i < frames + 60; i++)
+        {
+            engine.Renderer = null;
+            engine.RunFrame(1 / 60.0);
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            renderer.Draw(engine, target, 1280, 720, preset);
+            gpu.EndFrame();
+            long b = GC.GetAllocatedBytesForCurrentThread();
+            desktop.DrawFrame(engine);
+            long c = GC.GetAllocatedBytesForCurrentThread();
+            if (i < 60) continue; // first uses of each mesh and branch
+            sceneBytes += b - a;
+            windowBytes += c - b;
+        }
+        Raylib.UnloadRenderTexture(target);
+        Console.WriteLine($"  renderer allocation, test level at Ultra, {renderer.ObjectsDrawn} objects drawn, {frames} frames after warm-up:");
+        Console.WriteLine($"    scene renderer (SceneRenderer.Draw)        {sceneBytes / (double)frames,8:F1} bytes/frame (aim: 0)");
+        Console.WriteLine($"    window frame (DesktopBackend.DrawFrame: scene, UI, sound) {windowBytes / (double)frames,8:F1} bytes/frame");
     }
 }

@@ -23,6 +23,8 @@ public sealed partial class GameEngine : IDisposable
     readonly ILogger log;
     long serial;
     int mainThreadId;
+    /// <summary>Made once: a method group handed over every frame would be a new delegate every frame.</summary>
+    readonly Action<object?, Exception> reportQueuedError;
 
     public GameEngine(EngineOptions? options = null)
     {
@@ -33,6 +35,7 @@ public sealed partial class GameEngine : IDisposable
         Input = options.Input ?? new ScriptedInput();
         Screen = options.Screen ?? new HeadlessScreen();
         RethrowBehaviourErrors = options.RethrowBehaviourErrors;
+        reportQueuedError = ReportQueuedError;
         Errors = new RepeatedErrorLog(options.Clock);
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
@@ -177,7 +180,7 @@ public sealed partial class GameEngine : IDisposable
         {
             Time.BeginFrame(unscaledFrameDuration);
             Input.BeginFrame();
-            MainLoop.RunPending(this, ReportQueuedError);
+            MainLoop.RunPending(this, reportQueuedError);
             Lifecycle.RunFirstFrames();
             int ticks = Time.TakeOwedPhysicsTicks();
             for (int i = 0; i < ticks; i++) RunPhysicsTick();
