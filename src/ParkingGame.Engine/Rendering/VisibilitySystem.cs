@@ -173,6 +173,7 @@ internal sealed class VisibilitySystem(GameEngine engine)
         {
             var c = comps[i];
             if (c.IsDestroyed || c.IsMarkedForDestruction || !c.created) continue;
+            using var scope = new OwnerScope(c);
             try
             {
                 if (visible) c.OnBecameVisible(); else c.OnBecameInvisible();
