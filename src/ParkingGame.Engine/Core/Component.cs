@@ -128,8 +128,3 @@ public abstract class Component
 
     public override string ToString() => $"{GetType().Name} on '{SceneObject?.Path}'";
 }
-
-/// <summary>A script of the game attached to a scene object.</summary>
-public abstract class Behaviour : Component
-{
-}

@@ -2,25 +2,6 @@ using System.Numerics;
 
 namespace ParkingGame.Engine.Rendering;
 
-/// <summary>Named shapes that meshes are generated from (no mesh files are drawn by hand).</summary>
-public enum MeshShapeKind { Box, Cylinder, Sphere, Plane, Wedge, RoundedBox, Capsule, Quad }
-
-/// <summary>A mesh described by its shape and size in the object's local space.</summary>
-public sealed class MeshShape
-{
-    public MeshShapeKind shape = MeshShapeKind.Box;
-    /// <summary>Full extents (x, y, z); a cylinder's axis is local Y, its diameter x.</summary>
-    public Vector3 size = Vector3.One;
-    /// <summary>Offset of the shape's centre from the object's origin.</summary>
-    public Vector3 center;
-    /// <summary>Segments of round shapes; corner radius share of rounded boxes.</summary>
-    public int segments = 16;
-    public float rounding = 0.15f;
-
-    /// <summary>Radius of a sphere around the shape's centre that encloses it.</summary>
-    public float BoundingRadius => size.Length() * 0.5f;
-}
-
 /// <summary>
 /// Draws a generated mesh with a material. Reading <see cref="Material"/> gives this renderer
 /// its own copy first, so changing it never touches the shared (template) material.

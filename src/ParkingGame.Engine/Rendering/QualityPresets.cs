@@ -1,29 +1,5 @@
 namespace ParkingGame.Engine.Rendering;
 
-/// <summary>Effects a quality preset turns on.</summary>
-[Flags]
-public enum QualityEffects
-{
-    None = 0,
-    Fog = 1,
-    /// <summary>Moving waves on "Sea" surfaces.</summary>
-    AnimatedSea = 2,
-    Specular = 4,
-    /// <summary>Filtered shadow edges.</summary>
-    SoftShadows = 8,
-    Trails = 16,
-}
-
-/// <summary>One graphics quality level: what the renderer may spend on a frame.</summary>
-/// <param name="ShadowMapSize">Side of the sun's shadow map in texels; 0 draws no shadows.</param>
-/// <param name="MaxLights">Point and spot lights lit per frame, nearest the camera first.</param>
-/// <param name="DrawDistance">Metres beyond which nothing is drawn.</param>
-/// <param name="RenderScale">Share of the render resolution the 3D picture is drawn at.</param>
-public sealed record QualityPreset(string Name, int ShadowMapSize, int MaxLights, float DrawDistance, float RenderScale, QualityEffects Effects)
-{
-    public bool Has(QualityEffects e) => (Effects & e) == e;
-}
-
 /// <summary>The graphics quality levels 0 (fastest) to 5 (best).</summary>
 public static class QualityPresets
 {

@@ -2,9 +2,6 @@ using System.Numerics;
 
 namespace ParkingGame.Engine.Rendering;
 
-/// <summary>One recorded point of a trail: where the object was and when (game time).</summary>
-public readonly record struct TrailPoint(Vector3 Position, float Time);
-
 /// <summary>
 /// A ribbon laid behind a moving object that fades over <see cref="time"/> seconds (skid marks).
 /// It records the object's drawn position every frame; the renderer draws the ribbon flat on
