@@ -195,6 +195,52 @@ public class MainLoopContextTests
     }
 
     [Fact]
+    public void A_frame_installs_the_loop_context_bound_to_each_behaviour_in_its_steps_and_puts_the_callers_back()
+    {
+        using var engine = TestEngines.Create();
+        engine.NewEmptyScene("async");
+        var probe = engine.CreateObject("p").AddComponent<Probe>();
+        object? ownerInTick = "unset";
+        probe.onFrame = p => ownerInTick = (SynchronizationContext.Current as MainLoopContext)?.Owner;
+        var callers = new SynchronizationContext();
+        var before = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(callers);
+        try
+        {
+            engine.RunFrame(1 / 60.0);
+            Assert.Same(callers, SynchronizationContext.Current);
+        }
+        finally { SynchronizationContext.SetSynchronizationContext(before); }
+        Assert.Same(probe, ownerInTick);
+    }
+
+    [Fact]
+    public void Sending_from_another_thread_waits_for_the_main_loop_and_is_not_left_hanging_by_a_destroyed_owner()
+    {
+        using var engine = TestEngines.Create();
+        engine.NewEmptyScene("async");
+        var owner = engine.CreateObject("owner").AddComponent<Probe>();
+        var context = owner.MainLoopContext;
+        int ranOn = -1;
+        var sender = new Thread(() => context.Send(_ => ranOn = Environment.CurrentManagedThreadId, null));
+        sender.Start();
+        Assert.True(SpinWait.SpinUntil(() => engine.MainLoop.PendingCount > 0, Bound));
+        engine.RunFrame(1 / 60.0);
+        Assert.True(sender.Join(Bound));
+        Assert.Equal(Environment.CurrentManagedThreadId, ranOn);
+
+        engine.Destroy(owner.SceneObject);
+        engine.RunFrame(1 / 60.0);
+        ranOn = -1;
+        var late = new Thread(() => context.Send(_ => ranOn = 1, null));
+        late.Start();
+        Assert.True(SpinWait.SpinUntil(() => engine.MainLoop.PendingCount > 0, Bound));
+        engine.RunFrame(1 / 60.0);
+        Assert.True(late.Join(Bound));
+        Assert.Equal(-1, ranOn);
+    }
+
+    [Fact]
     public void An_error_after_an_await_is_reported_as_the_behaviours_and_the_frame_goes_on()
     {
         using var engine = TestEngines.Create(out var log, rethrow: false);
