@@ -39,7 +39,8 @@ internal sealed class IdentityTestHost : IAsyncDisposable
     public string FacebookGraph => new Uri(BaseUrl, "/dev-idp/facebook").AbsoluteUri;
 
     /// <summary>Starts a host. <paramref name="settings"/> are configuration keys such as "Identity:Development:Enabled".</summary>
-    public static async Task<IdentityTestHost> StartAsync(IDictionary<string, string?> settings, Action<IEndpointRouteBuilder>? map = null)
+    public static async Task<IdentityTestHost> StartAsync(IDictionary<string, string?> settings, Action<IEndpointRouteBuilder>? map = null,
+        Action<IServiceCollection>? services = null)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions
         {
@@ -53,6 +54,7 @@ internal sealed class IdentityTestHost : IAsyncDisposable
         builder.Logging.ClearProviders();
         builder.Logging.SetMinimumLevel(LogLevel.Trace);
         builder.Logging.AddProvider(logs);
+        services?.Invoke(builder.Services);
         builder.Services.AddAccountIdentity(builder.Configuration);
 
         var app = builder.Build();
@@ -96,6 +98,16 @@ internal sealed class CapturedLogs : ILoggerProvider
             lines.Enqueue($"{logLevel} {category}: {formatter(state, exception)} {values} {exception}");
         }
     }
+}
+
+/// <summary>A clock the test moves by hand.</summary>
+internal sealed class ManualClock : TimeProvider
+{
+    private DateTimeOffset _now = DateTimeOffset.UtcNow;
+
+    public override DateTimeOffset GetUtcNow() => _now;
+
+    public void Advance(TimeSpan by) => _now += by;
 }
 
 /// <summary>A throw-away folder for the provider's key file.</summary>
