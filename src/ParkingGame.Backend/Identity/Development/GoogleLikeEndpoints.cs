@@ -218,7 +218,19 @@ internal static class GoogleLikeEndpoints
         if (!string.IsNullOrEmpty(query["state"]))
             target.Append("&state=").Append(Uri.EscapeDataString(query["state"]!));
         target.Append("&scope=").Append(Uri.EscapeDataString(query["scope"]!));
-        return Results.Redirect(target.ToString());
+        return new CodeRedirect(target.ToString());
+    }
+
+    /// <summary>A 302 to the game's redirect; unlike the stock redirect result it does not log the address, which holds the code.</summary>
+    private sealed class CodeRedirect(string location) : IResult
+    {
+        public Task ExecuteAsync(HttpContext context)
+        {
+            context.Response.StatusCode = StatusCodes.Status302Found;
+            context.Response.Headers.Location = location;
+            context.Response.Headers.CacheControl = "no-store";
+            return Task.CompletedTask;
+        }
     }
 
     internal static bool IsLoopbackRedirect(string? redirect) =>
