@@ -109,6 +109,34 @@ public sealed class DevelopmentProviderGuardTests
         Assert.Null(await host.Verifier.VerifyGoogleIdTokenAsync(tokens.GetProperty("id_token").GetString()!, default));
     }
 
+    [Fact]
+    public async Task Codes_device_logins_and_facebook_tokens_expire()
+    {
+        using var folder = new TempFolder();
+        var clock = new ManualClock();
+        await using var host = await IdentityTestHost.StartAsync(DevelopmentSignIn.Settings(folder.Path, ("Identity:Development:FacebookTokenLifetimeDays", "60")),
+            services: s => s.AddSingleton<TimeProvider>(clock));
+        var token = await DevelopmentSignIn.FacebookAsync(host, "driver@players.test");
+
+        var discovery = await DevelopmentSignIn.DiscoveryAsync(host);
+        var (verifier, challenge) = DevelopmentSignIn.NewPkce();
+        using var redirect = await host.Client.GetAsync(DevelopmentSignIn.AuthorizeUrl(discovery, challenge, "driver@players.test"));
+        var code = DevelopmentSignIn.CodeFrom(redirect);
+        var appToken = DevelopmentSignIn.FacebookAppId + "|client-token";
+        var device = await DevelopmentSignIn.PostGraphAsync(host, "/device/login", new() { ["access_token"] = appToken });
+
+        clock.Advance(TimeSpan.FromMinutes(11));
+        var (status, _) = await DevelopmentSignIn.ExchangeAsync(host, discovery, code, verifier);
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        var poll = await DevelopmentSignIn.PostGraphAsync(host, "/device/login_status", new() { ["access_token"] = appToken, ["code"] = device.GetProperty("code").GetString()! });
+        Assert.Equal(1349152, poll.GetProperty("error").GetProperty("error_subcode").GetInt32());
+
+        Assert.NotNull(await host.Verifier.VerifyFacebookAccessTokenAsync(token, default));
+        clock.Advance(TimeSpan.FromDays(61));
+        Assert.False((await DebugTokenAsync(host, token)).GetProperty("data").GetProperty("is_valid").GetBoolean());
+        Assert.Null(await host.Verifier.VerifyFacebookAccessTokenAsync(token, default));
+    }
+
     [Theory]
     [InlineData("127.0.0.1", true)]
     [InlineData("127.8.9.10", true)]
