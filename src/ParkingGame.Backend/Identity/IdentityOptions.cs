@@ -23,6 +23,9 @@ internal sealed class IdentityOptions
         public const string RealDiscoveryUrl = "https://accounts.google.com/.well-known/openid-configuration";
         public static readonly string[] RealIssuers = ["https://accounts.google.com", "accounts.google.com"];
 
+        /// <summary>The issuer's base address; its discovery document is read from /.well-known/openid-configuration under it.</summary>
+        public string? Authority { get; set; }
+
         /// <summary>OpenID discovery document; its jwks_uri gives the signing keys and its issuer the default issuer.</summary>
         public string? DiscoveryUrl { get; set; }
 

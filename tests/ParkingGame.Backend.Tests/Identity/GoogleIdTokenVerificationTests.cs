@@ -28,26 +28,37 @@ public sealed class GoogleIdTokenVerificationTests
         public IdentityTestHost Service = null!;
         public readonly ManualClock Clock = new();
 
-        public static async Task<Issuing> StartAsync(params (string Key, string? Value)[] extra)
+        public static async Task<Issuing> StartAsync(bool byAuthority = false)
         {
             var issuing = new Issuing();
             issuing.Keys.Add(issuing.Published);
-            issuing.Keyserver = await IdentityTestHost.StartAsync(new Dictionary<string, string?>(), map: app => app.MapGet("/jwks", (HttpResponse response) =>
+            issuing.Keyserver = await IdentityTestHost.StartAsync(new Dictionary<string, string?>(), map: app =>
             {
-                Interlocked.Increment(ref issuing.Fetches);
-                if (issuing.CacheControl is not null)
-                    response.Headers.CacheControl = issuing.CacheControl;
-                return Results.Json(new { keys = issuing.Keys.Select(Jwk).ToArray() });
-            }));
+                app.MapGet("/jwks", (HttpResponse response) =>
+                {
+                    Interlocked.Increment(ref issuing.Fetches);
+                    if (issuing.CacheControl is not null)
+                        response.Headers.CacheControl = issuing.CacheControl;
+                    return Results.Json(new { keys = issuing.Keys.Select(Jwk).ToArray() });
+                });
+                app.MapGet("/issuer/.well-known/openid-configuration", () =>
+                    Results.Json(new { issuer = Issuer, jwks_uri = new Uri(issuing.Keyserver.BaseUrl, "/jwks").AbsoluteUri }));
+            });
             var settings = new Dictionary<string, string?>
             {
-                ["Identity:Google:JwksUrl"] = new Uri(issuing.Keyserver.BaseUrl, "/jwks").AbsoluteUri,
-                ["Identity:Google:Issuers:0"] = Issuer,
                 ["Identity:Google:Audiences:0"] = "web-client.apps.test",
                 ["Identity:Google:Audiences:1"] = Audience,
             };
-            foreach (var (key, value) in extra)
-                settings[key] = value;
+            if (byAuthority)
+            {
+                // Keys and issuer both come from the discovery document.
+                settings["Identity:Google:Authority"] = new Uri(issuing.Keyserver.BaseUrl, "/issuer").AbsoluteUri;
+            }
+            else
+            {
+                settings["Identity:Google:JwksUrl"] = new Uri(issuing.Keyserver.BaseUrl, "/jwks").AbsoluteUri;
+                settings["Identity:Google:Issuers:0"] = Issuer;
+            }
             issuing.Service = await IdentityTestHost.StartAsync(settings, services: s => s.AddSingleton<TimeProvider>(issuing.Clock));
             return issuing;
         }
@@ -138,6 +149,15 @@ public sealed class GoogleIdTokenVerificationTests
         var parts = jwt.Split('.');
         var payload = Encoding.UTF8.GetString(Base64UrlEncoder.DecodeBytes(parts[1])).Replace("110169484474386276334", "110169484474386276335");
         return parts[0] + "." + Base64UrlEncoder.Encode(Encoding.UTF8.GetBytes(payload)) + "." + parts[2];
+    }
+
+    [Fact]
+    public async Task Through_discovery_the_documents_issuer_is_the_one_accepted()
+    {
+        await using var issuing = await Issuing.StartAsync(byAuthority: true);
+        Assert.NotNull(await issuing.VerifyAsync(Sign(issuing.Published)));
+        Assert.Null(await issuing.VerifyAsync(Sign(issuing.Published, issuer: "https://other-issuer.test")));
+        Assert.Null(await issuing.VerifyAsync(Sign(issuing.Published, audience: "other.apps.test")));
     }
 
     [Theory]

@@ -23,9 +23,9 @@ internal sealed class DevelopmentSelfUrl(IServer server, IOptions<IdentityOption
         return addresses is null ? null : PickLoopback(addresses);
     }
 
-    public string? GoogleIssuer() => BaseUrl() is { } b ? b.GetLeftPart(UriPartial.Authority) + GooglePath : null;
+    public string? GoogleIssuer() => BaseUrl() is { } b ? b.AbsoluteUri.TrimEnd('/') + GooglePath : null;
 
-    public string? FacebookGraph() => BaseUrl() is { } b ? b.GetLeftPart(UriPartial.Authority) + FacebookPath : null;
+    public string? FacebookGraph() => BaseUrl() is { } b ? b.AbsoluteUri.TrimEnd('/') + FacebookPath : null;
 
     /// <summary>Prefers plain HTTP on loopback; a wildcard binding is reached through loopback.</summary>
     internal static Uri? PickLoopback(IEnumerable<string> addresses)

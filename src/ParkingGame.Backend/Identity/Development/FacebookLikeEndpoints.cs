@@ -124,23 +124,23 @@ internal static class FacebookLikeEndpoints
         var check = codec.Read(DevelopmentTokenCodec.FacebookAccess, request.Query["input_token"], out var claims);
         if (check is DevelopmentTokenCheck.Valid or DevelopmentTokenCheck.Expired && claims is not null)
         {
+            // A genuine but expired token is described as Graph does: who and when, and not valid.
             var valid = check == DevelopmentTokenCheck.Valid;
-            return Results.Json(new
+            var data = new Dictionary<string, object>
             {
-                data = new Dictionary<string, object>
-                {
-                    ["app_id"] = claims!.Audience,
-                    ["type"] = "USER",
-                    ["application"] = "ParkingGame (development)",
-                    ["data_access_expires_at"] = claims.ExpiresAt,
-                    ["expires_at"] = claims.ExpiresAt,
-                    ["is_valid"] = valid,
-                    ["issued_at"] = claims.IssuedAt,
-                    ["scopes"] = new[] { "public_profile", "email" },
-                    ["user_id"] = claims.Subject,
-                    ["error"] = valid ? null! : new { code = 190, message = "Session has expired.", subcode = 463 },
-                }.Where(p => p.Value is not null).ToDictionary(),
-            });
+                ["app_id"] = claims.Audience,
+                ["type"] = "USER",
+                ["application"] = "ParkingGame (development)",
+                ["data_access_expires_at"] = claims.ExpiresAt,
+                ["expires_at"] = claims.ExpiresAt,
+                ["is_valid"] = valid,
+                ["issued_at"] = claims.IssuedAt,
+                ["scopes"] = new[] { "public_profile", "email" },
+                ["user_id"] = claims.Subject,
+            };
+            if (!valid)
+                data["error"] = new { code = 190, message = "Session has expired.", subcode = 463 };
+            return Results.Json(new { data });
         }
         return Results.Json(new
         {

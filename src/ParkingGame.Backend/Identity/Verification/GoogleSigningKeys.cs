@@ -24,7 +24,7 @@ internal sealed class SigningKeySnapshot(string sourceKey, IReadOnlyList<Securit
 internal sealed class GoogleSigningKeys(IHttpClientFactory http, IOptions<IdentityOptions> options, TimeProvider time, ILogger<GoogleSigningKeys> log)
 {
     private readonly SemaphoreSlim _gate = new(1, 1);
-    private SigningKeySnapshot? _current;
+    private volatile SigningKeySnapshot? _current;
     private DateTimeOffset _lastFetch = DateTimeOffset.MinValue;
 
     private IdentityOptions.GoogleOptions Google => options.Value.Google;

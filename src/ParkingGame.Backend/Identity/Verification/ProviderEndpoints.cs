@@ -34,6 +34,8 @@ internal sealed class ProviderEndpoints(IOptions<IdentityOptions> options, Devel
             jwks = ProviderHttp.TryParse(google.JwksUrl);
         else if (!string.IsNullOrWhiteSpace(google.DiscoveryUrl))
             discovery = ProviderHttp.TryParse(google.DiscoveryUrl);
+        else if (!string.IsNullOrWhiteSpace(google.Authority))
+            discovery = ProviderHttp.TryParse(google.Authority.TrimEnd('/') + "/.well-known/openid-configuration");
         else if (Development)
             discovery = self.GoogleIssuer() is { } issuer ? ProviderHttp.TryParse(issuer + "/.well-known/openid-configuration") : null;
         else
