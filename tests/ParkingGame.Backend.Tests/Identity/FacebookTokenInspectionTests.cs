@@ -150,4 +150,22 @@ public sealed class FacebookTokenInspectionTests
         Assert.Null(await graph.VerifyAsync(token));
         Assert.Empty(graph.DebugQueries);
     }
+
+    [Fact]
+    public async Task An_unreachable_graph_refuses_instead_of_failing()
+    {
+        using var closed = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        closed.Start();
+        var port = ((System.Net.IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+        await using var service = await IdentityTestHost.StartAsync(new Dictionary<string, string?>
+        {
+            ["Identity:Facebook:GraphBaseUrl"] = $"http://127.0.0.1:{port}/v25.0",
+            ["Identity:Facebook:AppId"] = AppId,
+            ["Identity:Facebook:AppSecret"] = AppSecret,
+            ["Identity:RequestTimeoutSeconds"] = "2",
+        });
+        Assert.Null(await service.Verifier.VerifyFacebookAccessTokenAsync(UserToken, default));
+        Assert.Contains(service.Logs.Lines, l => l.Contains("provider unreachable"));
+    }
 }
