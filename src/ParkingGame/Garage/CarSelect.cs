@@ -33,13 +33,8 @@ public class CarSelect : Behaviour
     {
         Engine.Services.Get<IMobileServices>().ShowBanner(BannerPosition.Top);
         var prefs = Engine.Preferences;
-        if (prefs.GetInt(PrefKeys.FirstRun) != PrefKeys.Yes)
-        {
-            prefs.SetInt(PrefKeys.Owned(VehicleType.Car, 0), PrefKeys.Yes);
-            prefs.SetInt(PrefKeys.Owned(VehicleType.Bus, 0), PrefKeys.Yes);
-            prefs.SetInt(PrefKeys.Owned(VehicleType.Truck, 0), PrefKeys.Yes);
-            prefs.SetInt(PrefKeys.FirstRun, PrefKeys.Yes);
-        }
+        // A garage opened first on a fresh install starts from the same defaults as the menu.
+        MainUtility.WriteFirstRunDefaults(prefs, MainUtility.DefaultStartingScore);
         ID = prefs.GetInt(PrefKeys.VehicleId(vType));
         if (!CheckId()) return;
         tempG = Show(ID);
