@@ -51,7 +51,7 @@ public class CarSelect : Behaviour
     public void SelectCar()
     {
         Engine.Services.Get<IMobileServices>().ShowInterstitial();
-        if (!HasVehicles() || !IsOwned) return;
+        if (!ShowsAVehicle() || !IsOwned) return;
         var prefs = Engine.Preferences;
         prefs.SetInt(PrefKeys.VehicleId(vType), ID);
         // A night-toggle tap still waiting out its delay counts for this load.
@@ -68,7 +68,7 @@ public class CarSelect : Behaviour
 
     public void BuyCar()
     {
-        if (!HasVehicles() || IsOwned) return; // an owned vehicle is never charged twice
+        if (!ShowsAVehicle() || IsOwned) return; // an owned vehicle is never charged twice
         if (!GarageVehicle.InRange(Values, ID))
         {
             Log.LogWarning("The {Class} garage has no price for vehicle {Index}; it cannot be bought", vType, ID);
@@ -116,6 +116,8 @@ public class CarSelect : Behaviour
         Engine.Preferences.SetInt(PrefKeys.VehicleId(vType), ID);
         return true;
     }
+
+    bool ShowsAVehicle() => HasVehicles() && ID >= 0 && ID < cars.Length;
 
     bool HasVehicles()
     {
