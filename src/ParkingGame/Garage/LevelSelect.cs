@@ -57,7 +57,8 @@ public class LevelSelect : Behaviour
             Log.LogWarning("Please add the night toggle to LevelSelect");
             return;
         }
-        StartRoutine(NightModeSave());
+        if (SceneObject.ActiveInHierarchy) StartRoutine(NightModeSave());
+        else nightSave.Store(Engine.Preferences, nightMode); // no routine can run here: the tap is kept at once
     }
 
     IEnumerator NightModeSave() => nightSave.Run(Engine.Preferences, nightMode!);

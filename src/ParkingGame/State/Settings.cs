@@ -66,11 +66,11 @@ public class Settings : Behaviour
         ShowLabel(resolutionState, ResolutionLabel(resolution));
     }
 
-    public void Set_AmbientSound() => StartSave(AmbientSound, nameof(AmbientSound), AmbiantSound_Save());
+    public void Set_AmbientSound() => StartSave(ambientSave, AmbientSound, nameof(AmbientSound), AmbiantSound_Save());
 
-    public void Set_Sea() => StartSave(Sea, nameof(Sea), Sea_Save());
+    public void Set_Sea() => StartSave(seaSave, Sea, nameof(Sea), Sea_Save());
 
-    public void amplifyColor_Sea() => StartSave(amplifyColor, nameof(amplifyColor), amplifyColor_Save());
+    public void amplifyColor_Sea() => StartSave(amplifySave, amplifyColor, nameof(amplifyColor), amplifyColor_Save());
 
     public IEnumerator AmbiantSound_Save() => SaveOf(ambientSave, AmbientSound);
 
@@ -110,14 +110,15 @@ public class Settings : Behaviour
     IEnumerator SaveOf(SettingsToggleSave save, Toggle? toggle) =>
         toggle == null ? Nothing() : save.Run(Engine.Preferences, toggle);
 
-    void StartSave(Toggle? toggle, string name, IEnumerator routine)
+    void StartSave(SettingsToggleSave save, Toggle? toggle, string name, IEnumerator routine)
     {
         if (toggle == null)
         {
             Log.LogWarning("Please add the {Toggle} toggle to Settings", name);
             return;
         }
-        StartRoutine(routine);
+        if (SceneObject.ActiveInHierarchy) StartRoutine(routine);
+        else save.Store(Engine.Preferences, toggle);
     }
 
     static void ShowLabel(TextLabel? label, string? text)

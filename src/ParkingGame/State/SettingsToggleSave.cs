@@ -37,5 +37,6 @@ public sealed class SettingsToggleSave(string key)
         Store(prefs, toggle);
     }
 
-    void Store(IPreferenceStore prefs, Toggle toggle) => prefs.SetInt(key, toggle.isOn ? PrefKeys.Yes : PrefKeys.No);
+    /// <summary>Stores the switch's state now (a screen that is not running cannot wait out the delay).</summary>
+    public void Store(IPreferenceStore prefs, Toggle toggle) => prefs.SetInt(key, toggle.isOn ? PrefKeys.Yes : PrefKeys.No);
 }
