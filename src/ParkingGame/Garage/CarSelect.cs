@@ -31,7 +31,7 @@ public class CarSelect : Behaviour
 
     protected override void OnFirstFrame()
     {
-        Engine.Services.Get<IMobileServices>().ShowBanner(BannerPosition.Top);
+        Engine.Services.TryGet<IMobileServices>()?.ShowBanner(BannerPosition.Top); // an ad never holds up the garage
         var prefs = Engine.Preferences;
         // A garage opened first on a fresh install starts from the same defaults as the menu.
         MainUtility.WriteFirstRunDefaults(prefs, MainUtility.DefaultStartingScore);
@@ -50,7 +50,7 @@ public class CarSelect : Behaviour
 
     public void SelectCar()
     {
-        Engine.Services.Get<IMobileServices>().ShowInterstitial();
+        Engine.Services.TryGet<IMobileServices>()?.ShowInterstitial();
         if (!ShowsAVehicle() || !IsOwned) return;
         var prefs = Engine.Preferences;
         prefs.SetInt(PrefKeys.VehicleId(vType), ID);

@@ -16,7 +16,7 @@ public class ColorPicker : Behaviour
             Log.LogWarning("Paint colour {Colour} is not on the garage's palette; nothing was painted", id);
             return;
         }
-        Engine.Services.Get<IMobileServices>().ShowInterstitial();
+        Engine.Services.TryGet<IMobileServices>()?.ShowInterstitial();
         var prefs = Engine.Preferences;
         // A locked vehicle may be painted too: it keeps the colour once bought.
         int vehicle = prefs.GetInt(PrefKeys.VehicleId(vehicleType));
