@@ -35,11 +35,11 @@ public class CarSelect : Behaviour
         var prefs = Engine.Preferences;
         // A garage opened first on a fresh install starts from the same defaults as the menu.
         MainUtility.WriteFirstRunDefaults(prefs, MainUtility.DefaultStartingScore);
+        ShowBalance(prefs.GetInt(PrefKeys.Coins));
         ID = prefs.GetInt(PrefKeys.VehicleId(vType));
         if (!CheckId()) return;
         tempG = Show(ID);
         HandOverToRimShop();
-        ShowBalance(prefs.GetInt(PrefKeys.Coins));
         ShowPrice();
         RefreshLock();
     }
