@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using ParkingGame.Engine;
+using ParkingGame.Engine.Preferences;
 using ParkingGame.Platform;
 
 /// <summary>Registers the game with an engine: its component classes, its sounds and the desktop platform services.</summary>
@@ -15,5 +16,9 @@ public static class GameSetup
         if (services.TryGet<IUrlOpener>() == null) services.Set<IUrlOpener>(new SystemUrlOpener(log));
         if (services.TryGet<IApplicationControl>() == null) services.Set<IApplicationControl>(new DesktopApplicationControl(engine, log));
         if (services.TryGet<IMobileServices>() == null) services.Set<IMobileServices>(new DesktopMobileServices(log));
+        // Plate pictures live beside the player's preferences; a store in memory has no such folder.
+        if (services.TryGet<IPlateFolder>() == null && engine.Preferences is FilePreferenceStore file)
+            services.Set<IPlateFolder>(new DesktopPlateFolder(Path.GetDirectoryName(file.FilePath)!, engine.LoggerFactory.CreateLogger("Plates")));
+        Settings.ApplyStoredQuality(engine);
     }
 }

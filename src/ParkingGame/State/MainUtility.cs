@@ -11,9 +11,10 @@ public class MainUtility : Behaviour
 {
     public const float MenuAspect = 16f / 9f;
     public const int DeveloperCoins = 14000;
+    public const int DefaultStartingScore = 1400;
 
     public SceneObject? Loading;
-    public int startingScore = 1400;
+    public int startingScore = DefaultStartingScore;
     public int xx = 1280;
     public int yy = 720;
 

@@ -65,8 +65,11 @@ public static class PrefKeys
     /// <summary>Index of the vehicle last shown or chosen in the class's garage ("CarID").</summary>
     public static string VehicleId(VehicleType type) => ClassPrefix(type) + "ID";
 
+    /// <summary>Start of a class's paint keys ("CarColor"), followed by the vehicle index.</summary>
+    public static string ColorPrefix(VehicleType type) => ClassPrefix(type) + "Color";
+
     /// <summary>Paint colour index of a vehicle ("CarColor0").</summary>
-    public static string Color(VehicleType type, int vehicle) => Indexed(ClassPrefix(type) + "Color", vehicle);
+    public static string Color(VehicleType type, int vehicle) => Indexed(ColorPrefix(type), vehicle);
 
     /// <summary>3 when a rim style of a car is owned ("0Ring1").</summary>
     public static string RingOwned(int car, int style) => Indexed(car.ToString(CultureInfo.InvariantCulture) + "Ring", style);

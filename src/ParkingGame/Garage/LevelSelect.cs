@@ -1,0 +1,75 @@
+using System.Collections;
+using Microsoft.Extensions.Logging;
+using ParkingGame.Engine;
+using ParkingGame.Engine.Ui;
+
+/// <summary>
+/// The level list of a garage: locks over the levels not yet open, the best result under each,
+/// the day/night switch, and the choice of a level before the vehicle panel.
+/// </summary>
+public class LevelSelect : Behaviour
+{
+    public SceneObject[] Locks = [];
+    public int temp;
+    public SceneObject? LevelSelectMenu;
+    public SceneObject? CarSelectMenu;
+    public Toggle? nightMode;
+    public TextLabel[] bestTime = [];
+    public VehicleType vehicleType;
+
+    readonly SettingsToggleSave nightSave = new(PrefKeys.NightMode);
+
+    protected override void OnFirstFrame()
+    {
+        var prefs = Engine.Preferences;
+        // A garage opened first on a fresh install has level 0 of every class open.
+        MainUtility.WriteFirstRunDefaults(prefs, MainUtility.DefaultStartingScore);
+        temp = prefs.GetInt(PrefKeys.LevelNum(vehicleType));
+        var locks = Locks ?? [];
+        for (int i = 0; i < temp && i < locks.Length; i++) locks[i]?.SetActive(false);
+        // Restoring the stored choice is no tap: no save starts.
+        nightMode?.SetIsOnWithoutNotify(prefs.GetInt(PrefKeys.NightMode) == PrefKeys.Yes);
+        var labels = bestTime ?? [];
+        for (int i = 0; i < labels.Length; i++)
+        {
+            if (labels[i] == null) continue;
+            labels[i].Text = ParkingManager.ClockText(prefs.GetFloat(PrefKeys.BestMinutes(vehicleType, i)), prefs.GetFloat(PrefKeys.BestSeconds(vehicleType, i)));
+        }
+    }
+
+    public void LoadLevel(int id)
+    {
+        if (id >= temp) return; // locked
+        if (id < 0 || (Locks is { Length: > 0 } && id >= Locks.Length))
+        {
+            Log.LogWarning("Level {Level} is not on the {Class} level list; nothing was chosen", id, vehicleType);
+            return;
+        }
+        Engine.Preferences.SetInt(PrefKeys.LevelId(vehicleType), id);
+        CarSelectMenu?.SetActive(true);
+        LevelSelectMenu?.SetActive(false);
+    }
+
+    public void SetNightMode()
+    {
+        if (nightMode == null)
+        {
+            Log.LogWarning("Please add the night toggle to LevelSelect");
+            return;
+        }
+        if (SceneObject.ActiveInHierarchy) StartRoutine(NightModeSave());
+        else nightSave.Store(Engine.Preferences, nightMode); // no routine can run here: the tap is kept at once
+    }
+
+    IEnumerator NightModeSave() => nightSave.Run(Engine.Preferences, nightMode!);
+
+    /// <summary>Stores the night switch at once when a tap still waits out its delay (a level is about to load).</summary>
+    internal void SaveNightModeNow() => nightSave.SaveNowIfPending(Engine.Preferences, nightMode);
+
+    protected override void OnDisabled()
+    {
+        if (!SceneObject.ActiveInHierarchy) SaveNightModeNow();
+    }
+
+    protected override void OnDestroyed() => SaveNightModeNow();
+}
