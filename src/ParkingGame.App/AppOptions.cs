@@ -15,6 +15,8 @@ public sealed record AppOptions
     public string? ContentDir { get; init; }
     public List<string> Links { get; init; } = new();
     public bool Help { get; init; }
+    /// <summary>The arguments as given, handed on unchanged to a copy of the game already running.</summary>
+    public IReadOnlyList<string> Arguments { get; init; } = [];
 
     public const string Usage = """
         Usage: ParkingGame.App [options] [link]
@@ -33,7 +35,7 @@ public sealed record AppOptions
     /// <summary>Reads the arguments; a mistake throws <see cref="FormatException"/> with what was wrong.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
-        var o = new AppOptions();
+        var o = new AppOptions { Arguments = args.ToArray() };
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -56,7 +58,12 @@ public sealed record AppOptions
                     if (!double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var ft) || !(ft > 0 && ft <= 1)) throw new FormatException($"--frame-time needs seconds between 0 and 1, not '{t}'");
                     o = o with { FrameTime = ft };
                     break;
-                case "--data-dir": o = o with { DataDir = Value() }; break;
+                case "--data-dir":
+                    var dir = Value();
+                    // An empty folder name would put the player's data in the working folder.
+                    if (string.IsNullOrWhiteSpace(dir)) throw new FormatException("--data-dir needs a folder, not an empty name");
+                    o = o with { DataDir = dir };
+                    break;
                 case "--content": o = o with { ContentDir = Value() }; break;
                 case "--dev": o = o with { Dev = true }; break;
                 case "--screenshot": o = o with { Screenshot = Value() }; break;
