@@ -172,6 +172,8 @@ public sealed class SingleInstance : ICommandLineInbox, IDisposable
             var args = JsonSerializer.Deserialize<string[]>(body) ?? throw new InvalidDataException("no arguments");
             if (args.Any(a => a is null)) throw new InvalidDataException("an empty argument");
             peer.Send([1]);
+            // The arguments may carry a link with a referrer: their count is enough for the log.
+            log.LogInformation("A later start handed over its command line ({Count} arguments)", args.Length);
             Deliver(args);
         }
         catch (Exception ex) when (ex is SocketException or IOException or InvalidDataException or JsonException)
