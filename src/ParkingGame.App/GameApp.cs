@@ -15,11 +15,11 @@ public static class GameApp
     public const string OpeningScene = "menu";
     public const string DataDirVariable = "PARKINGGAME_DATA_DIR";
 
-    /// <summary>Plain single lines on standard error, the desktop's log.</summary>
-    public static ILoggerFactory CreateLogging() => LoggerFactory.Create(b => b
-        .AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; })
-        .AddConsole(o => o.LogToStandardErrorThreshold = LogLevel.Trace)
-        .SetMinimumLevel(LogLevel.Information));
+    /// <summary>
+    /// Plain single lines on standard error, the desktop's log, from information up. Made without
+    /// the hosting and console-logging machinery, whose setup alone took a sixth of the start.
+    /// </summary>
+    public static ILoggerFactory CreateLogging() => new StandardErrorLoggerFactory(LogLevel.Information);
 
     public static int Run(AppOptions options)
     {
@@ -34,7 +34,9 @@ public static class GameApp
             log.LogError("No folder for the player's data: HOME is not an absolute path and XDG_DATA_HOME is not set to one; give one with --data-dir or {Variable}", DataDirVariable);
             return ExitCodes.Usage;
         }
-        switch (ClaimDataFolder(dataDir, options, log))
+        var claimed = ClaimDataFolder(dataDir, options, log);
+        startup.Mark("data folder");
+        switch (claimed)
         {
             case SingleInstance.Claim.HandedOver:
                 log.LogInformation("ParkingGame is already running with the data folder {Folder}; this start's command line was handed to it", dataDir);
@@ -45,9 +47,12 @@ public static class GameApp
             case var claim:
                 using (var instance = (claim as SingleInstance.Claim.First)?.Instance)
                 {
+                    var content = options.ContentDir ?? ContentLibrary.FindDefaultRoot();
+                    // The window's start leaves other cores idle: the first scene is built there meanwhile, so its code is compiled when the real load comes.
+                    if (!options.Headless) StartupWarmUp.Start(content, options.Scene ?? OpeningScene);
                     var prefs = new FilePreferenceStore(Path.Combine(dataDir, FilePreferenceStore.FileName), loggerFactory.CreateLogger("Preferences"));
                     startup.Mark("player data");
-                    var session = new Session(options, prefs, options.ContentDir ?? ContentLibrary.FindDefaultRoot(), loggerFactory, log, instance, startup);
+                    var session = new Session(options, prefs, content, loggerFactory, log, instance, startup);
                     int code = options.Headless ? RunHeadless(session) : RunWindowed(session);
                     return Finish(prefs, code, log);
                 }

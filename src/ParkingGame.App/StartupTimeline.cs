@@ -10,17 +10,9 @@ public sealed class StartupTimeline
 {
     public const string FirstFrameLine = "First frame";
     readonly Stopwatch clock = Stopwatch.StartNew();
-    readonly double runtimeMs;
     readonly List<(string Phase, double Ms)> marks = new();
     double lastMs;
     bool reported;
-
-    public StartupTimeline()
-    {
-        // The runtime's own start (host, JIT of Main) happened before this object existed.
-        using var self = Process.GetCurrentProcess();
-        runtimeMs = Math.Max(0, (DateTime.Now - self.StartTime).TotalMilliseconds);
-    }
 
     public void Mark(string phase)
     {
@@ -35,6 +27,9 @@ public sealed class StartupTimeline
         if (reported) return;
         reported = true;
         Mark("first frame");
+        // The runtime's own start (host, JIT of Main) came before this timeline; asked only now, off the start's path.
+        double runtimeMs;
+        using (var self = Process.GetCurrentProcess()) runtimeMs = Math.Max(0, (DateTime.Now - self.StartTime).TotalMilliseconds - lastMs);
         var line = new StringBuilder();
         line.Append(CultureInfo.InvariantCulture, $"runtime {runtimeMs:F0}");
         foreach (var (phase, ms) in marks) line.Append(CultureInfo.InvariantCulture, $", {phase} {ms:F0}");

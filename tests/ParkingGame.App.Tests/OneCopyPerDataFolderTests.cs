@@ -56,7 +56,13 @@ public class OneCopyPerDataFolderTests
         using var first = new AppProcess(Endless(data));
         Assert.True(await first.WaitForLine(StartupTimeline.FirstFrameLine, Bound), first.Log);
         if (!OperatingSystem.IsWindows())
-            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(data.File(ParkingGame.Platform.SingleInstance.ChannelFileName)));
+        {
+            // The channel opens beside the start: wait for the stale file to be replaced by it.
+            const UnixFileMode userOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            var channel = data.File(ParkingGame.Platform.SingleInstance.ChannelFileName);
+            for (int i = 0; i < 200 && File.GetUnixFileMode(channel) != userOnly; i++) await Task.Delay(50);
+            Assert.Equal(userOnly, File.GetUnixFileMode(channel));
+        }
         var (code, log) = await AppProcess.Run(["--headless", "--data-dir", data.Path]);
         Assert.True(code == ExitCodes.Ok && log.Contains("already running"), log);
     }

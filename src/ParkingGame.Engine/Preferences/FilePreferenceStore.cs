@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -36,7 +35,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         FilePath = Path.GetFullPath(path);
         log = logger ?? Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
         // Two writers on one folder must never rename each other's half-written file.
-        tempPath = $"{FilePath}.tmp.{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}.{Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(4))}";
+        tempPath = $"{FilePath}.tmp.{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}.{Random.Shared.Next():x8}";
         Load();
     }
 

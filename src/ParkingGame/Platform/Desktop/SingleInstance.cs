@@ -24,21 +24,21 @@ public sealed class SingleInstance : ICommandLineInbox, IDisposable
 
     readonly ILogger log;
     readonly FileStream lockFile;
-    readonly Socket listener;
     readonly string channelPath;
+    Socket? listener;
     readonly Lock gate = new();
     readonly Queue<IReadOnlyList<string>> backlog = new();
     Action<Action>? post;
     Action<IReadOnlyList<string>>? received;
     volatile bool disposed;
 
-    SingleInstance(FileStream lockFile, Socket listener, string channelPath, ILogger log)
+    SingleInstance(FileStream lockFile, string channelPath, ILogger log)
     {
         this.lockFile = lockFile;
-        this.listener = listener;
         this.channelPath = channelPath;
         this.log = log;
-        new Thread(Listen) { IsBackground = true, Name = "command lines from later starts" }.Start();
+        // The channel opens beside the game's start, not in its way; a later copy keeps trying for a while.
+        new Thread(Serve) { IsBackground = true, Name = "command lines from later starts" }.Start();
     }
 
     /// <summary>What a start of the game found in its data folder.</summary>
@@ -64,8 +64,7 @@ public sealed class SingleInstance : ICommandLineInbox, IDisposable
             var held = TryLock(lockPath);
             if (held != null)
             {
-                try { return new Claim.First(new SingleInstance(held, OpenChannel(channel), channel, log)); }
-                catch { held.Dispose(); throw; }
+                return new Claim.First(new SingleInstance(held, channel, log));
             }
             if (DateTime.UtcNow >= waitUntil) break;
             Thread.Sleep(100);
@@ -143,12 +142,29 @@ public sealed class SingleInstance : ICommandLineInbox, IDisposable
         return new Claim.AlreadyRunning(reason);
     }
 
-    void Listen()
+    void Serve()
     {
+        Socket socket;
+        try { socket = OpenChannel(channelPath); }
+        catch (Exception ex) when (ex is SocketException or IOException or UnauthorizedAccessException)
+        {
+            log.LogWarning("Later starts of the game cannot hand their command lines to this one: {Reason}", ex.Message);
+            return;
+        }
+        lock (gate)
+        {
+            if (disposed)
+            {
+                socket.Dispose();
+                TryDelete(channelPath);
+                return;
+            }
+            listener = socket;
+        }
         while (!disposed)
         {
             Socket peer;
-            try { peer = listener.Accept(); }
+            try { peer = socket.Accept(); }
             catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
             {
                 if (!disposed) log.LogError("Stopped listening for command lines from later starts: {Reason}", ex.Message);
@@ -238,12 +254,25 @@ public sealed class SingleInstance : ICommandLineInbox, IDisposable
         remove { lock (gate) received -= value; }
     }
 
+    static void TryDelete(string path)
+    {
+        try { File.Delete(path); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
+
     public void Dispose()
     {
-        if (disposed) return;
-        disposed = true;
-        listener.Dispose();
-        try { File.Delete(channelPath); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        Socket? open;
+        lock (gate)
+        {
+            if (disposed) return;
+            disposed = true;
+            open = listener;
+        }
+        if (open != null)
+        {
+            open.Dispose();
+            TryDelete(channelPath);
+        }
         // The lock file stays: deleting it would let two later copies lock two different files.
         lockFile.Dispose();
     }
