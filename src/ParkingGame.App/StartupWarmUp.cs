@@ -6,14 +6,21 @@ namespace ParkingGame.App;
 
 /// <summary>
 /// While the window opens (the window library and OpenGL keep the main thread busy for a tenth
-/// of a second or more), the first scene is built once, on another core, in an engine of its own
-/// with no window, no log and preferences in memory. Nothing of it is kept: what it leaves
-/// behind is the compiled code of the scene loader, the physics and the scene's behaviours, so
-/// the real load on the main thread runs warm and the first frame comes sooner.
+/// of a second or more), the first scene is loaded once on another core, in an engine of its own
+/// with no window, no log and preferences in memory. Nothing of it is kept: what it leaves behind
+/// is the compiled code of the scene loader and of the scene's creation steps, so the real load
+/// on the main thread runs warm. It runs no frame, so no behaviour's first frame (where outside
+/// work such as a request starts) ever runs in it.
 /// </summary>
 public static class StartupWarmUp
 {
-    public static void Start(string content, string scene) => ThreadPool.UnsafeQueueUserWorkItem(_ =>
+    /// <summary>As deep as the main thread's: deep content must fail here no sooner than there.</summary>
+    const int StackBytes = 16 * 1024 * 1024;
+
+    public static void Start(string content, string scene) =>
+        new Thread(() => LoadOnce(content, scene), StackBytes) { IsBackground = true, Name = "start-up warm-up" }.Start();
+
+    static void LoadOnce(string content, string scene)
     {
         try
         {
@@ -25,9 +32,8 @@ public static class StartupWarmUp
             });
             GameSetup.Configure(engine);
             engine.LoadSceneNow(scene);
-            engine.RunFrame(1.0 / 60);
         }
         // Only a head start: the real load reports whatever is wrong with the content.
         catch (Exception) { }
-    }, null);
+    }
 }
