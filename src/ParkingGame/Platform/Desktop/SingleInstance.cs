@@ -75,24 +75,28 @@ public sealed class SingleInstance : ICommandLineInbox, IDisposable
     /// <summary>The lock, or null while another process holds it.</summary>
     static FileStream? TryLock(string path)
     {
+        FileStream stream;
+        // FileShare.None is an exclusive lock on the open file that the system drops when the process ends.
+        try { stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
+        catch (IOException) when (File.Exists(path)) { return null; }
         try
         {
-            // FileShare.None is an exclusive lock on the open file that the system drops when the process ends.
-            var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            // The holder's process id, for a person looking; the lock is what counts.
             stream.SetLength(0);
             stream.Write(Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n"));
             stream.Flush();
-            return stream;
         }
-        catch (IOException) when (File.Exists(path)) { return null; }
+        catch (IOException) { }
+        return stream;
     }
 
     /// <summary>The socket's path: beside the lock, or under the runtime folder when that path is too long for a socket address.</summary>
     public static string ChannelPath(string dataDir)
     {
-        var path = Path.Combine(Path.GetFullPath(dataDir), ChannelFileName);
+        var folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(dataDir));
+        var path = Path.Combine(folder, ChannelFileName);
         if (Encoding.UTF8.GetByteCount(path) < 100) return path;
-        var hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(Path.GetFullPath(dataDir))))[..16];
+        var hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(folder)))[..16];
         var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
         var root = !string.IsNullOrEmpty(runtime) && Path.IsPathFullyQualified(runtime) ? runtime : Path.GetTempPath();
         return Path.Combine(root, $"ParkingGame-{hash}.sock");
