@@ -29,7 +29,10 @@ public sealed record AppOptions
           --dev               developer mode: the H (clear progress) and E (coins) keys act
           --screenshot PATH   save the last frame as a PNG (with --frames)
           --help              show this text
-        The data folder can also be set with PARKINGGAME_DATA_DIR.
+        The data folder can also be set with PARKINGGAME_DATA_DIR. One copy runs per data folder:
+        a later start hands its command line (a link) to the running copy and exits.
+        Exit codes: 0 done, 1 the first scene failed, 2 usage or no data folder, 3 no window,
+        4 the screenshot was not saved, 5 progress was not saved, 6 already running, unreachable.
         """;
 
     /// <summary>Reads the arguments; a mistake throws <see cref="FormatException"/> with what was wrong.</summary>
