@@ -34,29 +34,29 @@ public static class GameApp
             log.LogError("No folder for the player's data: HOME is not an absolute path and XDG_DATA_HOME is not set to one; give one with --data-dir or {Variable}", DataDirVariable);
             return ExitCodes.Usage;
         }
-        var claimed = ClaimDataFolder(dataDir, options, log);
+        var claim = ClaimDataFolder(dataDir, options, log);
         startup.Mark("data folder");
-        switch (claimed)
+        if (claim is SingleInstance.Claim.HandedOver)
         {
-            case SingleInstance.Claim.HandedOver:
-                log.LogInformation("ParkingGame is already running with the data folder {Folder}; this start's command line was handed to it", dataDir);
-                return ExitCodes.Ok;
-            case SingleInstance.Claim.AlreadyRunning(var reason):
-                log.LogError("ParkingGame is already running with the data folder {Folder}, and it could not be reached ({Reason})", dataDir, reason);
-                return ExitCodes.AlreadyRunning;
-            case var claim:
-                using (var instance = (claim as SingleInstance.Claim.First)?.Instance)
-                {
-                    var content = options.ContentDir ?? ContentLibrary.FindDefaultRoot();
-                    // The window's start leaves other cores idle: the first scene is built there meanwhile, so its code is compiled when the real load comes.
-                    if (!options.Headless) StartupWarmUp.Start(content, options.Scene ?? OpeningScene);
-                    var prefs = new FilePreferenceStore(Path.Combine(dataDir, FilePreferenceStore.FileName), loggerFactory.CreateLogger("Preferences"));
-                    startup.Mark("player data");
-                    var session = new Session(options, prefs, content, loggerFactory, log, instance, startup);
-                    int code = options.Headless ? RunHeadless(session) : RunWindowed(session);
-                    return Finish(prefs, code, log);
-                }
+            log.LogInformation("ParkingGame is already running with the data folder {Folder}; this start's command line was handed to it", dataDir);
+            return ExitCodes.Ok;
         }
+        if (claim is SingleInstance.Claim.AlreadyRunning(var reason))
+        {
+            log.LogError("ParkingGame is already running with the data folder {Folder}, and it could not be reached ({Reason})", dataDir, reason);
+            return ExitCodes.AlreadyRunning;
+        }
+        using var instance = (claim as SingleInstance.Claim.First)?.Instance;
+
+        var content = options.ContentDir ?? ContentLibrary.FindDefaultRoot();
+        // Opening the window leaves the other cores idle: the first scene is loaded there meanwhile, so its code is compiled when the real load comes.
+        if (!options.Headless) StartupWarmUp.Start(content, options.Scene ?? OpeningScene);
+        var prefs = new FilePreferenceStore(Path.Combine(dataDir, FilePreferenceStore.FileName), loggerFactory.CreateLogger("Preferences"));
+        startup.Mark("player data");
+
+        var session = new Session(options, prefs, content, loggerFactory, log, instance, startup);
+        int code = options.Headless ? RunHeadless(session) : RunWindowed(session);
+        return Finish(prefs, code, log);
     }
 
     /// <summary>The folder of the player's data: the option, else the variable when it is set to something, else the default (null when there is none).</summary>
@@ -86,7 +86,10 @@ public static class GameApp
         Screen = screen,
     });
 
-    /// <summary>The game's services and settings on the engine, then the first scene; false when it cannot be loaded.</summary>
+    /// <summary>
+    /// The game's services and settings on the engine (what the game reaches outside itself is
+    /// bound here), then the first scene; false when it cannot be loaded.
+    /// </summary>
     static bool Start(GameEngine engine, Session s)
     {
         GameSetup.Configure(engine);

@@ -59,6 +59,8 @@ public sealed class SingleInstance : ICommandLineInbox, IDisposable
         var lockPath = Path.Combine(dataDir, LockFileName);
         var channel = ChannelPath(dataDir);
         var waitUntil = DateTime.UtcNow + (Environment.GetEnvironmentVariable(RestartOfVariable) is { Length: > 0 } ? RestartWaitTime : TimeSpan.Zero);
+        // Read once: programs this copy starts (the browser, a later restart of its own) do not inherit it.
+        Environment.SetEnvironmentVariable(RestartOfVariable, null);
         while (true)
         {
             var held = TryLock(lockPath);
