@@ -236,9 +236,12 @@ public sealed class XvfbServer : IDisposable
 {
     readonly System.Diagnostics.Process process;
 
+    readonly int number;
+
     XvfbServer(System.Diagnostics.Process process, int number)
     {
         this.process = process;
+        this.number = number;
         Display = $":{number}";
     }
 
@@ -278,5 +281,10 @@ public sealed class XvfbServer : IDisposable
             process.WaitForExit(10_000);
         }
         process.Dispose();
+        // Killed, it leaves its lock and socket behind.
+        foreach (var leftover in new[] { $"/tmp/.X{number}-lock", $"/tmp/.X11-unix/X{number}" })
+        {
+            try { File.Delete(leftover); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
 }
