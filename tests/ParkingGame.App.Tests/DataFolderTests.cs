@@ -56,11 +56,14 @@ public class DataFolderTests
     }
 
     [Fact]
-    public async Task A_first_run_that_saves_ends_with_success()
+    public async Task A_first_run_makes_a_data_folder_for_the_player_alone_saves_and_ends_with_success()
     {
-        using var data = new TempFolder();
-        var (code, log) = await AppProcess.Run(["--headless", "--frames", "30", "--data-dir", data.Path, "--content", TestEngines.RepositoryContent]);
+        using var parent = new TempFolder();
+        var data = Path.Combine(parent.Path, "ParkingGame");
+        var (code, log) = await AppProcess.Run(["--headless", "--frames", "30", "--data-dir", data, "--content", TestEngines.RepositoryContent]);
         Assert.True(code == ExitCodes.Ok, log);
-        Assert.Equal(3, new FilePreferenceStore(data.File(FilePreferenceStore.FileName)).GetInt("FirstRun"));
+        Assert.Equal(3, new FilePreferenceStore(Path.Combine(data, FilePreferenceStore.FileName)).GetInt("FirstRun"));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(data));
     }
 }

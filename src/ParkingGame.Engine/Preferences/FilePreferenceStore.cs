@@ -240,7 +240,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     void Write(string text)
     {
         var dir = Path.GetDirectoryName(FilePath)!;
-        Directory.CreateDirectory(dir);
+        CreateUserFolder(dir);
         try
         {
             Step("create");
@@ -263,6 +263,13 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             throw;
         }
         Step("done");
+    }
+
+    /// <summary>Makes the folder when it is missing, for its user alone where the system has modes (the player's data is theirs); an existing one is left as it is.</summary>
+    public static void CreateUserFolder(string path)
+    {
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
+        else Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 
     static void TryDelete(string path)

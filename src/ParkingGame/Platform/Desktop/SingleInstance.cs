@@ -55,7 +55,7 @@ public sealed class SingleInstance : ICommandLineInbox, IDisposable
     /// <summary>Takes the data folder for this process, or hands <paramref name="commandLine"/> to the copy that has it.</summary>
     public static Claim Take(string dataDir, IReadOnlyList<string> commandLine, ILogger log)
     {
-        Directory.CreateDirectory(dataDir);
+        ParkingGame.Engine.Preferences.FilePreferenceStore.CreateUserFolder(dataDir);
         var lockPath = Path.Combine(dataDir, LockFileName);
         var channel = ChannelPath(dataDir);
         var waitUntil = DateTime.UtcNow + (Environment.GetEnvironmentVariable(RestartOfVariable) is { Length: > 0 } ? RestartWaitTime : TimeSpan.Zero);
