@@ -18,7 +18,7 @@ public static class DisplayProbe
     static readonly TimeSpan Timeout = TimeSpan.FromSeconds(2);
     const string CookieName = "MIT-MAGIC-COOKIE-1";
 
-    /// <summary>True when the X server named by DISPLAY accepts a connection; otherwise why not.</summary>
+    /// <summary>True when the X server named by DISPLAY accepts a connection and can take the window; otherwise why not.</summary>
     public static bool CanOpenWindow(out string reason) =>
         CanOpenWindow(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"), out reason, AuthorityFile());
 
