@@ -15,6 +15,8 @@ public sealed record AppOptions
     public string? ContentDir { get; init; }
     public List<string> Links { get; init; } = new();
     public bool Help { get; init; }
+    /// <summary>The arguments as given, handed on unchanged to a copy of the game already running.</summary>
+    public IReadOnlyList<string> Arguments { get; init; } = [];
 
     public const string Usage = """
         Usage: ParkingGame.App [options] [link]
@@ -27,13 +29,16 @@ public sealed record AppOptions
           --dev               developer mode: the H (clear progress) and E (coins) keys act
           --screenshot PATH   save the last frame as a PNG (with --frames)
           --help              show this text
-        The data folder can also be set with PARKINGGAME_DATA_DIR.
+        The data folder can also be set with PARKINGGAME_DATA_DIR. One copy runs per data folder:
+        a later start hands its command line (a link) to the running copy and exits.
+        Exit codes: 0 done, 1 the first scene failed, 2 usage or no data folder, 3 no window,
+        4 the screenshot was not saved, 5 progress was not saved, 6 already running, unreachable.
         """;
 
     /// <summary>Reads the arguments; a mistake throws <see cref="FormatException"/> with what was wrong.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
-        var o = new AppOptions();
+        var o = new AppOptions { Arguments = args.ToArray() };
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -56,7 +61,12 @@ public sealed record AppOptions
                     if (!double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var ft) || !(ft > 0 && ft <= 1)) throw new FormatException($"--frame-time needs seconds between 0 and 1, not '{t}'");
                     o = o with { FrameTime = ft };
                     break;
-                case "--data-dir": o = o with { DataDir = Value() }; break;
+                case "--data-dir":
+                    var dir = Value();
+                    // An empty folder name would put the player's data in the working folder.
+                    if (string.IsNullOrWhiteSpace(dir)) throw new FormatException("--data-dir needs a folder, not an empty name");
+                    o = o with { DataDir = dir };
+                    break;
                 case "--content": o = o with { ContentDir = Value() }; break;
                 case "--dev": o = o with { Dev = true }; break;
                 case "--screenshot": o = o with { Screenshot = Value() }; break;

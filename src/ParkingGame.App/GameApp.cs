@@ -2,72 +2,134 @@ using Microsoft.Extensions.Logging;
 using ParkingGame.Engine;
 using ParkingGame.Engine.Content;
 using ParkingGame.Engine.Preferences;
+using ParkingGame.Platform;
 
 namespace ParkingGame.App;
 
-/// <summary>The composition root: logging, the player's data, the engine, the game, and the loop.</summary>
+/// <summary>
+/// The composition root: logging, the player's data folder (one running copy per folder), the
+/// preferences, the engine with the game's services, the window, and the loop.
+/// </summary>
 public static class GameApp
 {
     public const string OpeningScene = "menu";
     public const string DataDirVariable = "PARKINGGAME_DATA_DIR";
 
-    /// <summary>Plain single lines on standard error, the desktop's log.</summary>
-    public static ILoggerFactory CreateLogging() => LoggerFactory.Create(b => b
-        .AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; })
-        .AddConsole(o => o.LogToStandardErrorThreshold = LogLevel.Trace)
-        .SetMinimumLevel(LogLevel.Information));
+    /// <summary>
+    /// Plain single lines on standard error, the desktop's log, from information up. Made without
+    /// the hosting and console-logging machinery, whose setup alone took a sixth of the start.
+    /// </summary>
+    public static ILoggerFactory CreateLogging() => new StandardErrorLoggerFactory(LogLevel.Information);
 
     public static int Run(AppOptions options)
     {
+        var startup = new StartupTimeline();
         using var loggerFactory = CreateLogging();
         var log = loggerFactory.CreateLogger("ParkingGame");
+        startup.Mark("logging");
 
         var dataDir = DataDirectory(options.DataDir, Environment.GetEnvironmentVariable(DataDirVariable));
-        var prefs = new FilePreferenceStore(Path.Combine(dataDir, FilePreferenceStore.FileName), loggerFactory.CreateLogger("Preferences"));
-        var content = options.ContentDir ?? ContentLibrary.FindDefaultRoot();
-
-        if (!options.Headless) return RunWindowed(options, prefs, content, loggerFactory, log);
-        if (options.Screenshot != null) log.LogWarning("--screenshot needs a window; no picture is saved with --headless");
-
-        using var engine = new GameEngine(new EngineOptions
+        if (dataDir == null)
         {
-            ContentRoot = content,
-            Preferences = prefs,
-            LoggerFactory = loggerFactory,
-        });
-        if (!Start(engine, options, log)) return 1;
-
-        long frame = 0;
-        while (!engine.QuitRequested && (options.Frames is not { } max || frame < max))
-        {
-            engine.RunFrame(options.FrameTime);
-            frame++;
+            log.LogError("No folder for the player's data: HOME is not an absolute path and XDG_DATA_HOME is not set to one; give one with --data-dir or {Variable}", DataDirVariable);
+            return ExitCodes.Usage;
         }
-        prefs.Flush();
-        return 0;
+        var claim = ClaimDataFolder(dataDir, options, log);
+        startup.Mark("data folder");
+        if (claim is SingleInstance.Claim.HandedOver)
+        {
+            log.LogInformation("ParkingGame is already running with the data folder {Folder}; this start's command line was handed to it", dataDir);
+            return ExitCodes.Ok;
+        }
+        if (claim is SingleInstance.Claim.AlreadyRunning(var reason))
+        {
+            log.LogError("ParkingGame is already running with the data folder {Folder}, and it could not be reached ({Reason})", dataDir, reason);
+            return ExitCodes.AlreadyRunning;
+        }
+        using var instance = (claim as SingleInstance.Claim.First)?.Instance;
+
+        var content = options.ContentDir ?? ContentLibrary.FindDefaultRoot();
+        // Opening the window leaves the other cores idle: the first scene is loaded there meanwhile, so its code is compiled when the real load comes.
+        if (!options.Headless) StartupWarmUp.Start(content, options.Scene ?? OpeningScene);
+        var prefs = new FilePreferenceStore(Path.Combine(dataDir, FilePreferenceStore.FileName), loggerFactory.CreateLogger("Preferences"));
+        startup.Mark("player data");
+
+        var session = new Session(options, prefs, content, loggerFactory, log, instance, startup);
+        int code = options.Headless ? RunHeadless(session) : RunWindowed(session);
+        return Finish(prefs, code, log);
     }
 
-    /// <summary>The folder of the player's data: the option, else the variable when it is set to something, else the default.</summary>
-    public static string DataDirectory(string? option, string? variable) =>
+    /// <summary>The folder of the player's data: the option, else the variable when it is set to something, else the default (null when there is none).</summary>
+    public static string? DataDirectory(string? option, string? variable) =>
         option ?? (string.IsNullOrWhiteSpace(variable) ? FilePreferenceStore.DefaultDataDirectory() : variable);
 
-    /// <summary>The game, its settings and its first scene; false when the scene cannot be loaded.</summary>
-    static bool Start(GameEngine engine, AppOptions options, ILogger log)
+    /// <summary>This copy's hold on the data folder; a folder that cannot even be made runs without one (nothing can be saved there either).</summary>
+    static SingleInstance.Claim? ClaimDataFolder(string dataDir, AppOptions options, ILogger log)
+    {
+        try { return SingleInstance.Take(dataDir, options.Arguments, log); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException)
+        {
+            log.LogWarning("Could not take the data folder {Folder} for this copy ({Reason}); other copies are not kept out", dataDir, ex.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Everything a run needs, made once at start.</summary>
+    sealed record Session(AppOptions Options, FilePreferenceStore Prefs, string Content, ILoggerFactory Logs, ILogger Log, SingleInstance? Instance, StartupTimeline Startup);
+
+    static GameEngine CreateEngine(Session s, ParkingGame.Engine.Input.IInput? input = null, ParkingGame.Engine.Rendering.IScreen? screen = null) => new(new EngineOptions
+    {
+        ContentRoot = s.Content,
+        Preferences = s.Prefs,
+        LoggerFactory = s.Logs,
+        Input = input,
+        Screen = screen,
+    });
+
+    /// <summary>
+    /// The game's services and settings on the engine (what the game reaches outside itself is
+    /// bound here), then the first scene; false when it cannot be loaded.
+    /// </summary>
+    static bool Start(GameEngine engine, Session s)
     {
         GameSetup.Configure(engine);
-        GameSettings.Apply(engine, developerMode: options.Dev);
+        GameSettings.Apply(engine, developerMode: s.Options.Dev);
+        if (s.Instance != null)
+        {
+            engine.Services.Set<ICommandLineInbox>(s.Instance);
+            s.Instance.DeliverOn(engine.MainLoop.Post);
+        }
+        PreferenceNotices.Attach(s.Prefs, engine);
+        s.Startup.Mark("engine");
 
-        var scene = options.Scene ?? OpeningScene;
+        var scene = s.Options.Scene ?? OpeningScene;
         try
         {
             engine.LoadSceneNow(scene);
         }
         catch (ContentException ex)
         {
-            log.LogError("Cannot start: {Problem}", ex.Message);
+            s.Log.LogError("Cannot start: {Problem}", ex.Message);
             return false;
         }
+        s.Startup.Mark("scene");
         return true;
+    }
+
+    static int RunHeadless(Session s)
+    {
+        if (s.Options.Screenshot != null) s.Log.LogWarning("--screenshot needs a window; no picture is saved with --headless");
+        using var engine = CreateEngine(s);
+        if (!Start(engine, s)) return ExitCodes.CannotStart;
+
+        long frame = 0;
+        while (!engine.QuitRequested && (s.Options.Frames is not { } max || frame < max))
+        {
+            engine.RunFrame(s.Options.FrameTime);
+            if (frame == 0) s.Startup.FirstFrame(s.Log);
+            frame++;
+        }
+        return ExitCodes.Ok;
     }
 
     /// <summary>
@@ -75,30 +137,25 @@ public static class GameApp
     /// quits or --frames runs out. Kept apart so a headless run never loads the native library.
     /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    static int RunWindowed(AppOptions options, FilePreferenceStore prefs, string content, ILoggerFactory loggerFactory, ILogger log)
+    static int RunWindowed(Session s)
     {
+        var options = s.Options;
         if (options.Screenshot != null && options.Frames == null)
-            log.LogWarning("--screenshot saves the last frame of a --frames run; without --frames no picture is saved");
+            s.Log.LogWarning("--screenshot saves the last frame of a --frames run; without --frames no picture is saved");
 
         ParkingGame.Desktop.DesktopBackend desktop;
         // Open checks that a display can be reached before raylib touches it (raylib dies natively without one).
-        try { desktop = ParkingGame.Desktop.DesktopBackend.Open(new ParkingGame.Desktop.DesktopOptions(), prefs, loggerFactory); }
+        try { desktop = ParkingGame.Desktop.DesktopBackend.Open(new ParkingGame.Desktop.DesktopOptions(), s.Prefs, s.Logs); }
         catch (InvalidOperationException ex)
         {
-            log.LogError("{Problem}. Use --headless to run without a window.", ex.Message);
-            return 3;
+            s.Log.LogError("{Problem}. Use --headless to run without a window.", ex.Message);
+            return ExitCodes.NoWindow;
         }
+        s.Startup.Mark("window");
         using var window = desktop;
-        using var engine = new GameEngine(new EngineOptions
-        {
-            ContentRoot = content,
-            Preferences = prefs,
-            LoggerFactory = loggerFactory,
-            Input = desktop.Input,
-            Screen = desktop.Screen,
-        });
+        using var engine = CreateEngine(s, desktop.Input, desktop.Screen);
         engine.Renderer = desktop;
-        if (!Start(engine, options, log)) return 1;
+        if (!Start(engine, s)) return ExitCodes.CannotStart;
 
         bool saved = options.Screenshot == null;
         desktop.ScreenshotTaken += (_, ok) => saved = ok;
@@ -110,10 +167,19 @@ public static class GameApp
             if (options.Frames is { } n && frame == n - 1 && options.Screenshot != null) desktop.ScreenshotPath = options.Screenshot;
             double now = clock.Elapsed.TotalSeconds;
             engine.RunFrame(frame == 0 ? 1.0 / 60 : Math.Max(now - last, 1e-4));
+            if (frame == 0) s.Startup.FirstFrame(s.Log);
             last = now;
             frame++;
         }
+        return saved || options.Frames == null ? ExitCodes.Ok : ExitCodes.ScreenshotNotSaved;
+    }
+
+    /// <summary>The last save; progress this session could not save makes the exit a failure, with a line saying so.</summary>
+    static int Finish(FilePreferenceStore prefs, int code, ILogger log)
+    {
         prefs.Flush();
-        return saved || options.Frames == null ? 0 : 4;
+        if (!prefs.HasUnsavedChanges) return code;
+        log.LogError("This session's progress was not saved to {File}: {Reason}", prefs.FilePath, prefs.SaveProblem ?? prefs.ReadProblem ?? "unknown");
+        return code == ExitCodes.Ok ? ExitCodes.ProgressNotSaved : code;
     }
 }

@@ -146,11 +146,22 @@ public sealed class DesktopBackend : IFrameRenderer, IDisposable
     void SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive(); // the overlay is still batched until the frame ends
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        }
+        // A folder that cannot be made (a file in its place, no permission, a bad name): the picture is not saved, and why is said.
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.LogError("Could not save the picture to {Path}: {Reason}", path, ex.Message);
+            ScreenshotTaken?.Invoke(path, false);
+            return;
+        }
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            var full = Path.GetFullPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             bool ok = Raylib.ExportImage(image, full);
             if (ok) log.LogInformation("Saved the picture to {Path}", full);
             else log.LogError("Could not save the picture to {Path}", full);

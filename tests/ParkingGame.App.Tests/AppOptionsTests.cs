@@ -25,6 +25,8 @@ public class AppOptionsTests
     [InlineData("--frame-time", "NaN")]
     [InlineData("--scene", "--headless")]
     [InlineData("--wat")]
+    [InlineData("--data-dir", "")]
+    [InlineData("--data-dir", "  ")]
     public void Bad_options_are_refused_with_a_reason(params string[] args)
     {
         var ex = Assert.Throws<FormatException>(() => AppOptions.Parse(args));

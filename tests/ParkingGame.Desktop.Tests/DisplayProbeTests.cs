@@ -20,10 +20,11 @@ public class DisplayProbeTests
 
     /// <summary>
     /// A stand-in X server on a display number nobody uses: it reads one connection setup and
-    /// answers it through <paramref name="answer"/> (given the cookie sent, if any); <paramref name="closed"/>
-    /// ends when the probe closes its connection.
+    /// answers it through <paramref name="answer"/> (given the cookie sent, if any), then answers
+    /// the GLX query (present when <paramref name="glx"/>); <paramref name="closed"/> ends when the
+    /// probe closes its connection.
     /// </summary>
-    static bool Probe(int number, Func<byte[]?, byte[]> answer, out string reason, out Task closed, string? xauthority = null)
+    static bool Probe(int number, Func<byte[]?, byte[]> answer, out string reason, out Task closed, string? xauthority = null, bool glx = true)
     {
         var path = $"/tmp/.X11-unix/X{number}";
         Directory.CreateDirectory("/tmp/.X11-unix");
@@ -35,14 +36,26 @@ public class DisplayProbeTests
         {
             using var client = server.Accept();
             var head = new byte[12];
-            client.Receive(head, SocketFlags.None);
+            ReadFully(client, head);
             int nameLen = BinaryPrimitives.ReadUInt16LittleEndian(head.AsSpan(6)), dataLen = BinaryPrimitives.ReadUInt16LittleEndian(head.AsSpan(8));
             var rest = new byte[((nameLen + 3) & ~3) + ((dataLen + 3) & ~3)];
-            for (int got = 0; got < rest.Length;) got += client.Receive(rest, got, rest.Length - got, SocketFlags.None);
+            ReadFully(client, rest);
             byte[]? cookie = dataLen > 0 ? rest.AsSpan((nameLen + 3) & ~3, dataLen).ToArray() : null;
             client.Send(answer(cookie));
             client.ReceiveTimeout = 10_000;
-            while (client.Receive(head, SocketFlags.None) > 0) { }
+            // Requests after the setup: 4 bytes of opcode, data and length in words, then the rest.
+            var request = new byte[4];
+            while (ReadFully(client, request))
+            {
+                var body = new byte[BinaryPrimitives.ReadUInt16LittleEndian(request.AsSpan(2)) * 4 - 4];
+                if (!ReadFully(client, body)) break;
+                if (request[0] != 98) continue; // only QueryExtension is answered
+                var reply = new byte[32];
+                reply[0] = 1;
+                BinaryPrimitives.WriteUInt16LittleEndian(reply.AsSpan(2), 1);
+                reply[8] = (byte)(glx && Encoding.ASCII.GetString(body, 4, BinaryPrimitives.ReadUInt16LittleEndian(body)) == "GLX" ? 1 : 0);
+                client.Send(reply);
+            }
         });
         try
         {
@@ -53,14 +66,51 @@ public class DisplayProbeTests
         finally { File.Delete(path); }
     }
 
-    static bool Probe(int number, Func<byte[]?, byte[]> answer, out string reason, string? xauthority = null)
+    static bool ReadFully(Socket s, byte[] buffer)
     {
-        bool ok = Probe(number, answer, out reason, out _, xauthority);
+        for (int got = 0; got < buffer.Length;)
+        {
+            int n;
+            try { n = s.Receive(buffer, got, buffer.Length - got, SocketFlags.None); }
+            catch (SocketException) { return false; }
+            if (n == 0) return false;
+            got += n;
+        }
+        return true;
+    }
+
+    static bool Probe(int number, Func<byte[]?, byte[]> answer, out string reason, string? xauthority = null, bool glx = true)
+    {
+        bool ok = Probe(number, answer, out reason, out _, xauthority, glx);
         DisplayProbe.ReleaseHeld();
         return ok;
     }
 
-    static byte[] Accepted() => [1, 0, 11, 0, 0, 0, 0, 0];
+    /// <summary>A successful connection setup with one screen whose only visuals are of <paramref name="depth"/> bits and class <paramref name="visualClass"/>.</summary>
+    static byte[] Accepted(int depth = 24, byte visualClass = 4)
+    {
+        var vendor = Encoding.ASCII.GetBytes("Stand-in");
+        var body = new List<byte>();
+        void U8(int v) => body.Add((byte)v);
+        void U16(int v) { U8(v & 0xFF); U8(v >> 8); }
+        void U32(uint v) { U16((int)(v & 0xFFFF)); U16((int)(v >> 16)); }
+        U32(11_000_000); U32(0x200000); U32(0x1FFFFF); U32(256);
+        U16(vendor.Length); U16(65535); U8(1); U8(1); // one screen, one pixmap format
+        U8(0); U8(0); U8(32); U8(32); U8(8); U8(255); U32(0);
+        body.AddRange(vendor);
+        while (body.Count % 4 != 0) U8(0);
+        U8(depth); U8(32); U8(32); for (int i = 0; i < 5; i++) U8(0); // the pixmap format
+        U32(0x100); U32(0x20); U32(0xFFFFFF); U32(0); U32(0); U16(1280); U16(720); U16(338); U16(190); U16(1); U16(1);
+        U32(0x21); U8(0); U8(0); U8(depth); U8(1);                      // root visual 0x21, one depth
+        U8(depth); U8(0); U16(1); U32(0);                               // that depth, one visual
+        U32(0x21); U8(visualClass); U8(8); U16(256); U32(0xFF0000); U32(0xFF00); U32(0xFF); U32(0);
+        var reply = new byte[8 + body.Count];
+        reply[0] = 1;
+        BinaryPrimitives.WriteUInt16LittleEndian(reply.AsSpan(2), 11);
+        BinaryPrimitives.WriteUInt16LittleEndian(reply.AsSpan(6), (ushort)(body.Count / 4));
+        body.CopyTo(reply, 8);
+        return reply;
+    }
 
     static byte[] Refused(string why)
     {
@@ -117,5 +167,124 @@ public class DisplayProbeTests
         Assert.True(Probe(943, c => c != null && c.AsSpan().SequenceEqual(wanted) ? Accepted() : Refused("wrong cookie"), out var reason, file), reason);
         Assert.False(Probe(944, c => c == null ? Refused("no cookie") : Accepted(), out reason, file)); // no entry for that display
         Assert.Contains("no cookie", reason);
+    }
+
+    [Theory]
+    [InlineData(new byte[] { (byte)'H', (byte)'T', (byte)'T', (byte)'P', (byte)'/', (byte)'1', (byte)'.', (byte)'1', (byte)' ', (byte)'4', (byte)'0', (byte)'0' })]
+    [InlineData(new byte[] { 7, 7, 7, 7, 7, 7, 7, 7, 7, 7, 7, 7 })]
+    [InlineData(new byte[] { 1, 0, 99, 0, 0, 0, 0, 0 })]   // a success of no X version
+    [InlineData(new byte[] { 1, 0, 11, 0, 0, 0, 1, 0, 0, 0, 0, 0 })] // a success too short to hold a screen
+    [InlineData(new byte[] { 0xFF, 0xFE })]                // a few bytes and then nothing
+    public void A_server_that_answers_garbage_is_reported_as_such_not_as_asking_for_authentication(byte[] garbage)
+    {
+        Assert.False(Probe(945, _ => garbage, out var reason));
+        Assert.DoesNotContain("authentication", reason);
+        Assert.True(reason.Contains("not the X protocol") || reason.Contains("does not add up"), reason);
+    }
+
+    [Theory]
+    [InlineData(8, 3, "8-bit PseudoColor")]
+    [InlineData(8, 2, "8-bit StaticColor")]
+    [InlineData(24, 3, "24-bit PseudoColor")]
+    public void A_display_without_true_colour_is_refused_before_the_window_library_meets_it(int depth, byte visualClass, string expected)
+    {
+        Assert.False(Probe(946, _ => Accepted(depth, visualClass), out var reason));
+        Assert.Contains(expected, reason);
+        Assert.Contains("needs true colour", reason);
+    }
+
+    [Fact]
+    public void A_display_without_GLX_is_refused_with_the_reason()
+    {
+        Assert.False(Probe(947, _ => Accepted(), out var reason, glx: false));
+        Assert.Contains("no GLX extension", reason);
+        Assert.True(Probe(947, _ => Accepted(16), out reason), reason); // 16-bit true colour with GLX will do
+    }
+
+    [XvfbFact]
+    public void Real_X_servers_are_told_apart_by_depth_and_GLX()
+    {
+        using (var eight = XvfbServer.Start("-screen", "0", "640x480x8"))
+        {
+            Assert.False(DisplayProbe.CanOpenWindow(eight.Display, null, out var reason, xauthority: null));
+            Assert.Contains("8-bit", reason);
+        }
+        using (var noGlx = XvfbServer.Start("-screen", "0", "640x480x24", "-extension", "GLX"))
+        {
+            Assert.False(DisplayProbe.CanOpenWindow(noGlx.Display, null, out var reason, xauthority: null));
+            Assert.Contains("no GLX", reason);
+        }
+        using (var good = XvfbServer.Start("-screen", "0", "640x480x24"))
+        {
+            Assert.True(DisplayProbe.CanOpenWindow(good.Display, null, out var reason, xauthority: null), reason);
+            DisplayProbe.ReleaseHeld();
+        }
+    }
+}
+
+/// <summary>A test that starts its own Xvfb; skipped where there is none, except under CI.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (XvfbServer.Program == null && !WindowFactAttribute.IsCi) Skip = "Xvfb is not installed";
+    }
+}
+
+/// <summary>A real Xvfb on a display number of its own, stopped when disposed.</summary>
+public sealed class XvfbServer : IDisposable
+{
+    readonly System.Diagnostics.Process process;
+
+    readonly int number;
+
+    XvfbServer(System.Diagnostics.Process process, int number)
+    {
+        this.process = process;
+        this.number = number;
+        Display = $":{number}";
+    }
+
+    public string Display { get; }
+
+    public static string? Program => new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+
+    public static XvfbServer Start(params string[] screenArgs)
+    {
+        Assert.NotNull(Program);
+        for (int attempt = 0; attempt < 20; attempt++)
+        {
+            int number = Random.Shared.Next(500, 900);
+            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}")) continue;
+            var psi = new System.Diagnostics.ProcessStartInfo(Program!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            psi.ArgumentList.Add($":{number}");
+            foreach (var a in screenArgs) psi.ArgumentList.Add(a);
+            psi.ArgumentList.Add("-nolisten");
+            psi.ArgumentList.Add("tcp");
+            var p = System.Diagnostics.Process.Start(psi)!;
+            _ = p.StandardError.ReadToEndAsync();
+            _ = p.StandardOutput.ReadToEndAsync();
+            var until = DateTime.UtcNow.AddSeconds(15);
+            while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{number}")) Thread.Sleep(50);
+            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{number}")) return new XvfbServer(p, number);
+            if (!p.HasExited) p.Kill();
+            p.Dispose();
+        }
+        throw new InvalidOperationException("no Xvfb could be started");
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill();
+            process.WaitForExit(10_000);
+        }
+        process.Dispose();
+        // Killed, it leaves its lock and socket behind.
+        foreach (var leftover in new[] { $"/tmp/.X{number}-lock", $"/tmp/.X11-unix/X{number}" })
+        {
+            try { File.Delete(leftover); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
 }

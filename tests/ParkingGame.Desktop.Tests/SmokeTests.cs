@@ -136,4 +136,29 @@ public class SmokeTests
         Assert.DoesNotContain("libraylib", log);
         Assert.Contains("Loaded scene menu", log);
     }
+
+    [XvfbFact]
+    public async Task On_an_8_bit_display_the_game_says_why_and_exits_instead_of_crashing()
+    {
+        using var eight = XvfbServer.Start("-screen", "0", "640x480x8");
+        var (code, log) = await RunGame(psi =>
+        {
+            psi.Environment["DISPLAY"] = eight.Display;
+            psi.Environment.Remove("XAUTHORITY");
+        }, "--frames", "1");
+        Assert.True(code == 3, $"the game ended with {code}:\n{log}");
+        Assert.Contains("Cannot open a window", log);
+        Assert.Contains("8-bit", log);
+    }
+
+    [WindowFact]
+    public async Task A_picture_asked_for_under_a_file_is_not_saved_and_the_exit_says_why()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("not-a-folder"), "");
+        var (code, log) = await RunGame(null, "--frames", "3", "--screenshot", Path.Combine(dir.File("not-a-folder"), "shot.png"));
+        Assert.True(code == 4, $"the game ended with {code}:\n{log}");
+        Assert.Contains("Could not save the picture", log);
+        Assert.DoesNotContain("Unhandled exception", log);
+    }
 }

@@ -65,7 +65,7 @@ internal static class ProcessLauncher
     }
 }
 
-/// <summary>Quits through the engine's loop; restarting starts the same executable with the same arguments.</summary>
+/// <summary>Quits through the engine's loop; restarting starts the same program with the same arguments.</summary>
 public sealed class DesktopApplicationControl(GameEngine engine, ILogger logger, Func<ProcessStartInfo, bool>? launcher = null) : IApplicationControl
 {
     readonly Func<ProcessStartInfo, bool> launch = launcher ?? ProcessLauncher.Start;
@@ -74,14 +74,12 @@ public sealed class DesktopApplicationControl(GameEngine engine, ILogger logger,
 
     public void Restart()
     {
-        var exe = Environment.ProcessPath;
-        if (exe == null)
+        var psi = RestartCommand.ForThisProcess();
+        if (psi == null)
         {
             logger.LogError("Cannot restart: the game's executable is unknown");
             return;
         }
-        var psi = new ProcessStartInfo(exe) { UseShellExecute = false };
-        foreach (var a in Environment.GetCommandLineArgs().Skip(1)) psi.ArgumentList.Add(a);
         // Without a fresh copy running, this one stays rather than leaving the player with no game.
         if (!ProcessLauncher.TryStart(launch, psi, out var reason))
         {

@@ -108,6 +108,10 @@ public class FilePreferenceStoreTests
     [InlineData("""{ "version": 1, "values": { "Name": { "string": null } } }""")]
     [InlineData("""{ "version": 1, "values": { "Coins": { "int": 1 }, "Coins": { "int": 2 } } }""")]
     [InlineData("")]
+    [InlineData("""{ "version": 1, "values": { "CarSeconds0": { "float": 1e39 } } }""")]
+    [InlineData("""{ "version": 1, "values": { "CarSeconds0": { "float": -1e39 } } }""")]
+    [InlineData("""{ "version": 1, "values": { "CarSeconds0": { "float": 1e400 } } }""")]
+    [InlineData("""{ "version": 1, "values": { "CarSeconds0": { "float": "lots" } } }""")]
     public void A_damaged_file_is_moved_aside_with_a_logged_error_and_the_store_starts_empty(string content)
     {
         using var dir = new TempFolder();

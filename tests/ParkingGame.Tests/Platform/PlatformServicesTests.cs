@@ -86,7 +86,40 @@ public class PlatformServicesTests
 
         var psi = Assert.Single(started);
         Assert.Equal(Environment.ProcessPath, psi.FileName);
-        Assert.Equal(Environment.GetCommandLineArgs().Skip(1), psi.ArgumentList);
+        if (OperatingSystem.IsLinux())
+        {
+            // Exactly what this process was started with, host and host options included.
+            var argv = File.ReadAllText("/proc/self/cmdline").TrimEnd('\0').Split('\0');
+            Assert.Equal(argv.Skip(1), psi.ArgumentList);
+        }
+        Assert.Equal(Environment.GetCommandLineArgs().Skip(1), psi.ArgumentList.TakeLast(Environment.GetCommandLineArgs().Length - 1));
+        // The new copy waits for this one to end instead of handing its command line back to it.
+        Assert.Equal(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture), psi.Environment[SingleInstance.RestartOfVariable]);
         Assert.True(engine.QuitRequested);
+    }
+
+    public static TheoryData<string, string[], string, string[]?, string[]> Launches() => new()
+    {
+        // dotnet ParkingGame.App.dll --dev: the dll must come again before the game's arguments.
+        { "/usr/share/dotnet/dotnet", ["/opt/pg/ParkingGame.App.dll", "--dev"], "/opt/pg/ParkingGame.App.dll", null, ["/opt/pg/ParkingGame.App.dll", "--dev"] },
+        // The apphost: the runtime still names the dll first, but the executable is the game.
+        { "/opt/pg/ParkingGame.App", ["/opt/pg/ParkingGame.App.dll", "--scene", "garage"], "/opt/pg/ParkingGame.App.dll", null, ["--scene", "garage"] },
+        // A single-file bundle has no dll location.
+        { "/opt/pg/ParkingGame.App", ["/opt/pg/ParkingGame.App", "https://link.example/?iby=7"], "", null, ["https://link.example/?iby=7"] },
+        // Where the system gives the vector, host options come along as they were typed.
+        { "/usr/share/dotnet/dotnet", ["/opt/pg/ParkingGame.App.dll", "--dev"], "/opt/pg/ParkingGame.App.dll",
+          ["dotnet", "exec", "--roll-forward", "Major", "pg/ParkingGame.App.dll", "--dev"], ["exec", "--roll-forward", "Major", "pg/ParkingGame.App.dll", "--dev"] },
+        // A vector that does not end in the game's arguments is not trusted.
+        { "/usr/share/dotnet/dotnet", ["/opt/pg/ParkingGame.App.dll", "--dev"], "/opt/pg/ParkingGame.App.dll", ["renamed"], ["/opt/pg/ParkingGame.App.dll", "--dev"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Launches))]
+    public void A_restart_keeps_the_program_however_the_game_was_launched(string processPath, string[] commandLineArgs, string entryAssembly, string[]? native, string[] expected)
+    {
+        var psi = RestartCommand.For(processPath, commandLineArgs, entryAssembly, native, 4242)!;
+        Assert.Equal(processPath, psi.FileName);
+        Assert.Equal(expected, psi.ArgumentList);
+        Assert.False(psi.UseShellExecute);
     }
 }

@@ -1,0 +1,285 @@
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+
+namespace ParkingGame.Platform;
+
+/// <summary>
+/// One running copy of the game per data folder. The first copy holds a lock file in the folder
+/// for its whole life and listens on a Unix socket beside it that only its user may use; a later
+/// copy finds the lock taken, hands its command line to the first over the socket and ends.
+/// </summary>
+public sealed class SingleInstance : ICommandLineInbox, IDisposable
+{
+    public const string LockFileName = "instance.lock";
+    public const string ChannelFileName = "instance.sock";
+    /// <summary>
+    /// Set by the self-restart to the old process's id: the new copy waits for the old one to
+    /// end (and to save) instead of handing its command line back to it.
+    /// </summary>
+    public const string RestartOfVariable = "PARKINGGAME_RESTART_OF";
+    const int MaxMessageBytes = 64 * 1024;
+    static readonly TimeSpan HandOverTime = TimeSpan.FromSeconds(5), RestartWaitTime = TimeSpan.FromSeconds(20), PeerTime = TimeSpan.FromSeconds(2);
+
+    readonly ILogger log;
+    readonly FileStream lockFile;
+    readonly string channelPath;
+    Socket? listener;
+    readonly Lock gate = new();
+    readonly Queue<IReadOnlyList<string>> backlog = new();
+    Action<Action>? post;
+    Action<IReadOnlyList<string>>? received;
+    volatile bool disposed;
+
+    SingleInstance(FileStream lockFile, string channelPath, ILogger log)
+    {
+        this.lockFile = lockFile;
+        this.channelPath = channelPath;
+        this.log = log;
+        // The channel opens beside the game's start, not in its way; a later copy keeps trying for a while.
+        new Thread(Serve) { IsBackground = true, Name = "command lines from later starts" }.Start();
+    }
+
+    /// <summary>What a start of the game found in its data folder.</summary>
+    public abstract record Claim
+    {
+        /// <summary>This is the first copy: it runs the game and owns the instance until disposed.</summary>
+        public sealed record First(SingleInstance Instance) : Claim;
+        /// <summary>A copy was running and has this command line now.</summary>
+        public sealed record HandedOver : Claim;
+        /// <summary>A copy holds the folder but could not be reached.</summary>
+        public sealed record AlreadyRunning(string Reason) : Claim;
+    }
+
+    /// <summary>Takes the data folder for this process, or hands <paramref name="commandLine"/> to the copy that has it.</summary>
+    public static Claim Take(string dataDir, IReadOnlyList<string> commandLine, ILogger log)
+    {
+        ParkingGame.Engine.Preferences.FilePreferenceStore.CreateUserFolder(dataDir);
+        var lockPath = Path.Combine(dataDir, LockFileName);
+        var channel = ChannelPath(dataDir);
+        var waitUntil = DateTime.UtcNow + (Environment.GetEnvironmentVariable(RestartOfVariable) is { Length: > 0 } ? RestartWaitTime : TimeSpan.Zero);
+        // Read once: programs this copy starts (the browser, a later restart of its own) do not inherit it.
+        Environment.SetEnvironmentVariable(RestartOfVariable, null);
+        while (true)
+        {
+            var held = TryLock(lockPath);
+            if (held != null)
+            {
+                return new Claim.First(new SingleInstance(held, channel, log));
+            }
+            if (DateTime.UtcNow >= waitUntil) break;
+            Thread.Sleep(100);
+        }
+        return HandOver(channel, commandLine);
+    }
+
+    /// <summary>The lock, or null while another process holds it.</summary>
+    static FileStream? TryLock(string path)
+    {
+        FileStream stream;
+        // FileShare.None is an exclusive lock on the open file that the system drops when the process ends.
+        try { stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
+        catch (IOException) when (File.Exists(path)) { return null; }
+        try
+        {
+            // The holder's process id, for a person looking; the lock is what counts.
+            stream.SetLength(0);
+            stream.Write(Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n"));
+            stream.Flush();
+        }
+        catch (IOException) { }
+        return stream;
+    }
+
+    /// <summary>The socket's path: beside the lock, or under the runtime folder when that path is too long for a socket address.</summary>
+    public static string ChannelPath(string dataDir)
+    {
+        var folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(dataDir));
+        var path = Path.Combine(folder, ChannelFileName);
+        if (Encoding.UTF8.GetByteCount(path) < 100) return path;
+        var hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(folder)))[..16];
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        var root = !string.IsNullOrEmpty(runtime) && Path.IsPathFullyQualified(runtime) ? runtime : Path.GetTempPath();
+        return Path.Combine(root, $"ParkingGame-{hash}.sock");
+    }
+
+    static Socket OpenChannel(string path)
+    {
+        // Only the lock holder gets here, so a socket file left by a copy that died is stale.
+        if (File.Exists(path)) File.Delete(path);
+        var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        try
+        {
+            socket.Bind(new UnixDomainSocketEndPoint(path));
+            // Before it listens nobody can connect, so no other user ever reaches it.
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            socket.Listen(8);
+            return socket;
+        }
+        catch { socket.Dispose(); throw; }
+    }
+
+    static Claim HandOver(string channel, IReadOnlyList<string> commandLine)
+    {
+        var message = JsonSerializer.SerializeToUtf8Bytes(commandLine.ToArray());
+        if (message.Length > MaxMessageBytes) return new Claim.AlreadyRunning("the command line is too long to hand over");
+        var until = DateTime.UtcNow + HandOverTime;
+        string reason = "";
+        // The first copy may be between taking the lock and listening.
+        while (DateTime.UtcNow < until)
+        {
+            try
+            {
+                using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+                socket.SendTimeout = socket.ReceiveTimeout = (int)PeerTime.TotalMilliseconds;
+                socket.Connect(new UnixDomainSocketEndPoint(channel));
+                var head = new byte[4];
+                System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(head, message.Length);
+                socket.Send(head);
+                socket.Send(message);
+                var ack = new byte[1];
+                if (socket.Receive(ack) == 1 && ack[0] == 1) return new Claim.HandedOver();
+                reason = "the running copy did not confirm";
+            }
+            catch (SocketException ex) { reason = ex.Message; }
+            Thread.Sleep(100);
+        }
+        return new Claim.AlreadyRunning(reason);
+    }
+
+    void Serve()
+    {
+        Socket socket;
+        try { socket = OpenChannel(channelPath); }
+        catch (Exception ex) when (ex is SocketException or IOException or UnauthorizedAccessException)
+        {
+            log.LogWarning("Later starts of the game cannot hand their command lines to this one: {Reason}", ex.Message);
+            return;
+        }
+        lock (gate)
+        {
+            if (disposed)
+            {
+                socket.Dispose();
+                TryDelete(channelPath);
+                return;
+            }
+            listener = socket;
+        }
+        while (!disposed)
+        {
+            Socket peer;
+            try { peer = socket.Accept(); }
+            catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
+            {
+                if (!disposed) log.LogError("Stopped listening for command lines from later starts: {Reason}", ex.Message);
+                return;
+            }
+            using (peer) Receive(peer);
+        }
+    }
+
+    void Receive(Socket peer)
+    {
+        try
+        {
+            peer.ReceiveTimeout = peer.SendTimeout = (int)PeerTime.TotalMilliseconds;
+            var head = new byte[4];
+            ReadExactly(peer, head);
+            int length = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(head);
+            if (length is <= 0 or > MaxMessageBytes) throw new InvalidDataException($"a message of {length} bytes");
+            var body = new byte[length];
+            ReadExactly(peer, body);
+            var args = JsonSerializer.Deserialize<string[]>(body) ?? throw new InvalidDataException("no arguments");
+            if (args.Any(a => a is null)) throw new InvalidDataException("an empty argument");
+            peer.Send([1]);
+            // The arguments may carry a link with a referrer: their count is enough for the log.
+            log.LogInformation("A later start handed over its command line ({Count} arguments)", args.Length);
+            Deliver(args);
+        }
+        catch (Exception ex) when (ex is SocketException or IOException or InvalidDataException or JsonException)
+        {
+            log.LogWarning("A command line from a later start was not understood: {Reason}", ex.Message);
+        }
+    }
+
+    static void ReadExactly(Socket socket, byte[] buffer)
+    {
+        for (int got = 0; got < buffer.Length;)
+        {
+            int n = socket.Receive(buffer, got, buffer.Length - got, SocketFlags.None);
+            if (n == 0) throw new IOException("the sender closed the connection early");
+            got += n;
+        }
+    }
+
+    /// <summary>Hands received command lines to <paramref name="postToMainLoop"/> from now on, those waiting first.</summary>
+    public void DeliverOn(Action<Action> postToMainLoop)
+    {
+        lock (gate) post = postToMainLoop;
+        PostBacklog();
+    }
+
+    void Deliver(IReadOnlyList<string> args)
+    {
+        lock (gate) backlog.Enqueue(args);
+        PostBacklog();
+    }
+
+    void PostBacklog()
+    {
+        Action<Action>? to;
+        lock (gate) to = post;
+        to?.Invoke(RaiseWaiting);
+    }
+
+    /// <summary>On the main loop: every waiting command line to the listeners, or kept while there are none.</summary>
+    void RaiseWaiting()
+    {
+        while (true)
+        {
+            IReadOnlyList<string> args;
+            Action<IReadOnlyList<string>>? listeners;
+            lock (gate)
+            {
+                listeners = received;
+                if (listeners == null || !backlog.TryDequeue(out args!)) return;
+            }
+            listeners(args);
+        }
+    }
+
+    public event Action<IReadOnlyList<string>>? Received
+    {
+        add
+        {
+            lock (gate) received += value;
+            PostBacklog();
+        }
+        remove { lock (gate) received -= value; }
+    }
+
+    static void TryDelete(string path)
+    {
+        try { File.Delete(path); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
+
+    public void Dispose()
+    {
+        Socket? open;
+        lock (gate)
+        {
+            if (disposed) return;
+            disposed = true;
+            open = listener;
+        }
+        if (open != null)
+        {
+            open.Dispose();
+            TryDelete(channelPath);
+        }
+        // The lock file stays: deleting it would let two later copies lock two different files.
+        lockFile.Dispose();
+    }
+}

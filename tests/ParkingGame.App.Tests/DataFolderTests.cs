@@ -1,0 +1,69 @@
+using ParkingGame.App;
+using ParkingGame.Engine.Preferences;
+using ParkingGame.Testing;
+
+namespace ParkingGame.App.Tests;
+
+/// <summary>Where the player's data goes, and what the game says when it cannot go there.</summary>
+public class DataFolderTests
+{
+    [Theory]
+    [InlineData(null, null, null)]              // no absolute home at all
+    [InlineData("relative/data", null, null)]   // a relative XDG_DATA_HOME is ignored
+    [InlineData("relative/data", "home", null)] // and so is a relative home
+    [InlineData("", "", null)]
+    [InlineData("relative/data", "/home/p", "/home/p/.local/share/ParkingGame")]
+    [InlineData(null, "/home/p", "/home/p/.local/share/ParkingGame")]
+    [InlineData("/srv/xdg", "/home/p", "/srv/xdg/ParkingGame")]
+    public void The_default_folder_follows_the_XDG_rules_and_is_never_relative(string? xdg, string? home, string? expected)
+    {
+        Assert.Equal(expected, FilePreferenceStore.DefaultDataDirectory(xdg, home));
+    }
+
+    [Fact]
+    public async Task Without_an_absolute_home_the_game_refuses_to_start_rather_than_write_into_the_working_folder()
+    {
+        using var cwd = new TempFolder();
+        var (code, log) = await AppProcess.Run(["--headless", "--frames", "5", "--content", TestEngines.RepositoryContent], psi =>
+        {
+            psi.WorkingDirectory = cwd.Path;
+            psi.Environment["HOME"] = "home";
+            psi.Environment["XDG_DATA_HOME"] = "data";
+        });
+        Assert.Equal(ExitCodes.Usage, code);
+        Assert.Contains("No folder for the player's data", log);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(cwd.Path));
+    }
+
+    [Fact]
+    public async Task An_empty_data_folder_option_is_a_usage_error()
+    {
+        using var cwd = new TempFolder();
+        var (code, log) = await AppProcess.Run(["--headless", "--frames", "5", "--data-dir", ""], psi => psi.WorkingDirectory = cwd.Path);
+        Assert.Equal(ExitCodes.Usage, code);
+        Assert.Contains("--data-dir needs a folder", log);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(cwd.Path));
+    }
+
+    [Fact]
+    public async Task Progress_that_could_not_be_saved_by_the_end_fails_the_exit_with_a_clear_line()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("blocker"), "a file where the data folder should be");
+        var (code, log) = await AppProcess.Run(["--headless", "--frames", "30", "--data-dir", Path.Combine(dir.File("blocker"), "data"), "--content", TestEngines.RepositoryContent]);
+        Assert.Equal(ExitCodes.ProgressNotSaved, code);
+        Assert.Contains("This session's progress was not saved", log);
+    }
+
+    [Fact]
+    public async Task A_first_run_makes_a_data_folder_for_the_player_alone_saves_and_ends_with_success()
+    {
+        using var parent = new TempFolder();
+        var data = Path.Combine(parent.Path, "ParkingGame");
+        var (code, log) = await AppProcess.Run(["--headless", "--frames", "30", "--data-dir", data, "--content", TestEngines.RepositoryContent]);
+        Assert.True(code == ExitCodes.Ok, log);
+        Assert.Equal(3, new FilePreferenceStore(Path.Combine(data, FilePreferenceStore.FileName)).GetInt("FirstRun"));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(data));
+    }
+}

@@ -1,0 +1,69 @@
+using ParkingGame.App;
+using ParkingGame.Engine.Preferences;
+using ParkingGame.Testing;
+
+namespace ParkingGame.App.Tests;
+
+/// <summary>Two starts of the built game on one data folder, as a player double-clicking a link does.</summary>
+public class OneCopyPerDataFolderTests
+{
+    static readonly TimeSpan Bound = TimeSpan.FromMinutes(1);
+
+    static string[] Endless(TempFolder data) =>
+        ["--headless", "--frames", "2000000000", "--data-dir", data.Path, "--content", TestEngines.RepositoryContent];
+
+    [Fact]
+    public async Task A_second_copy_hands_its_command_line_to_the_first_and_ends()
+    {
+        using var data = new TempFolder();
+        using var first = new AppProcess(Endless(data));
+        Assert.True(await first.WaitForLine(StartupTimeline.FirstFrameLine, Bound), "the first copy did not start:\n" + first.Log);
+
+        var (code, log) = await AppProcess.Run(["--headless", "--data-dir", data.Path, "https://link.example/?iby=7"]);
+        Assert.True(code == ExitCodes.Ok, log);
+        Assert.Contains("already running", log);
+        Assert.DoesNotContain(StartupTimeline.FirstFrameLine, log); // it never ran a game of its own
+
+        Assert.True(await first.WaitForLine("handed over its command line (4 arguments)", Bound), first.Log);
+        Assert.False(first.HasExited);
+        Assert.DoesNotContain("iby=7", first.Log); // the link is not logged
+    }
+
+    [Fact]
+    public async Task A_copy_started_by_the_restart_waits_for_the_old_one_and_then_runs()
+    {
+        using var data = new TempFolder();
+        using var old = new AppProcess(Endless(data));
+        Assert.True(await old.WaitForLine(StartupTimeline.FirstFrameLine, Bound), old.Log);
+
+        using var restarted = new AppProcess(["--headless", "--frames", "5", "--data-dir", data.Path, "--content", TestEngines.RepositoryContent],
+            psi => psi.Environment[ParkingGame.Platform.SingleInstance.RestartOfVariable] = "1");
+        await Task.Delay(1500);
+        Assert.False(restarted.HasExited, "the restarted copy did not wait:\n" + restarted.Log);
+        old.Dispose(); // the old copy ends
+
+        Assert.Equal(ExitCodes.Ok, await restarted.Exit(Bound));
+        Assert.Contains(StartupTimeline.FirstFrameLine, restarted.Log);
+    }
+
+    [Fact]
+    public async Task The_channel_is_for_the_player_alone_and_a_copy_that_died_leaves_nothing_in_the_way()
+    {
+        using var data = new TempFolder();
+        // What a killed copy leaves: the lock file (no longer locked) and its socket file.
+        File.WriteAllText(data.File(ParkingGame.Platform.SingleInstance.LockFileName), "12345\n");
+        File.WriteAllText(data.File(ParkingGame.Platform.SingleInstance.ChannelFileName), "");
+        using var first = new AppProcess(Endless(data));
+        Assert.True(await first.WaitForLine(StartupTimeline.FirstFrameLine, Bound), first.Log);
+        if (!OperatingSystem.IsWindows())
+        {
+            // The channel opens beside the start: wait for the stale file to be replaced by it.
+            const UnixFileMode userOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            var channel = data.File(ParkingGame.Platform.SingleInstance.ChannelFileName);
+            for (int i = 0; i < 200 && File.GetUnixFileMode(channel) != userOnly; i++) await Task.Delay(50);
+            Assert.Equal(userOnly, File.GetUnixFileMode(channel));
+        }
+        var (code, log) = await AppProcess.Run(["--headless", "--data-dir", data.Path]);
+        Assert.True(code == ExitCodes.Ok && log.Contains("already running"), log);
+    }
+}
