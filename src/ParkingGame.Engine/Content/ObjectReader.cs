@@ -34,8 +34,9 @@ internal sealed class ObjectReader
         TemplatePlan? template = null;
         if (entry.TryGetProperty("template", out var tpl))
         {
-            var at = At(PathOf(parentPath, name ?? "Object"), "template");
-            template = library.GetTemplatePlan(Values.ReadString(tpl, at), depth + 1, at);
+            var templateName = Values.ReadString(tpl, At(PathOf(parentPath, name ?? "Object"), "template"));
+            var at = At(PathOf(parentPath, name ?? templateName), "template");
+            template = library.GetTemplatePlan(templateName, depth + 1, at);
             Values.NoteTemplate(template);
         }
         var path = PathOf(parentPath, name ?? template?.Root.BuiltName ?? "Object");
