@@ -8,6 +8,16 @@ namespace ParkingGame.Engine.Content;
 /// copies, its components with their fields, its children and its overrides of the copied
 /// template. Every mistake is reported here, naming the file, the object and the field.
 /// </summary>
+/// <remarks>
+/// An entry: <c>{ "name", "tag", "active", "position", "rotation" (Euler degrees or a quaternion),
+/// "scale", "persistent" (top level only), "template", "components": [ { "type", "enabled",
+/// fields... } ], "children": [ entries ], "overrides" }</c>. With "template" the entry is a copy
+/// of that template: its own components and children are added to the copy's, and "overrides"
+/// changes the copy, keyed by paths inside it ("#/" the copy, "#/Wheels/FL" a child):
+/// <c>"overrides": { "#/Hub": { "position": [0, 2, 0], "MeshRenderer": { "mesh": { "size": [1, 1, 1] } },
+/// "BoxCollider[1]": { "enabled": false } } }</c>. Values of overrides are read in this file, so
+/// their references find this file's objects (a template's links to the scene that uses it).
+/// </remarks>
 internal sealed class ObjectReader
 {
     static readonly HashSet<string> ObjectKeys = ["name", "tag", "active", "position", "rotation", "scale", "persistent", "template", "components", "children", "overrides"];
