@@ -165,7 +165,7 @@ public sealed class ContentLibrary
             var obj = builder.Build(plan.Root, scope, null);
             builder.Finish();
             PhysicsBounds.Check(scope.Roots, plan.File);
-            obj.Definition = new ObjectDefinition(plan);
+            obj.Definition = plan.Definition;
             return templates[name] = obj;
         }
         finally

@@ -67,6 +67,10 @@ internal sealed class TemplatePlan(string name, string file, ObjectPlan root, in
     public ObjectPlan Root { get; } = root;
     /// <summary>0 for a template that copies or names no other template; else one more than the tallest it uses.</summary>
     public int Height { get; } = height;
+
+    /// <summary>What the template object and every copy carry, so a copy can be copied again.</summary>
+    public ObjectDefinition Definition => definition ??= new ObjectDefinition(this);
+    ObjectDefinition? definition;
 }
 
 /// <summary>How to build a fresh copy of a template (kept on the template object and on its copies).</summary>

@@ -43,6 +43,8 @@ internal sealed class SceneBuilder(bool buildingTemplate)
         {
             obj = Build(template.Root, new BuildScope(this, inTemplate: true), null);
             if (plan.Name != null) obj.Name = plan.Name;
+            // Copying this object again gives a fresh copy of the template.
+            if (!buildingTemplate) obj.Definition = template.Definition;
         }
         else obj = new SceneObject(plan.Name ?? "Object");
 

@@ -71,6 +71,9 @@ public class TemplateOverrideTests
         Assert.Equal(new Vector3(0.5f, 0.2f, 0.5f), fl.Find("Hub")!.GetComponent<MeshRenderer>()!.mesh.size);
         Assert.True(fl.Find("Hub/Cap")!.ActiveSelf);
         Assert.Equal(1, engine.Content.GetTemplate("wheel").GetComponent<Sample>()!.count);
+        // Copying a scene's copy gives a fresh copy of the template, as a copy of a copy does.
+        var again = engine.Instantiate(fr, Vector3.Zero, Quaternion.Identity);
+        Assert.Equal(("Wheel", 1, new Vector3(0.5f, 0.2f, 0.5f)), (again.Name, again.GetComponent<Sample>()!.count, again.Find("Hub")!.GetComponent<MeshRenderer>()!.mesh.size));
     }
 
     [Fact]
