@@ -181,7 +181,7 @@ public sealed class ContentLibrary
                 throw new ContentException(file, "", "", "a template file holds exactly one key, 'object'");
             var reader = new ObjectReader(this, file, inTemplate: true, depth);
             var root = reader.Read(entry, null);
-            return templatePlans[name] = new TemplatePlan(name, file, root, reader.Values.Height);
+            return templatePlans[name] = new TemplatePlan(file, root, reader.Values.Height);
         }
         finally
         {
@@ -213,7 +213,7 @@ public sealed class ContentLibrary
         if (materials.TryGetValue(name, out var m)) return m;
         var file = $"materials/{name}.json";
         using var doc = ReadDocument("materials", name, referrer);
-        var values = new ValueReader(this, Engine, file, inTemplate: false, depth: 0);
+        var values = new ValueReader(this, Engine, inTemplate: false, depth: 0);
         return materials[name] = MaterialPlan.Read(values, doc.RootElement, name, new Where(file, "", "")).Make();
     }
 }

@@ -9,7 +9,6 @@ namespace ParkingGame.Engine.Content;
 /// <summary>One object entry of a file: its own keys, the template it copies, components, children and overrides.</summary>
 internal sealed class ObjectPlan
 {
-    public required Where Where { get; init; }
     public string? Name { get; init; }
     public string? Tag { get; init; }
     public bool? Active { get; init; }
@@ -60,9 +59,8 @@ internal sealed class OverridePlan
 }
 
 /// <summary>A template file read into a plan, with how many templates nest below it.</summary>
-internal sealed class TemplatePlan(string name, string file, ObjectPlan root, int height)
+internal sealed class TemplatePlan(string file, ObjectPlan root, int height)
 {
-    public string Name { get; } = name;
     public string File { get; } = file;
     public ObjectPlan Root { get; } = root;
     /// <summary>0 for a template that copies or names no other template; else one more than the tallest it uses.</summary>

@@ -31,7 +31,7 @@ internal sealed class ObjectReader
         this.library = library;
         this.file = file;
         this.depth = depth;
-        Values = new ValueReader(library, library.Engine, file, inTemplate, depth);
+        Values = new ValueReader(library, library.Engine, inTemplate, depth);
     }
 
     public ValueReader Values { get; }
@@ -59,7 +59,6 @@ internal sealed class ObjectReader
 
         var plan = new ObjectPlan
         {
-            Where = At(path, ""),
             Name = name,
             Template = template,
             Tag = entry.TryGetProperty("tag", out var tag) ? Values.ReadString(tag, At(path, "tag")) : null,

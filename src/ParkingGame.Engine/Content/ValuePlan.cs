@@ -37,8 +37,6 @@ internal sealed class ListValue(Type elementType, ValuePlan[] items, bool asArra
 /// <summary>A nested plain object (a mesh shape, a rectangle, a friction curve): a fresh one for every copy.</summary>
 internal sealed class PlainObjectValue(TypePlan type, List<FieldPlan> fields) : ValuePlan
 {
-    public IReadOnlyList<FieldPlan> Fields => fields;
-
     public override object? Make(BuildScope scope)
     {
         var target = type.Create();

@@ -14,7 +14,7 @@ internal delegate ValuePlan Converter(ValueReader reader, JsonElement value, Whe
 /// table holds the engine's value types and references; converters for enums, arrays, lists,
 /// components and plain objects are made the first time their type is met and kept.
 /// </summary>
-internal sealed class ValueReader(ContentLibrary library, GameEngine engine, string file, bool inTemplate, int depth)
+internal sealed class ValueReader(ContentLibrary library, GameEngine engine, bool inTemplate, int depth)
 {
     readonly GameEngine engine = engine;
 
@@ -60,9 +60,7 @@ internal sealed class ValueReader(ContentLibrary library, GameEngine engine, str
     static readonly ConcurrentDictionary<Type, Converter> Derived = new();
 
     public ContentLibrary Library => library;
-    public string File => file;
     public bool InTemplate => inTemplate;
-    public int Depth => depth;
 
     /// <summary>How many templates nest below the ones this file uses (see <see cref="TemplatePlan.Height"/>).</summary>
     public int Height { get; private set; }
