@@ -20,4 +20,10 @@ public static class ContentLimits
 
     /// <summary>How many templates may nest inside each other (an entry copying a template, or a field naming one).</summary>
     public const int MaxTemplateDepth = 32;
+
+    /// <summary>
+    /// How many objects one entry may build, with every template it copies: a template copied
+    /// twice by a template copied twice, and so on, multiplies long before it nests deep.
+    /// </summary>
+    public const int MaxObjects = 100_000;
 }

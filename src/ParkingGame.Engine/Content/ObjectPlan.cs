@@ -20,6 +20,8 @@ internal sealed class ObjectPlan
     public List<ComponentPlan> Components { get; } = new();
     public List<ObjectPlan> Children { get; } = new();
     public List<OverridePlan> Overrides { get; } = new();
+    /// <summary>Objects a build of this entry makes, its copied template's included.</summary>
+    public long ObjectCount { get; set; }
 
     /// <summary>The name a built object gets: its own, else the copied template's.</summary>
     public string BuiltName => Name ?? Template?.Root.BuiltName ?? "Object";

@@ -79,6 +79,9 @@ internal sealed class ObjectReader
             if (kids.ValueKind != JsonValueKind.Array) throw At(path, "children").Error("must be an array");
             foreach (var k in kids.EnumerateArray()) plan.Children.Add(Read(k, path));
         }
+        plan.ObjectCount = (template?.Root.ObjectCount ?? 1) + plan.Children.Sum(c => c.ObjectCount);
+        if (plan.ObjectCount > ContentLimits.MaxObjects)
+            throw At(path, template != null ? "template" : "children").Error($"the entry builds {plan.ObjectCount} objects with the templates it copies; at most {ContentLimits.MaxObjects} are allowed");
         if (entry.TryGetProperty("overrides", out var overrides))
         {
             if (template == null) throw At(path, "overrides").Error("overrides change the objects of a copied template; this entry copies none");

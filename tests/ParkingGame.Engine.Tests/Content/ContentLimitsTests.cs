@@ -90,6 +90,22 @@ public class ContentLimitsTests
     }
 
     [Fact]
+    public void Templates_that_copy_a_template_many_times_over_are_a_content_error_before_anything_is_built()
+    {
+        using var folder = new ContentFolder();
+        // Each level copies the one below ten times: 10^6 objects from six small files.
+        for (int i = 0; i < 6; i++)
+            folder.Template($"x{i}", $$"""{ "object": { "name": "X{{i}}", "children": [ {{string.Join(", ", Enumerable.Repeat($$"""{ "template": "x{{i + 1}}" }""", 10))}} ] } }""");
+        folder.Template("x6", """{ "object": { "name": "Leaf" } }""");
+        folder.Scene("many", """{ "objects": [ { "name": "Top", "template": "x0" } ] }""");
+        using var engine = folder.Engine();
+        var ex = Assert.Throws<ContentException>(() => engine.LoadSceneNow("many"));
+        Assert.Contains($"at most {ContentLimits.MaxObjects}", ex.Message);
+        // The first file whose entry passes the bound: x1 builds 111,111 objects.
+        Assert.Equal(("templates/x1.json", "X1", "children"), (ex.File, ex.ObjectPath, ex.Field));
+    }
+
+    [Fact]
     public void A_template_used_deep_down_counts_the_templates_below_it_even_when_read_before()
     {
         using var folder = new ContentFolder();
