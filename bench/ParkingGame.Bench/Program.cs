@@ -8,6 +8,7 @@ var all = new Dictionary<string, Action>
     ["vehicles"] = () => ParkingGame.Bench.VehicleFigures.Run(),
     ["render"] = () => ParkingGame.Bench.RenderBench.Run(),
     ["startup"] = () => ParkingGame.Bench.StartupBench.Run(),
+    ["content"] = () => ParkingGame.Bench.ContentBench.Run(),
 };
 var chosen = args.Length == 0 ? all.Keys.ToList() : args.ToList();
 foreach (var name in chosen)

@@ -3,45 +3,31 @@ using ParkingGame.Engine.Rendering;
 
 namespace ParkingGame.Engine.Content;
 
-/// <summary>An object entry of a content file, kept so templates can be built again for every copy.</summary>
-internal sealed record ObjectDefinition(string File, JsonElement Entry, bool IsTemplateFile);
-
-/// <summary>A scene read and built, not yet placed: nothing of the running scene has changed.</summary>
-public sealed class PreparedScene
-{
-    internal PreparedScene(string name, SceneSettings settings, List<(SceneObject Root, bool Persistent)> roots)
-    {
-        Name = name;
-        Settings = settings;
-        Roots = roots;
-    }
-
-    public string Name { get; }
-    public SceneSettings Settings { get; }
-    internal List<(SceneObject Root, bool Persistent)> Roots { get; }
-}
-
 /// <summary>
 /// The content folder: scenes under scenes/, templates under templates/, materials under materials/,
-/// all JSON. Templates and materials are read once and shared.
+/// all JSON. Every file is read once into a plan (see <see cref="ObjectPlan"/>); scenes, templates
+/// and every copy of a template are built from the plans. Templates and materials are shared.
 /// </summary>
 public sealed class ContentLibrary
 {
     internal static readonly JsonDocumentOptions JsonOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
-    readonly GameEngine engine;
+    readonly Dictionary<string, ScenePlan> scenePlans = new();
+    readonly Dictionary<string, TemplatePlan> templatePlans = new();
+    readonly HashSet<string> templatesBeingRead = new();
     readonly Dictionary<string, SceneObject> templates = new();
-    readonly Dictionary<string, Material> materials = new();
     readonly HashSet<string> templatesBeingBuilt = new();
-    readonly Dictionary<string, JsonDocument> documents = new();
+    readonly Dictionary<string, Material> materials = new();
 
     public ContentLibrary(GameEngine engine, string? root)
     {
-        this.engine = engine;
+        Engine = engine;
         Root = root ?? FindDefaultRoot();
     }
 
     public string Root { get; }
+
+    internal GameEngine Engine { get; }
 
     /// <summary>The content folder beside the program, or the nearest one above the working folder.</summary>
     public static string FindDefaultRoot()
@@ -78,13 +64,16 @@ public sealed class ContentLibrary
         name.Length > 0 && !name.Contains("..") && !name.StartsWith('/') &&
         name.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '-' or '_' or '/' or '.' or ' ');
 
-    JsonDocument ReadDocument(string folder, string name)
+    /// <summary>
+    /// Reads a file of the folder. <paramref name="referrer"/> is where another file names it: a
+    /// missing or badly named file is reported there, so the message says who asked for it.
+    /// </summary>
+    JsonDocument ReadDocument(string folder, string name, Where? referrer)
     {
         var rel = $"{folder}/{name}.json";
-        if (documents.TryGetValue(rel, out var cached)) return cached;
-        if (!IsSafeName(name)) throw new ContentException(rel, "", "", $"'{name}' is not a valid content name");
+        if (!IsSafeName(name)) throw Missing(rel, $"'{name}' is not a valid content name", referrer);
         var path = PathOf(folder, name);
-        if (!File.Exists(path)) throw new ContentException(rel, "", "", $"no such file in {Root}");
+        if (!File.Exists(path)) throw Missing(rel, $"no such file in {Root}", referrer);
         string text;
         try { text = File.ReadAllText(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -95,7 +84,7 @@ public sealed class ContentLibrary
         {
             var doc = JsonDocument.Parse(text, JsonOptions);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new ContentException(rel, "", "", "the file must hold a JSON object");
-            return documents[rel] = doc;
+            return doc;
         }
         catch (JsonException ex)
         {
@@ -103,44 +92,65 @@ public sealed class ContentLibrary
         }
     }
 
+    static ContentException Missing(string rel, string problem, Where? referrer) =>
+        referrer is { } w ? w.Error($"{rel}: {problem}") : new ContentException(rel, "", "", problem);
+
     /// <summary>Reads and builds a scene without touching the running one; throws <see cref="ContentException"/>.</summary>
     public PreparedScene PrepareScene(string name)
     {
-        var file = $"scenes/{name}.json";
-        var doc = ReadDocument("scenes", name);
-        var builder = new SceneBuilder(engine, this, file, isTemplateFile: false);
+        var plan = GetScenePlan(name);
+        var builder = new SceneBuilder(buildingTemplate: false);
+        var scope = new BuildScope(builder, inTemplate: false);
         var settings = new SceneSettings();
-        var roots = new List<(SceneObject, bool)>();
+        foreach (var f in plan.Settings) builder.Assign(settings, f, scope);
+        var roots = new List<(SceneObject, bool)>(plan.Roots.Count);
+        foreach (var r in plan.Roots) roots.Add((builder.Build(r, scope, null), r.Persistent));
+        builder.Finish();
+        PhysicsBounds.Check(scope.Roots, plan.File);
+        return new PreparedScene(name, settings, roots);
+    }
+
+    ScenePlan GetScenePlan(string name)
+    {
+        if (scenePlans.TryGetValue(name, out var cached)) return cached;
+        var file = $"scenes/{name}.json";
+        using var doc = ReadDocument("scenes", name, null);
+        var reader = new ObjectReader(this, file, inTemplate: false, depth: 0);
+        var settings = new List<FieldPlan>();
+        var roots = new List<ObjectPlan>();
         foreach (var prop in doc.RootElement.EnumerateObject())
         {
             switch (prop.Name)
             {
-                case "settings": builder.FillObject(settings, prop.Value, "", "settings"); break;
+                case "settings":
+                    if (prop.Value.ValueKind != JsonValueKind.Object) throw new ContentException(file, "", "settings", "expected an object for SceneSettings");
+                    foreach (var s in prop.Value.EnumerateObject())
+                        settings.Add(reader.Values.ReadField(TypePlan.Of(typeof(SceneSettings)), s, new Where(file, "", "settings." + s.Name), merge: false));
+                    break;
                 case "objects":
                     if (prop.Value.ValueKind != JsonValueKind.Array) throw new ContentException(file, "", "objects", "must be an array");
-                    foreach (var entry in prop.Value.EnumerateArray()) roots.Add((builder.BuildObject(entry, null), builder.IsPersistent(entry)));
+                    foreach (var entry in prop.Value.EnumerateArray()) roots.Add(reader.Read(entry, null));
                     break;
                 default: throw new ContentException(file, "", prop.Name, "unknown key of a scene file (expected 'settings' or 'objects')");
             }
         }
-        builder.Finish();
-        return new PreparedScene(name, settings, roots);
+        return scenePlans[name] = new ScenePlan(file, settings, roots);
     }
 
     /// <summary>A template by name (e.g. "vehicles/car"): a detached, never active object to copy.</summary>
     public SceneObject GetTemplate(string name)
     {
         if (templates.TryGetValue(name, out var t)) return t;
-        var file = $"templates/{name}.json";
-        if (!templatesBeingBuilt.Add(name)) throw new ContentException(file, "", "", "the template refers to itself");
+        var plan = GetTemplatePlan(name, 0, null);
+        if (!templatesBeingBuilt.Add(name)) throw new ContentException(plan.File, "", "", "the template refers to itself");
         try
         {
-            var doc = ReadDocument("templates", name);
-            if (!doc.RootElement.TryGetProperty("object", out var entry) || doc.RootElement.EnumerateObject().Count() != 1)
-                throw new ContentException(file, "", "", "a template file holds exactly one key, 'object'");
-            var def = new ObjectDefinition(file, entry, true);
-            var obj = BuildFromDefinition(def, asTemplate: true);
-            obj.Definition = def;
+            var builder = new SceneBuilder(buildingTemplate: true);
+            var scope = new BuildScope(builder, inTemplate: true);
+            var obj = builder.Build(plan.Root, scope, null);
+            builder.Finish();
+            PhysicsBounds.Check(scope.Roots, plan.File);
+            obj.Definition = plan.Definition;
             return templates[name] = obj;
         }
         finally
@@ -149,23 +159,61 @@ public sealed class ContentLibrary
         }
     }
 
-    internal SceneObject BuildFromDefinition(ObjectDefinition def, bool asTemplate = false)
+    /// <summary>
+    /// The plan of a template, read once. <paramref name="depth"/> counts the templates that
+    /// nest above this use of it; <paramref name="referrer"/> is the entry or field that names it.
+    /// </summary>
+    internal TemplatePlan GetTemplatePlan(string name, int depth, Where? referrer)
     {
-        var builder = new SceneBuilder(engine, this, def.File, def.IsTemplateFile) { BuildingTemplate = asTemplate };
-        var obj = builder.BuildObject(def.Entry, null);
+        var file = $"templates/{name}.json";
+        if (templatePlans.TryGetValue(name, out var cached))
+        {
+            if (depth + cached.Height > ContentLimits.MaxTemplateDepth) throw TooDeep(file, referrer);
+            return cached;
+        }
+        if (depth > ContentLimits.MaxTemplateDepth) throw TooDeep(file, referrer);
+        if (!templatesBeingRead.Add(name))
+            throw referrer is { } w ? w.Error($"{file}: the template refers to itself") : new ContentException(file, "", "", "the template refers to itself");
+        try
+        {
+            using var doc = ReadDocument("templates", name, referrer);
+            if (!doc.RootElement.TryGetProperty("object", out var entry) || doc.RootElement.EnumerateObject().Count() != 1)
+                throw new ContentException(file, "", "", "a template file holds exactly one key, 'object'");
+            var reader = new ObjectReader(this, file, inTemplate: true, depth);
+            var root = reader.Read(entry, null);
+            return templatePlans[name] = new TemplatePlan(file, root, reader.Values.Height);
+        }
+        finally
+        {
+            templatesBeingRead.Remove(name);
+        }
+    }
+
+    static ContentException TooDeep(string file, Where? referrer)
+    {
+        var problem = $"{file}: templates nest more than {ContentLimits.MaxTemplateDepth} deep here";
+        return referrer is { } w ? w.Error(problem) : new ContentException(file, "", "", problem);
+    }
+
+    /// <summary>A fresh copy of a template (or of a copy): built from the template's plan, never from its file again.</summary>
+    internal SceneObject BuildFromDefinition(ObjectDefinition def)
+    {
+        var builder = new SceneBuilder(buildingTemplate: false);
+        var obj = builder.Build(def.Plan.Root, new BuildScope(builder, inTemplate: true), null);
         builder.Finish();
-        if (!asTemplate) obj.Definition = def;
+        obj.Definition = def;
         return obj;
     }
 
     /// <summary>A shared material by name (materials/NAME.json).</summary>
-    public Material GetMaterial(string name)
+    public Material GetMaterial(string name) => GetMaterial(name, null);
+
+    internal Material GetMaterial(string name, Where? referrer)
     {
         if (materials.TryGetValue(name, out var m)) return m;
         var file = $"materials/{name}.json";
-        var doc = ReadDocument("materials", name);
-        var builder = new SceneBuilder(engine, this, file, false);
-        m = builder.ReadMaterial(doc.RootElement, name, "", "");
-        return materials[name] = m;
+        using var doc = ReadDocument("materials", name, referrer);
+        var values = new ValueReader(this, Engine, inTemplate: false, depth: 0);
+        return materials[name] = MaterialPlan.Read(values, doc.RootElement, name, new Where(file, "", "")).Make();
     }
 }

@@ -13,6 +13,8 @@ public class UiEvent<T>
     public int RuntimeListenerCount => runtime.Count;
 
     internal void AddDesignListener(Action<T> listener) => design.Add(listener);
+    /// <summary>For content that overrides a template's bindings of this event.</summary>
+    internal void ClearDesignListeners() => design.Clear();
 
     public void AddListener(Action<T> listener) => runtime.Add(listener);
     public void RemoveListener(Action<T> listener) => runtime.Remove(listener);

@@ -12,7 +12,15 @@ public class ContentErrorTests
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "mood": "Sad" } ] } ] }""", "A", "Sample.mood", "expected one of Calm, Angry")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "other": "#/Nowhere" } ] } ] }""", "A", "Sample.other", "no object at '#/Nowhere'")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "peer": "#/B" } ] }, { "name": "B" } ] }""", "A", "Sample.peer", "'B' has no Sample")]
-    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "prefab": "template:ghost" } ] } ] }""", "", "", "templates/ghost.json: no such file")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "prefab": "template:ghost" } ] } ] }""", "A", "Sample.prefab", "templates/ghost.json: no such file")]
+    [InlineData("""{ "objects": [ { "name": "A", "template": "ghost" } ] }""", "A", "template", "templates/ghost.json: no such file")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "MeshRenderer", "sharedMaterial": "material:ghost" } ] } ] }""", "A", "MeshRenderer.sharedMaterial", "materials/ghost.json: no such file")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "Count": 1 } ] } ] }""", "A", "Sample.Count", "names are exact: did you mean 'count'?")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "rect": { "Anchor": "top" } } ] } ] }""", "A", "Sample.rect.Anchor", "names are exact: did you mean 'anchor'?")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "sample" } ] } ] }""", "A", "type", "unknown component type 'sample'")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "mood": "angry" } ] } ] }""", "A", "Sample.mood", "expected one of Calm, Angry")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "paint": "#/B" } ] }, { "name": "B" } ] }""", "A", "Sample.paint", "'B' has no MeshRenderer")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "MeshRenderer", "sharedMaterial": "#/A" } ] } ] }""", "A", "MeshRenderer.sharedMaterial", "the material of 'A' refers to itself")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Button", "onClick": [ { "target": "#/A", "component": "Sample", "call": "Ping" } ] } ] } ] }""", "A", "Button.onClick[0].component", "'A' has no Sample")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample" }, { "type": "Button", "onClick": [ { "target": "#/A", "component": "Sample", "call": "Pong" } ] } ] } ] }""", "A", "Button.onClick[0].call", "unknown operation 'Pong' on Sample")]
     [InlineData("""{ "objects": [ { "name": "A", "colour": 1 } ] }""", "A", "colour", "unknown key of an object entry")]
@@ -27,7 +35,6 @@ public class ContentErrorTests
         using var engine = folder.Engine();
         var ex = Assert.Throws<ContentException>(() => engine.LoadSceneNow("faulty"));
         Assert.Contains(problem, ex.Message);
-        if (problem.StartsWith("templates/")) return;
         Assert.StartsWith("scenes/faulty.json", ex.Message);
         Assert.Equal(objectPath, ex.ObjectPath);
         Assert.Equal(field, ex.Field);

@@ -23,6 +23,8 @@ public class Sample : Behaviour
     public List<float> ratios = new();
     public int[] numbers = [];
     public UiRect rect = new();
+    public ParkingGame.Engine.Rendering.Material? paint;
+    public UiEvent onDone = new();
     public readonly List<string> calls = new();
 
     public void Ping() => calls.Add("ping");

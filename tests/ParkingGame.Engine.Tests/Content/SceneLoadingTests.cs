@@ -106,6 +106,21 @@ public class SceneLoadingTests
     }
 
     [Fact]
+    public void Copies_are_built_from_what_was_read_once_not_from_the_file_again()
+    {
+        using var folder = Folder();
+        using var engine = folder.Engine();
+        engine.LoadSceneNow("second");
+        var template = engine.Content.GetTemplate("cone");
+        File.Delete(Path.Combine(folder.Root, "templates", "cone.json"));
+        File.Delete(Path.Combine(folder.Root, "materials", "orange.json"));
+        var copy = engine.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        Assert.Same(copy.Find("Tip"), copy.GetComponent<Sample>()!.other);
+        Assert.Same(engine.Content.GetMaterial("orange"), copy.GetComponent<MeshRenderer>()!.SharedMaterial);
+        Assert.Same(copy.Definition, engine.Instantiate(copy, Vector3.One, Quaternion.Identity).Definition);
+    }
+
+    [Fact]
     public void Ui_events_bind_operations_by_name_with_constant_or_event_arguments_and_keep_design_listeners_apart()
     {
         using var folder = new ContentFolder();
