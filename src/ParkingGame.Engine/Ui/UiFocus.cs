@@ -56,7 +56,7 @@ public sealed class UiFocus(GameEngine engine)
         }
         else if (left || right || up || down)
         {
-            if (Focused is Slider slider && (left || right)) Run(slider, "key step", () => slider.Step(right ? 1 : -1));
+            if (Focused is Slider slider && (left || right)) StepSlider(slider, right ? 1 : -1);
             else if (Focused == null) Focus(Initial(order, scope));
             else
             {
@@ -83,6 +83,13 @@ public sealed class UiFocus(GameEngine engine)
     {
         if (scope.backButton is { } b && b.IsInteractable) Run(b, "click", b.Click);
         Run(scope, "back", scope.onBack.Invoke);
+    }
+
+    // Apart from Update, whose locals a lambda would capture (allocating on every call).
+    void StepSlider(Slider slider, int steps)
+    {
+        try { slider.Step(steps); }
+        catch (Exception ex) { engine.ReportBehaviourError(slider, "key step", ex); }
     }
 
     void Run(Component c, string step, Action action)

@@ -22,8 +22,9 @@ public sealed class UiPointerRouter(GameEngine engine)
         public Vector2 PressPosition, LastPosition;
     }
 
-    readonly List<Press> presses = new();
-    readonly Stack<Press> spare = new();
+    // Room for ten fingers from the start, so the first release does not grow the pool.
+    readonly List<Press> presses = new(10);
+    readonly Stack<Press> spare = new(10);
 
     /// <summary>Pointers currently pressed on an element, by finger id.</summary>
     public int ActivePressCount => presses.Count;
