@@ -105,12 +105,12 @@ public class UiRegistryTests
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
         }
 
-        for (int i = 0; i < 4; i++) engine.RunFrame(1 / 60.0); // warm: first frames, sorting, JIT
-        Frame(0);
-        for (int i = 1; i <= 10; i++) Frame(i);
+        for (int i = 0; i < 4; i++) engine.RunFrame(1 / 60.0);
+        // The whole script twice: the first run meets every path once (JIT, first uses, the press
+        // pool), the second is measured from its press to its release.
+        for (int i = 0; i <= frames + 1; i++) Frame(i);
         allocated = 0;
-        for (int i = 11; i <= frames; i++) Frame(i);
-        Frame(frames + 1);
+        for (int i = 0; i <= frames + 1; i++) Frame(i);
 
         Assert.True(slider.Value > 0, "the slider was dragged");
         Assert.NotEqual(Vector2.Zero, engine.FindAllActive<ScrollView>()[0].scrollPosition);
