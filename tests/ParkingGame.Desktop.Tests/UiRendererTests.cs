@@ -4,7 +4,6 @@ using Raylib = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
 using ParkingGame.Engine;
 using ParkingGame.Engine.Input;
-using ParkingGame.Engine.Preferences;
 using ParkingGame.Engine.Rendering;
 using ParkingGame.Engine.Ui;
 using EngineColor = ParkingGame.Engine.Color;
@@ -68,13 +67,24 @@ public class UiRendererWindowTests
     [WindowFact]
     public void Rows_scrolled_beyond_a_list_are_clipped_to_it_and_warm_frames_of_drawing_allocate_nothing()
     {
-        using var desktop = DesktopBackend.Open(new DesktopOptions { Hidden = true, TargetFps = 0, Sound = false }, new MemoryPreferenceStore(), NullLoggerFactory.Instance);
+        // The window is opened here rather than through the backend, whose start hands over the
+        // display probe's held connection: the probe's own tests run beside this one.
+        Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(Raylib_cs.ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(1280, 720, "UI test");
+        Assert.True(Raylib.IsWindowReady(), "the window did not open");
+        try { DrawAndCheck(); }
+        finally { Raylib.CloseWindow(); }
+    }
+
+    static void DrawAndCheck()
+    {
         using var gpu = new GpuResources();
         using var ui = new UiRenderer(gpu, NullLogger.Instance);
         using var engine = Screen(out var list);
         var input = (ScriptedInput)engine.Input;
         input.MousePosition = new Vector2(640, 300);
-        var vp = desktop.Viewport;
+        var vp = CanvasViewport.Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         engine.Ui.Viewport = vp;
         Assert.Equal(new CanvasViewport(0, 0, 1280, 720), vp);
 
