@@ -12,6 +12,8 @@ namespace ParkingGame.Engine.Imaging;
 /// </summary>
 public sealed class PictureLoader(MainLoopQueue mainLoop, PictureLimits? limits = null)
 {
+    const string FileScheme = "file://";
+
     public PictureLimits Limits { get; } = limits ?? PictureLimits.Default;
 
     /// <summary>Loads a file ("file://" addresses are taken too) in the background; <paramref name="onDone"/> runs on the main loop.</summary>
@@ -46,7 +48,9 @@ public sealed class PictureLoader(MainLoopQueue mainLoop, PictureLimits? limits 
     /// <summary>Reads and decodes a file on the calling thread (the background work of <see cref="LoadFile"/>).</summary>
     public PictureResult ReadFileNow(string path)
     {
-        if (path.StartsWith("file://", StringComparison.OrdinalIgnoreCase) && Uri.TryCreate(path, UriKind.Absolute, out var uri)) path = uri.LocalPath;
+        // Callers build "file://" + a path by joining strings, so the rest is taken as it stands:
+        // a plate called "#1 100%.png" is that file, not a fragment or an escape.
+        if (path.StartsWith(FileScheme, StringComparison.OrdinalIgnoreCase)) path = path[FileScheme.Length..];
         var name = Path.GetFileName(path);
         if (path.Length == 0) return PictureResult.Failed(path, PictureFailure.Missing, "no picture file was named");
         try

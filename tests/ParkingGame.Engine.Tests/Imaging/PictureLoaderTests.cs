@@ -16,7 +16,7 @@ public class PictureLoaderTests
         using var dir = new TempFolder();
         var pixels = PictureFixtures.Pattern(3, 2);
         File.WriteAllBytes(dir.File("plate.jpg"), PictureFixtures.Png(3, 2, pixels));   // a PNG under a JPEG name
-        File.WriteAllBytes(dir.File("plate.dat"), PictureFixtures.Jpeg(16, 8, 200, 40, 90));
+        File.WriteAllBytes(dir.File("#2 100%20.dat"), PictureFixtures.Jpeg(16, 8, 200, 40, 90));
 
         var png = Loader.ReadFileNow(dir.File("plate.jpg"));
         Assert.True(png.Succeeded, png.Reason);
@@ -24,7 +24,7 @@ public class PictureLoaderTests
         Assert.Equal(("plate.jpg", 3, 2), (png.Texture!.Name, png.Texture.Width, png.Texture.Height));
         Assert.Equal(pixels, png.Texture.Pixels);
 
-        var jpeg = Loader.ReadFileNow("file://" + dir.File("plate.dat"));
+        var jpeg = Loader.ReadFileNow("file://" + dir.File("#2 100%20.dat")); // the address as the plate loader joins it
         Assert.True(jpeg.Succeeded, jpeg.Reason);
         Assert.Equal(PictureFormat.Jpeg, jpeg.Info!.Value.Format);
         var p = jpeg.Texture!.Pixels;
