@@ -24,7 +24,7 @@ public sealed class GridLayout : UiElement
         get
         {
             if (columns > 0) return columns;
-            float inner = rect.size.X - 2 * padding + spacing.X;
+            float inner = CanvasRect.Width - 2 * padding + spacing.X; // the drawn width, also when stretched
             float step = cellSize.X + spacing.X;
             return step > 0 ? Math.Max(1, (int)(inner / step)) : 1;
         }

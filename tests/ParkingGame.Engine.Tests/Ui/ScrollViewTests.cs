@@ -45,6 +45,21 @@ public class ScrollViewTests
     }
 
     [Theory]
+    [InlineData("center", 400f, 0f, 2)]       // (400 + 10) / (180 + 10): two whole cells across
+    [InlineData("center", 580f, 0f, 3)]
+    [InlineData("center", 100f, 0f, 1)]       // never fewer than one
+    [InlineData("stretch", -700f, 10f, 3)]    // a stretched grid counts its drawn width: 1280 − 700 = 580
+    public void A_grid_without_a_column_count_fits_as_many_cells_as_its_width_holds(string anchor, float width, float height, int expected)
+    {
+        using var engine = UiKit.Engine();
+        var grid = engine.Element<GridLayout>("colours", new Vector2(width, height), Vector2.Zero, anchor: anchor);
+        grid.columns = 0;
+        grid.cellSize = new Vector2(180, 50);
+        grid.spacing = new Vector2(10, 10);
+        Assert.Equal(expected, grid.ColumnCount);
+    }
+
+    [Theory]
     [InlineData(640, 360, -0.1f, 1, 40f)]    // one notch down over the list: 40 pixels
     [InlineData(640, 360, -0.1f, 20, 300f)]  // many: stops at the end
     [InlineData(640, 360, 0.1f, 3, 0f)]      // up from the top: stays
