@@ -36,9 +36,9 @@ public abstract class Selectable : UiElement
 
     static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
-    protected override void OnElementDisabled()
-    {
-        IsHovered = false;
-        IsPressed = false;
-    }
+    /// <summary>
+    /// A hidden control is no longer under the mouse. It stays pressed, though: the release still
+    /// comes through the pointer, so a pedal hidden while held reports being let go.
+    /// </summary>
+    protected override void OnElementDisabled() => IsHovered = false;
 }
