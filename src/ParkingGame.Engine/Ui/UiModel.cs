@@ -111,7 +111,7 @@ public sealed class UiModel
         else
         {
             Pointers.CancelAll();
-            Pointers.SetHovered(null);
+            Pointers.ClearHover(overlayShown: LoadingText != null);
         }
         float now = engine.Time.UnscaledTime;
         for (int i = toasts.Count - 1; i >= 0; i--)

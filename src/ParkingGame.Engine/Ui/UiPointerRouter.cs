@@ -32,6 +32,15 @@ public sealed class UiPointerRouter(GameEngine engine)
     /// <summary>The control under the mouse, or null.</summary>
     public Selectable? Hovered { get; private set; }
 
+    /// <summary>
+    /// Whether the mouse is over an element that takes presses (a control, a panel, a list), so
+    /// a camera or other behaviour reading the mouse can leave it to the UI.
+    /// </summary>
+    public bool MouseOverUi { get; private set; }
+
+    /// <summary>Whether a finger (0: the mouse) is holding a press that began on the UI.</summary>
+    public bool Holds(int fingerId) => Find(fingerId) != null;
+
     public void Route(IReadOnlyList<Touch> touches, CanvasViewport viewport)
     {
         if (touches.Count == 0 && presses.Count == 0) return;
@@ -216,7 +225,9 @@ public sealed class UiPointerRouter(GameEngine engine)
     internal void UpdateHover(Vector2? mouse, CanvasViewport viewport)
     {
         Selectable? now = null;
-        if (mouse is { } m && UiCanvas.HitTest(engine.Ui.Elements.DrawOrder, viewport.ToCanvas(m)) is { } hit)
+        var hit = mouse is { } m ? UiCanvas.HitTest(engine.Ui.Elements.DrawOrder, viewport.ToCanvas(m)) : null;
+        MouseOverUi = hit != null;
+        if (hit != null)
             for (var o = hit.SceneObject; o != null && now == null; o = o.Parent)
             {
                 if (o.GetComponent<Selectable>() is { } s && s.Enabled) now = s;
@@ -225,7 +236,14 @@ public sealed class UiPointerRouter(GameEngine engine)
         SetHovered(now);
     }
 
-    internal void SetHovered(Selectable? now)
+    /// <summary>No control is hovered while the UI takes no pointers; the loading overlay still covers everything.</summary>
+    internal void ClearHover(bool overlayShown)
+    {
+        MouseOverUi = overlayShown;
+        SetHovered(null);
+    }
+
+    void SetHovered(Selectable? now)
     {
         if (now != Hovered && Hovered != null) Hovered.IsHovered = false;
         Hovered = now;

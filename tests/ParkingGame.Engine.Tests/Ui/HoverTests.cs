@@ -22,17 +22,24 @@ public class HoverTests
         Assert.True(play.IsHovered);
         Assert.Equal(play.hoverColor, play.CurrentColor);
 
+        Assert.True(engine.Ui.Pointers.MouseOverUi);
+
         engine.Keys().MousePosition = new Vector2(640, 560);
         engine.RunFrame(1 / 60.0);
         Assert.False(play.IsHovered);
+        Assert.True(engine.Ui.Pointers.MouseOverUi);              // over the toggle that is off: still the UI's
         Assert.False(off.IsHovered);                              // a control that is off shows no hover
         Assert.Equal(0.5f, off.CurrentColor.A, 3);
 
         engine.Keys().MousePosition = new Vector2(640, 360);
         engine.RunFrame(1 / 60.0);
+        engine.Keys().MousePosition = new Vector2(100, 100);
+        engine.RunFrame(1 / 60.0);
+        Assert.False(engine.Ui.Pointers.MouseOverUi);             // over the game
         engine.Ui.LoadingText = "Loading";
         engine.RunFrame(1 / 60.0);
         Assert.False(play.IsHovered);
+        Assert.True(engine.Ui.Pointers.MouseOverUi);              // the overlay covers it all
         Assert.Equal(caption, engine.Ui.Elements.DrawOrder[1]);
     }
 
@@ -44,6 +51,8 @@ public class HoverTests
         engine.Keys().MousePosition = new Vector2(640, 360);
         engine.Pointer(TouchPhase.Began, 640, 360);
         Assert.True(play.IsPressed && play.IsHovered);
+        Assert.True(engine.Ui.Pointers.Holds(0));
+        Assert.False(engine.Ui.Pointers.Holds(1));
         Assert.Equal(play.pressedColor, play.CurrentColor);
     }
 }
