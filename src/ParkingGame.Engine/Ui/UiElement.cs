@@ -17,6 +17,8 @@ public abstract class UiElement : Component
 
     /// <summary>Slot in the registry's ordered list; -1 while not registered.</summary>
     internal int registryIndex = -1;
+    /// <summary>Where this element's objects sat in the hierarchy at the registry's last sort.</summary>
+    internal UiRegistry.ChainLink[]? orderChain;
 
     protected internal sealed override void OnEnabled()
     {

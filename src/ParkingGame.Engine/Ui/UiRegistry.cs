@@ -7,6 +7,11 @@ namespace ParkingGame.Engine.Ui;
 /// the order is mended when that happened and checked once a frame against moves in the
 /// hierarchy, so a frame of drawing and pointer routing allocates nothing.
 /// </summary>
+/// <remarks>
+/// The check walks, for every element, the chain of objects from its own up to its scene's root
+/// as it was when last sorted (each object's parent and place among its siblings) and compares it
+/// with the hierarchy now: a few steps per element, with no sibling lists searched.
+/// </remarks>
 public sealed class UiRegistry
 {
     readonly GameEngine engine;
@@ -52,15 +57,60 @@ public sealed class UiRegistry
         long frame = engine.Time.FrameCount;
         if (!unsorted && checkedFrame == frame) return;
         checkedFrame = frame;
-        if (!unsorted && IsOrdered()) return;
+        if (!unsorted && ChainsUnchanged()) return;
         unsorted = false;
         InsertionSort();
+        RecordChains();
     }
 
-    bool IsOrdered()
+    /// <summary>One step of an element's way up the hierarchy: an object, its parent (or scene) and its place there.</summary>
+    internal struct ChainLink
     {
-        for (int i = 1; i < ordered.Count; i++)
-            if (Compare(ordered[i - 1], ordered[i]) > 0) return false;
+        public SceneObject Object;
+        public SceneObject? Parent;
+        public Scene? Scene;
+        public int Index;
+    }
+
+    void RecordChains()
+    {
+        for (int i = 0; i < ordered.Count; i++)
+        {
+            var e = ordered[i];
+            int depth = Depth(e.SceneObject) + 1;
+            if (e.orderChain == null || e.orderChain.Length != depth) e.orderChain = new ChainLink[depth];
+            int k = 0;
+            for (var o = e.SceneObject; o != null; o = o.Parent, k++)
+            {
+                var siblings = o.Parent?.Children ?? o.Scene?.Roots;
+                e.orderChain[k] = new ChainLink { Object = o, Parent = o.Parent, Scene = o.Scene, Index = siblings == null ? -1 : IndexIn(siblings, o) };
+            }
+        }
+    }
+
+    /// <summary>Whether every element's objects still sit where they sat at the last sort (a move, or a sibling gone before one, says no).</summary>
+    bool ChainsUnchanged()
+    {
+        ChainLink[]? previous = null;
+        for (int i = 0; i < ordered.Count; i++)
+        {
+            var chain = ordered[i].orderChain;
+            if (chain == null) return false;
+            for (int k = 0; k < chain.Length; k++)
+            {
+                ref var link = ref chain[k];
+                var o = link.Object;
+                // Neighbours in drawing order share their upper chain: what the previous element
+                // checked from here up need not be checked again.
+                int same = previous == null ? -1 : previous.Length - (chain.Length - k);
+                if (same >= 0 && previous![same].Object == o) break;
+                if (o.Parent != link.Parent || o.Scene != link.Scene) return false;
+                var siblings = o.Parent?.Children ?? o.Scene?.Roots;
+                if (siblings == null) { if (link.Index != -1) return false; continue; }
+                if ((uint)link.Index >= (uint)siblings.Count || siblings[link.Index] != o) return false;
+            }
+            previous = chain;
+        }
         return true;
     }
 
