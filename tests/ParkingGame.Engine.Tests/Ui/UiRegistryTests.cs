@@ -39,11 +39,22 @@ public class UiRegistryTests
         Assert.Equal(["a", "a1", "a1"], UiCanvas.DrawOrder(engine).Take(3).Select(e => e.SceneObject.Name));
         Assert.IsType<TextLabel>(UiCanvas.DrawOrder(engine)[2]);
 
+        var holder = engine.CreateObject("holder");       // no element of its own
+        engine.Element<Panel>("h1", Vector2.One, Vector2.Zero, holder);
+        engine.RunFrame(1 / 60.0);
+        Assert.Equal("a a1 a1 b1 b c h1 kept", Names(engine));
+        holder.SetParent(a.SceneObject);                  // a container without an element moves its elements
+        engine.RunFrame(1 / 60.0);
+        Assert.Equal("a a1 a1 b1 h1 b c kept", Names(engine));
+
         engine.Destroy(c.SceneObject);
         Assert.DoesNotContain(c, UiCanvas.DrawOrder(engine)); // marked: no longer drawn or pressed
         engine.RunFrame(1 / 60.0);
-        Assert.Equal(6, engine.Ui.Elements.Count);
+        Assert.Equal(7, engine.Ui.Elements.Count);
         Assert.Equal(-1, c.registryIndex);
+        engine.Destroy(a1.SceneObject);                    // siblings before them go: the rest keep their order
+        engine.RunFrame(1 / 60.0);
+        Assert.Equal("a b1 h1 b kept", Names(engine));
     }
 
     /// <summary>A screen of the size the game's menus reach: a scrolling grid of 60 vehicle cards with labels, sliders, toggles and HUD buttons.</summary>
