@@ -1,13 +1,18 @@
 using System.Numerics;
 using Raylib_cs;
 using ParkingGame.Engine.Input;
+using PadButton = ParkingGame.Engine.Input.GamepadButton;
+using PadAxis = ParkingGame.Engine.Input.GamepadAxis;
+using RlPadButton = Raylib_cs.GamepadButton;
+using RlPadAxis = Raylib_cs.GamepadAxis;
 
 namespace ParkingGame.Desktop;
 
 /// <summary>
 /// The player's input from raylib: keys, the mouse as the first touch (real touches after it),
-/// the mouse axes, and a tilt source: a gamepad's left stick, or else the mouse's horizontal
-/// position while Left Shift is held (the window's centre is level; its edges are full tilt).
+/// the mouse axes, the first gamepad (buttons, sticks and triggers), and a tilt source: the
+/// gamepad's left stick, or else the mouse's horizontal position while Left Shift is held (the
+/// window's centre is level; its edges are full tilt).
 /// </summary>
 public sealed class RaylibInput : IInput
 {
@@ -18,9 +23,27 @@ public sealed class RaylibInput : IInput
     /// <summary>"Mouse ScrollWheel" per notch of the wheel.</summary>
     public const float ScrollPerNotch = 0.1f;
 
+    /// <summary>Stick movement below this reads as 0; the rest of the travel is spread over 0..1.</summary>
+    public const float StickDeadZone = 0.15f;
+    /// <summary>A trigger pulled beyond this reads as its button held.</summary>
+    public const float TriggerButtonThreshold = 0.5f;
+    const int Pad = 0;
+
     static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
+    static readonly (PadButton Button, RlPadButton Raylib)[] PadMap =
+    [
+        (PadButton.South, RlPadButton.RightFaceDown), (PadButton.East, RlPadButton.RightFaceRight),
+        (PadButton.West, RlPadButton.RightFaceLeft), (PadButton.North, RlPadButton.RightFaceUp),
+        (PadButton.DPadUp, RlPadButton.LeftFaceUp), (PadButton.DPadDown, RlPadButton.LeftFaceDown),
+        (PadButton.DPadLeft, RlPadButton.LeftFaceLeft), (PadButton.DPadRight, RlPadButton.LeftFaceRight),
+        (PadButton.LeftShoulder, RlPadButton.LeftTrigger1), (PadButton.RightShoulder, RlPadButton.RightTrigger1),
+        (PadButton.LeftStick, RlPadButton.LeftThumb), (PadButton.RightStick, RlPadButton.RightThumb),
+        (PadButton.Select, RlPadButton.MiddleLeft), (PadButton.Guide, RlPadButton.Middle), (PadButton.Start, RlPadButton.MiddleRight),
+    ];
 
     readonly HashSet<Key> held = new(), down = new(), up = new();
+    readonly ButtonStates<PadButton> pad = new();
+    readonly float[] padAxes = new float[6];
     readonly List<Touch> touches = new();
     readonly Dictionary<int, Vector2> lastTouch = new();
     // Kept between frames so reading the touches allocates nothing.
@@ -30,6 +53,8 @@ public sealed class RaylibInput : IInput
 
     public IReadOnlyList<Touch> Touches => touches;
     public Vector3 Acceleration { get; private set; } = new(0, 0, -1);
+    public Vector2? MousePosition { get; private set; }
+    public bool GamepadConnected { get; private set; }
 
     public void BeginFrame()
     {
@@ -46,11 +71,49 @@ public sealed class RaylibInput : IInput
         var md = Raylib.GetMouseDelta();
         mouseX = md.X * MouseAxisPerPixel;
         mouseY = -md.Y * MouseAxisPerPixel; // up is positive
-        horizontal = Axis(Key.Right, Key.D) - Axis(Key.Left, Key.A);
-        vertical = Axis(Key.Up, Key.W) - Axis(Key.Down, Key.S);
+        MousePosition = Raylib.IsCursorOnScreen() ? Raylib.GetMousePosition() : null;
+        ReadGamepad();
+        horizontal = Math.Clamp(Axis(Key.Right, Key.D) - Axis(Key.Left, Key.A) + padAxes[(int)PadAxis.LeftStickX], -1f, 1f);
+        vertical = Math.Clamp(Axis(Key.Up, Key.W) - Axis(Key.Down, Key.S) + padAxes[(int)PadAxis.LeftStickY], -1f, 1f);
         ReadTouches();
         Acceleration = ReadTilt();
     }
+
+    void ReadGamepad()
+    {
+        pad.BeginFrame();
+        bool connected = Raylib.IsGamepadAvailable(Pad);
+        if (!connected)
+        {
+            // A pad pulled out mid-press lets go of its buttons.
+            if (GamepadConnected) pad.ReleaseAll();
+            GamepadConnected = false;
+            Array.Clear(padAxes);
+            return;
+        }
+        GamepadConnected = true;
+        padAxes[(int)PadAxis.LeftStickX] = Stick(Raylib.GetGamepadAxisMovement(Pad, RlPadAxis.LeftX));
+        padAxes[(int)PadAxis.LeftStickY] = -Stick(Raylib.GetGamepadAxisMovement(Pad, RlPadAxis.LeftY)); // raylib's y points down
+        padAxes[(int)PadAxis.RightStickX] = Stick(Raylib.GetGamepadAxisMovement(Pad, RlPadAxis.RightX));
+        padAxes[(int)PadAxis.RightStickY] = -Stick(Raylib.GetGamepadAxisMovement(Pad, RlPadAxis.RightY));
+        padAxes[(int)PadAxis.LeftTrigger] = Trigger(Raylib.GetGamepadAxisMovement(Pad, RlPadAxis.LeftTrigger));
+        padAxes[(int)PadAxis.RightTrigger] = Trigger(Raylib.GetGamepadAxisMovement(Pad, RlPadAxis.RightTrigger));
+        foreach (var (button, rl) in PadMap) pad.Set(button, Raylib.IsGamepadButtonDown(Pad, rl));
+        pad.Set(PadButton.LeftTrigger, Raylib.IsGamepadButtonDown(Pad, RlPadButton.LeftTrigger2) || padAxes[(int)PadAxis.LeftTrigger] > TriggerButtonThreshold);
+        pad.Set(PadButton.RightTrigger, Raylib.IsGamepadButtonDown(Pad, RlPadButton.RightTrigger2) || padAxes[(int)PadAxis.RightTrigger] > TriggerButtonThreshold);
+    }
+
+    /// <summary>A stick axis with its dead zone taken out, so a resting stick reads exactly 0.</summary>
+    internal static float Stick(float raw)
+    {
+        if (float.IsNaN(raw)) return 0;
+        float m = MathF.Abs(raw);
+        if (m <= StickDeadZone) return 0;
+        return MathF.Sign(raw) * MathF.Min(1f, (m - StickDeadZone) / (1f - StickDeadZone));
+    }
+
+    /// <summary>raylib reports a trigger from −1 (released) to 1 (pulled); the engine's triggers run 0..1.</summary>
+    internal static float Trigger(float raw) => float.IsNaN(raw) ? 0 : Math.Clamp((raw + 1f) / 2f, 0f, 1f);
 
     float Axis(Key a, Key b) => held.Contains(a) || held.Contains(b) ? 1f : 0f;
 
@@ -98,14 +161,9 @@ public sealed class RaylibInput : IInput
         else lastTouch[id] = p;
     }
 
-    static Vector3 ReadTilt()
+    Vector3 ReadTilt()
     {
-        if (Raylib.IsGamepadAvailable(0))
-        {
-            float x = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
-            if (MathF.Abs(x) < 0.08f) x = 0; // dead zone
-            return new Vector3(Math.Clamp(x, -1, 1) * FullTiltG, 0, -1);
-        }
+        if (GamepadConnected) return new Vector3(padAxes[(int)PadAxis.LeftStickX] * FullTiltG, 0, -1);
         if (Raylib.IsKeyDown(KeyboardKey.LeftShift))
         {
             float w = Math.Max(1, Raylib.GetScreenWidth());
@@ -118,6 +176,10 @@ public sealed class RaylibInput : IInput
     public bool GetKey(Key key) => held.Contains(key);
     public bool GetKeyDown(Key key) => down.Contains(key);
     public bool GetKeyUp(Key key) => up.Contains(key);
+    public bool GetGamepadButton(PadButton button) => pad.Held(button);
+    public bool GetGamepadButtonDown(PadButton button) => pad.Down(button);
+    public bool GetGamepadButtonUp(PadButton button) => pad.Up(button);
+    public float GetGamepadAxis(PadAxis axis) => (uint)axis < (uint)padAxes.Length ? padAxes[(int)axis] : 0f;
 
     public float GetAxis(string name) => name switch
     {

@@ -1,5 +1,12 @@
 using System.Numerics;
+using Microsoft.Extensions.Logging.Abstractions;
+using Raylib = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+using ParkingGame.Engine;
+using ParkingGame.Engine.Input;
 using ParkingGame.Engine.Rendering;
+using ParkingGame.Engine.Ui;
+using EngineColor = ParkingGame.Engine.Color;
 
 namespace ParkingGame.Desktop.Tests;
 
@@ -22,5 +29,100 @@ public class UiRendererTests
     {
         var src = UiRenderer.ImageSource(200, 100, 0.25f, null);
         Assert.Equal((0f, 0f, 50f, 100f), (src.X, src.Y, src.Width, src.Height));
+    }
+}
+
+/// <summary>The UI drawn in a hidden window of the reference size: what shows where, and what a frame allocates.</summary>
+public class UiRendererWindowTests
+{
+    /// <summary>A 400 × 200 list (x 440..840, y 260..460) of red 80-high rows, with a slider, a toggle, labels, an image and a toast.</summary>
+    static GameEngine Screen(out ParkingGame.Engine.Ui.ScrollView list)
+    {
+        var engine = new GameEngine(new EngineOptions { Input = new ScriptedInput() });
+        engine.NewEmptyScene("menu");
+        list = Add<ParkingGame.Engine.Ui.ScrollView>(engine, "list", new Vector2(400, 200), Vector2.Zero, null);
+        var grid = Add<GridLayout>(engine, "rows", new Vector2(400, 10), new Vector2(200, 5), list.SceneObject, "top-left");
+        grid.cellSize = new Vector2(400, 80);
+        grid.spacing = Vector2.Zero;
+        for (int i = 0; i < 6; i++)
+        {
+            var row = Add<Button>(engine, "row" + i, Vector2.One, Vector2.Zero, grid.SceneObject);
+            row.color = new EngineColor(1, 0, 0, 1);
+            Add<TextLabel>(engine, "caption", new Vector2(380, 60), Vector2.Zero, row.SceneObject).Text = "Level " + (i + 1) + " with a name long enough to wrap onto a second line";
+        }
+        Add<Slider>(engine, "volume", new Vector2(300, 40), new Vector2(0, 250), null).value = 0.4f;
+        Add<Toggle>(engine, "sound", new Vector2(200, 40), new Vector2(-400, 250), null).isOn = true;
+        Add<ImageElement>(engine, "badge", new Vector2(60, 60), new Vector2(500, -250), null).raycastTarget = false;
+        engine.Ui.ShowToast("Not enough coins", 100);
+        return engine;
+    }
+
+    static T Add<T>(GameEngine engine, string name, Vector2 size, Vector2 offset, SceneObject? parent, string anchor = "center") where T : UiElement, new()
+    {
+        var e = engine.CreateObject(name, parent).AddComponent<T>();
+        e.rect = new UiRect { anchor = anchor, size = size, offset = offset };
+        return e;
+    }
+
+    [WindowFact]
+    public void Rows_scrolled_beyond_a_list_are_clipped_to_it_and_warm_frames_of_drawing_allocate_nothing()
+    {
+        // The window is opened here rather than through the backend, whose start hands over the
+        // display probe's held connection: the probe's own tests run beside this one.
+        Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(Raylib_cs.ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(1280, 720, "UI test");
+        Assert.True(Raylib.IsWindowReady(), "the window did not open");
+        try { DrawAndCheck(); }
+        finally { Raylib.CloseWindow(); }
+    }
+
+    static void DrawAndCheck()
+    {
+        using var gpu = new GpuResources();
+        using var ui = new UiRenderer(gpu, NullLogger.Instance);
+        using var engine = Screen(out var list);
+        var input = (ScriptedInput)engine.Input;
+        input.MousePosition = new Vector2(640, 300);
+        var vp = CanvasViewport.Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        engine.Ui.Viewport = vp;
+        Assert.Equal(new CanvasViewport(0, 0, 1280, 720), vp);
+
+        long allocated = 0;
+        for (int frame = 0; frame < 90; frame++)
+        {
+            input.SetAxis("Mouse ScrollWheel", frame < 45 ? -0.1f : 0.1f); // down the list and back
+            engine.RunFrame(1 / 60.0);
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            ui.Draw(engine, vp);
+            if (frame >= 30) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            Raylib.EndDrawing();
+        }
+        Assert.Equal(0, allocated);
+
+        input.SetAxis("Mouse ScrollWheel", 0);
+        list.ScrollTo(new Vector2(0, 40)); // rows at 220..300, 300..380, ...: row 0 crosses the list's top edge
+        engine.RunFrame(1 / 60.0);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        ui.Draw(engine, vp);
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var inside = Raylib.GetImageColor(image, 460, 265);
+            var above = Raylib.GetImageColor(image, 460, 250);   // row 0 as laid out, above the list
+            var below = Raylib.GetImageColor(image, 460, 470);   // row 2 spans 380..460 inside; row 3 460..540 outside
+            Assert.True(inside.R > 150 && inside.G < 80, $"row 0 inside the list: {inside.R},{inside.G},{inside.B}");
+            Assert.True(above.R < 40, $"row 0 drawn above the list: {above.R},{above.G},{above.B}");
+            Assert.True(below.R < 40, $"row 3 drawn below the list: {below.R},{below.G},{below.B}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+            Raylib.EndDrawing();
+        }
     }
 }

@@ -2,48 +2,34 @@ using System.Numerics;
 
 namespace ParkingGame.Engine.Ui;
 
-/// <summary>The part of the window the 1280 × 720 reference canvas is shown in, window pixels (y downwards).</summary>
-public readonly record struct CanvasViewport(float X, float Y, float Width, float Height)
-{
-    public float ScaleX => Width / UiElement.ReferenceWidth;
-    public float ScaleY => Height / UiElement.ReferenceHeight;
-
-    public Vector2 ToWindow(Vector2 canvas) => new(X + canvas.X * ScaleX, Y + canvas.Y * ScaleY);
-    public Vector2 ToCanvas(Vector2 window) => new((window.X - X) / ScaleX, (window.Y - Y) / ScaleY);
-
-    /// <summary>The largest 16:9 area centred in a window; the rest is letterbox.</summary>
-    public static CanvasViewport Letterbox(float windowWidth, float windowHeight, float aspect = 16f / 9f)
-    {
-        if (windowWidth <= 0 || windowHeight <= 0) return new(0, 0, Math.Max(1, windowWidth), Math.Max(1, windowHeight));
-        float w = windowWidth, h = windowWidth / aspect;
-        if (h > windowHeight) { h = windowHeight; w = windowHeight * aspect; }
-        return new((windowWidth - w) / 2, (windowHeight - h) / 2, w, h);
-    }
-}
-
-/// <summary>Geometry of UI elements on the canvas: rotated rectangles, drawing order and hit tests.</summary>
+/// <summary>Geometry of UI elements on the canvas: rotated rectangles, clipping by scroll views, drawing order and hit tests.</summary>
 public static class UiCanvas
 {
     /// <summary>
     /// Corners of an element on the reference canvas after its own rotation and its UI parents'
-    /// (each about its rectangle's centre): bottom-left, top-left, top-right, bottom-right.
+    /// (each about its rectangle's centre).
     /// </summary>
-    public static Vector2[] CanvasCorners(UiElement element)
+    public static CanvasQuad CanvasQuad(UiElement element)
     {
         var r = element.CanvasRect;
-        var corners = new[]
+        var q = new CanvasQuad
         {
-            new Vector2(r.X, r.Y + r.Height), new Vector2(r.X, r.Y),
-            new Vector2(r.X + r.Width, r.Y), new Vector2(r.X + r.Width, r.Y + r.Height),
+            BottomLeft = new Vector2(r.X, r.Bottom),
+            TopLeft = new Vector2(r.X, r.Y),
+            TopRight = new Vector2(r.Right, r.Y),
+            BottomRight = new Vector2(r.Right, r.Bottom),
         };
-        for (UiElement? e = element; e != null; e = e.SceneObject.Parent?.GetComponentInParent<UiElement>())
+        for (UiElement? e = element; e != null; e = e.ParentElement)
         {
             if (e.rect.rotation == 0) continue;
             var c = e.CanvasRect.Center;
-            for (int i = 0; i < 4; i++) corners[i] = RotateClockwise(corners[i], c, e.rect.rotation);
+            for (int i = 0; i < 4; i++) q[i] = RotateClockwise(q[i], c, e.rect.rotation);
         }
-        return corners;
+        return q;
     }
+
+    /// <summary>Corners of an element on the reference canvas: bottom-left, top-left, top-right, bottom-right.</summary>
+    public static Vector2[] CanvasCorners(UiElement element) => CanvasQuad(element).ToArray();
 
     /// <summary>The corners of <see cref="CanvasCorners"/> in window pixels.</summary>
     public static Vector2[] ScreenCorners(UiElement element, CanvasViewport viewport)
@@ -65,7 +51,7 @@ public static class UiCanvas
     public static bool Contains(UiElement element, Vector2 canvasPoint)
     {
         if (element.CanvasRotation == 0) return element.CanvasRect.Contains(canvasPoint);
-        var c = CanvasCorners(element);
+        var c = CanvasQuad(element);
         // Inside a convex quad when on the same side of all four edges.
         float sign = 0;
         for (int i = 0; i < 4; i++)
@@ -80,6 +66,31 @@ public static class UiCanvas
         return true;
     }
 
+    /// <summary>
+    /// The area an element is drawn and pressed in: the overlap of the scroll views above it.
+    /// False when no scroll view clips it.
+    /// </summary>
+    public static bool ClipRect(UiElement element, out CanvasRect clip)
+    {
+        clip = default;
+        bool clipped = false;
+        for (var e = element.ParentElement; e != null; e = e.ParentElement)
+        {
+            if (e is not ScrollView sv) continue;
+            var r = sv.CanvasRect;
+            clip = clipped ? clip.Intersect(r) : r;
+            clipped = true;
+        }
+        return clipped;
+    }
+
+    /// <summary>Whether a canvas point is inside the clip of every scroll view above an element.</summary>
+    public static bool InsideClip(UiElement element, Vector2 canvasPoint) =>
+        !ClipRect(element, out var clip) || clip.Contains(canvasPoint);
+
+    /// <summary>Whether a registered element is drawn this frame (not on its way out).</summary>
+    public static bool IsShown(UiElement e) => e.Enabled && !e.IsDestroyed && !e.IsMarkedForDestruction;
+
     /// <summary>Every shown UI element in drawing order: scene order, parents before children, so later ones lie on top.</summary>
     public static List<UiElement> DrawOrder(GameEngine engine)
     {
@@ -88,22 +99,22 @@ public static class UiCanvas
         return list;
     }
 
-    /// <summary><see cref="DrawOrder(GameEngine)"/> into a list the caller keeps, so a frame's drawing allocates no new one.</summary>
+    /// <summary><see cref="DrawOrder(GameEngine)"/> into a list the caller keeps.</summary>
     public static void DrawOrder(GameEngine engine, List<UiElement> into)
     {
         into.Clear();
-        foreach (var o in engine.AllActiveObjects())
-            foreach (var c in o.Components)
-                if (c is UiElement e && e.Enabled && !e.IsDestroyed && !e.IsMarkedForDestruction) into.Add(e);
+        var order = engine.Ui.Elements.DrawOrder;
+        for (int i = 0; i < order.Count; i++)
+            if (IsShown(order[i])) into.Add(order[i]);
     }
 
-    /// <summary>The topmost element under a canvas point that takes pointer presses, or null.</summary>
+    /// <summary>The topmost shown element under a canvas point that takes pointer presses (inside its scroll views), or null.</summary>
     public static UiElement? HitTest(IReadOnlyList<UiElement> drawOrder, Vector2 canvasPoint)
     {
         for (int i = drawOrder.Count - 1; i >= 0; i--)
         {
             var e = drawOrder[i];
-            if (e.raycastTarget && Contains(e, canvasPoint)) return e;
+            if (e.raycastTarget && IsShown(e) && Contains(e, canvasPoint) && InsideClip(e, canvasPoint)) return e;
         }
         return null;
     }

@@ -1,9 +1,6 @@
 namespace ParkingGame.Engine.Ui;
 
-/// <summary>A short message that appears over the game and fades.</summary>
-public sealed record Toast(string Text, float ShownAt, float Duration);
-
-/// <summary>Engine-wide UI state: the toasts on show, where the canvas sits in the window, pointer routing.</summary>
+/// <summary>Engine-wide UI state: the registered elements, the toasts on show, where the canvas sits in the window, pointer routing and keyboard focus.</summary>
 public sealed class UiModel
 {
     public const float ShortToastSeconds = 2.0f;
@@ -17,8 +14,15 @@ public sealed class UiModel
     public UiModel(GameEngine engine)
     {
         this.engine = engine;
+        Elements = new UiRegistry(engine);
         Pointers = new UiPointerRouter(engine);
+        Focus = new UiFocus(engine);
     }
+
+    /// <summary>Every UI element enabled on an active object, in drawing order.</summary>
+    public UiRegistry Elements { get; }
+
+    public UiFocus Focus { get; }
 
     public IReadOnlyList<Toast> Toasts => toasts;
 
@@ -45,6 +49,22 @@ public sealed class UiModel
     /// <summary>Corners of an element in window pixels: bottom-left, top-left, top-right, bottom-right.</summary>
     public System.Numerics.Vector2[] ScreenCorners(UiElement element) => UiCanvas.ScreenCorners(element, CurrentViewport);
 
+    /// <summary>The mouse wheel scrolls the scroll view under the mouse (sideways when it only scrolls sideways).</summary>
+    void ScrollWithWheel(Input.IInput input, CanvasViewport viewport)
+    {
+        float wheel = input.GetAxis("Mouse ScrollWheel");
+        if (wheel == 0 || input.MousePosition is not { } mouse) return;
+        var hit = UiCanvas.HitTest(Elements.DrawOrder, viewport.ToCanvas(mouse));
+        for (var o = hit?.SceneObject; o != null; o = o.Parent)
+        {
+            if (o.GetComponent<ScrollView>() is not { } sv || !UiCanvas.IsShown(sv) || !sv.CanScroll) continue;
+            float by = -wheel * sv.scrollSensitivity;
+            try { sv.ScrollBy(sv.vertical ? new System.Numerics.Vector2(0, by) : new System.Numerics.Vector2(by, 0)); }
+            catch (Exception ex) { engine.ReportBehaviourError(sv, "scroll", ex); }
+            return;
+        }
+    }
+
     /// <summary>Shows a short toast; the oldest goes when too many stack up.</summary>
     public void ShowToast(string text, float seconds = ShortToastSeconds)
     {
@@ -61,9 +81,38 @@ public sealed class UiModel
         return Math.Clamp(MathF.Min(age / fade, (t.Duration - age) / fade), 0f, 1f);
     }
 
+    /// <summary>
+    /// Puts the elements in drawing order and lays out grids and scroll views; returns the order
+    /// (topmost last). The frame's UI step runs it, and the drawing backend again before it draws,
+    /// so controls shown by a click in this frame are drawn where they belong. Allocates nothing.
+    /// </summary>
+    public IReadOnlyList<UiElement> Arrange()
+    {
+        var order = Elements.DrawOrder;
+        for (int i = 0; i < order.Count; i++)
+            if (order[i] is GridLayout g && UiCanvas.IsShown(g)) g.Arrange();
+        for (int i = 0; i < order.Count; i++)
+            if (order[i] is ScrollView sv && UiCanvas.IsShown(sv)) sv.Clamp();
+        return order;
+    }
+
     internal void Update()
     {
-        if (RoutePointers && LoadingText == null) Pointers.Route(engine.Input.Touches, CurrentViewport);
+        Arrange();
+        var input = engine.Input;
+        var viewport = CurrentViewport;
+        if (RoutePointers && LoadingText == null)
+        {
+            Pointers.Route(input.Touches, viewport);
+            Pointers.UpdateHover(input.MousePosition, viewport);
+            ScrollWithWheel(input, viewport);
+            Focus.Update(input);
+        }
+        else
+        {
+            Pointers.CancelAll();
+            Pointers.ClearHover(overlayShown: LoadingText != null);
+        }
         float now = engine.Time.UnscaledTime;
         for (int i = toasts.Count - 1; i >= 0; i--)
             if (now - toasts[i].ShownAt >= toasts[i].Duration) toasts.RemoveAt(i);

@@ -131,6 +131,23 @@ public class PointerRoutingTests
         Assert.Equal(0, engine.Ui.Pointers.ActivePressCount);
     }
 
+    [Fact]
+    public void A_pedal_hidden_while_held_still_reports_its_release_once_and_no_click()
+    {
+        using var engine = Engine();
+        var hud = Element<Panel>(engine, "hud", new Vector2(1280, 720), Vector2.Zero);
+        var pedal = Element<Button>(engine, "gas", new Vector2(200, 200), Vector2.Zero, hud.SceneObject);
+        var log = new List<string>();
+        pedal.onPointerUp.AddListener(() => log.Add("up"));
+        pedal.onClick.AddListener(() => log.Add("click"));
+        Touch(engine, TouchPhase.Began, 1280, 720);
+        hud.SceneObject.SetActive(false); // a pause panel takes over the screen
+        Touch(engine, TouchPhase.Stationary, 1280, 720);
+        Touch(engine, TouchPhase.Ended, 1280, 720);
+        Assert.Equal(["up"], log);
+        Assert.False(pedal.IsPressed);
+    }
+
     [Theory]
     [InlineData(0f, 1280 + 190, 720, true)]     // inside the long side
     [InlineData(0f, 1280, 720 + 100, false)]    // above the short side

@@ -1,0 +1,3 @@
+namespace ParkingGame.Engine.Ui;
+
+public enum TextAlignment { Left, Center, Right }
