@@ -524,6 +524,30 @@ public sealed class PhysicsWorld : IDisposable
         return loadScratch.Count > 0 ? loadScratch : null;
     }
 
+    /// <summary>
+    /// Adds to a hitched body's velocities what its hitch joints will apply in this substep: the
+    /// joint solve starts from the impulse it ended the last substep with (the truck gets it
+    /// negated at its anchor, the trailer as it is). A tyre solve that leaves this out holds the
+    /// body still only until the joint pushes, and the rig creeps by that push every substep.
+    /// </summary>
+    internal void AddPendingHitchImpulses(RigidBody b, ref Vector3 vel, ref Vector3 ang, float invMass)
+    {
+        if (b.linked.Count == 0) return;
+        var jb = b.body!;
+        var com = (Vector3)jb.Position;
+        foreach (var h in hitches)
+        {
+            if (h.ball is not { IsValid: true } ball) continue;
+            Vector3 impulse, anchor;
+            if (h.truck == b) { impulse = -(Vector3)ball.Impulse; anchor = ball.Anchor1; }
+            else if (h.trailer == b) { impulse = ball.Impulse; anchor = ball.Anchor2; }
+            else continue;
+            if (!float.IsFinite(impulse.X + impulse.Y + impulse.Z)) continue;
+            vel += impulse * invMass;
+            ang += MulInvInertia(jb, Vector3.Cross(anchor - com, impulse));
+        }
+    }
+
     static (ulong, ulong) PairKey(JBody a, JBody b) =>
         a.RigidBodyId < b.RigidBodyId ? (a.RigidBodyId, b.RigidBodyId) : (b.RigidBodyId, a.RigidBodyId);
 

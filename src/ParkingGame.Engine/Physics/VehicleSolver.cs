@@ -84,6 +84,8 @@ internal static class VehicleSolver
         var vel = (Vector3)jb.Velocity + (Vector3)data.DeltaVelocity;
         var ang = (Vector3)jb.AngularVelocity + (Vector3)data.DeltaAngularVelocity;
         float invMass = 1f / MathF.Max(jb.Mass, 1e-6f);
+        // Likewise the hitch: its joint is solved after this event, starting from last substep's impulse.
+        world.AddPendingHitchImpulses(b, ref vel, ref ang, invMass);
         // Slip and the static regime are judged from the motion as it is (the snapshot), not from the pending gravity.
         foreach (var w in wheels) Prepare(w, jb, p, q, v0, w0, invMass, h);
         // Start from the exact solution of the unlimited problem for all wheels at once; the passes
@@ -115,7 +117,25 @@ internal static class VehicleSolver
             var j = w.fDir * w.impF + w.sDir * w.impS;
             ApplyAt(jb, j, w.appPoint);
             if (w.groundBody != null) ApplyAt(w.groundBody, -j, w.appPoint);
+            ReportSlip(w, vel, ang);
         }
+    }
+
+    /// <summary>
+    /// The slip the tyre has after the solve: the new rim speed against the contact's new ground
+    /// speed. (Before the solve the spin still holds this substep's whole motor kick, which the
+    /// tyre's reaction mostly takes back: read there, a gentle launch looked like wheelspin.)
+    /// </summary>
+    static void ReportSlip(WheelCollider w, Vector3 vel, Vector3 ang)
+    {
+        var vc = vel + Vector3.Cross(ang, w.arm) - w.groundVel;
+        float vf = Vector3.Dot(vc, w.fDir), vs = Vector3.Dot(vc, w.sDir);
+        float denom = MathF.Max(MathF.Abs(vf), MinSlipSpeed);
+        ref var hit = ref w.lastHit;
+        hit.forwardDir = w.fDir;
+        hit.sidewaysDir = w.sDir;
+        hit.forwardSlip = (w.spinNew * w.Radius - vf) / denom;
+        hit.sidewaysSlip = vs / denom;
     }
 
     static void Prepare(WheelCollider w, JBody jb, Vector3 p, Quaternion q, Vector3 vel, Vector3 ang, float invMass, float h)
@@ -176,12 +196,6 @@ internal static class VehicleSolver
         w.softF = Softness(w.forwardFriction, w.load, denom, h, stat);
         w.softS = Softness(w.sidewaysFriction, w.load, denom, h, stat);
         w.spinNew = spin;
-
-        ref var hit = ref w.lastHit;
-        hit.forwardDir = f;
-        hit.sidewaysDir = side;
-        hit.forwardSlip = slipF;
-        hit.sidewaysSlip = slipS;
     }
 
     /// <summary>One pass over one wheel; returns how much its impulses changed.</summary>
