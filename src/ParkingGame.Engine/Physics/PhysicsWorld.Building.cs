@@ -38,7 +38,22 @@ public sealed partial class PhysicsWorld
         foreach (var c in colliders)
             if (c.staticBody != null && c.Transform.Version != c.writtenVersion) PlaceStatic(c);
         foreach (var b in bodies)
-            if (b.wheels.Count > 0) WheelCollider.UpdateMounts(b, this);
+            if (b.wheels.Count > 0 && MountsOutdated(b)) WheelCollider.UpdateMounts(b, this);
+    }
+
+    /// <summary>
+    /// Whether a body's wheel mounts or mass shares must be worked out again: its wheels, hitches,
+    /// mass, centre of mass or scale changed, or a trailer now rests another load on it. A wheel's
+    /// place on its body changes exactly when a transform between the two does, so the wheel's
+    /// version less the body's says it (the body's own moves cancel out).
+    /// </summary>
+    bool MountsOutdated(RigidBody b)
+    {
+        if (b.mountsDirty || b.mass != b.sharedMass || b.Transform.LossyScale != b.mountScale) return true;
+        int bodyVersion = b.Transform.Version;
+        foreach (var w in b.wheels)
+            if (w.Transform.Version - bodyVersion != w.mountVersion || w.center != w.mountCenter) return true;
+        return HitchesMoved(b, bodyVersion);
     }
 
     void RebuildTopology()
@@ -68,6 +83,7 @@ public sealed partial class PhysicsWorld
         }
         foreach (var b in bodies)
         {
+            b.mountsDirty = true; // wheels or hitches may have come or gone
             if (b.shapesDirty) RebuildShapes(b);
             // A vehicle stays awake: its wheels do their own resting.
             b.body!.DeactivationTime = b.wheels.Count > 0 ? TimeSpan.MaxValue : TimeSpan.FromSeconds(1);

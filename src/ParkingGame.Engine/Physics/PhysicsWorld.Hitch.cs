@@ -9,7 +9,6 @@ namespace ParkingGame.Engine.Physics;
 /// <summary>Trailer hitches: the joint, the pair that must not collide, and the weight the hitch carries.</summary>
 public sealed partial class PhysicsWorld
 {
-
     void BuildHitch(HitchJoint h)
     {
         if (h.ball != null) return;
@@ -79,6 +78,33 @@ public sealed partial class PhysicsWorld
             if (h.truck == b && h.ball != null && h.load > 0)
                 loadScratch.Add((Vector3.Transform(h.Transform.TransformPoint(h.anchor) - com, invRot), h.load));
         return loadScratch.Count > 0 ? loadScratch : null;
+    }
+
+    /// <summary>Whether a hitch point on this (trailer) body moved on it, or a trailer's load on this (truck) body changed.</summary>
+    bool HitchesMoved(RigidBody b, int bodyVersion)
+    {
+        if (b.linked.Count == 0) return false;
+        foreach (var h in hitches)
+        {
+            if (h.ball == null) continue;
+            if (h.trailer == b && (h.Transform.Version - bodyVersion != h.mountVersion || h.anchor != h.mountAnchor)) return true;
+            if (h.truck == b && h.load != h.sharedLoad) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Notes the hitch places and loads a body's mass shares were worked out with.</summary>
+    internal void RecordHitchMounts(RigidBody b, int bodyVersion)
+    {
+        foreach (var h in hitches)
+        {
+            if (h.trailer == b)
+            {
+                h.mountVersion = h.Transform.Version - bodyVersion;
+                h.mountAnchor = h.anchor;
+            }
+            if (h.truck == b) h.sharedLoad = h.load;
+        }
     }
 
     /// <summary>

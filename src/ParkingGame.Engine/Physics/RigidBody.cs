@@ -45,6 +45,10 @@ public sealed class RigidBody : Component
     /// <summary>Force and torque (about the centre of mass) added by code for the coming tick.</summary>
     internal Vector3 accumulatedForce, accumulatedTorque;
     internal readonly List<WheelCollider> wheels = new();
+    /// <summary>The wheel mounts and mass shares need working out again (see PhysicsWorld.MountsOutdated).</summary>
+    internal bool mountsDirty = true;
+    internal float sharedMass = float.NaN;
+    internal Vector3 mountScale;
     internal bool IsSimulated => body != null;
 
     /// <summary>Centre of mass in the object's local space (the object's origin unless set; the wheels share the mass around it).</summary>
