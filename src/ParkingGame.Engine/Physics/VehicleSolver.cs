@@ -19,8 +19,6 @@ internal static class VehicleSolver
     const float StaticSpeed = 0.5f;
     /// <summary>Slip denominators never fall below this speed.</summary>
     const float MinSlipSpeed = 0.1f;
-    /// <summary>Rolling resistance as a brake torque: coefficient × load × radius.</summary>
-    const float RollingResistance = 0.015f;
 
     public static void SubStep(RigidBody b, PhysicsWorld world, float h)
     {
@@ -148,7 +146,8 @@ internal static class VehicleSolver
         float spin = w.omega + motor * h / w.inertia;
         spin /= 1f + MathF.Max(0f, Finite(w.wheelDampingRate)) * h / w.inertia;
         // Brake torque is only ever a bound: the handbrake holds float.MaxValue and must not reach the arithmetic.
-        float limit = brake * h + (w.solve ? RollingResistance * w.load * r * h : 0f);
+        float rolling = MathF.Max(0f, Finite(w.rollingResistance));
+        float limit = brake * h + (w.solve ? rolling * w.load * r * h : 0f);
         w.spinStart = spin;
         w.brakeLimit = limit;
         w.impF = w.impS = 0;
@@ -183,7 +182,10 @@ internal static class VehicleSolver
         var vc = vel + Vector3.Cross(ang, w.arm) - w.groundVel;
         float vf = Vector3.Dot(vc, f), vs = Vector3.Dot(vc, side);
         float denom = MathF.Max(MathF.Abs(vf), MinSlipSpeed);
-        float slipF = (spin * r - vf) / denom;
+        // The grip follows the slip the tyre has now: the spin before this substep's motor kick,
+        // most of which the tyre's reaction takes back (with the kick, a hard launch read as
+        // wheelspin and dropped the grip to the curve's asymptote at once).
+        float slipF = (w.omega * r - vf) / denom;
         float slipS = vs / denom;
         // A turning wheel (driven or rolling) leaves the static regime even while its contact stands:
         // rigid sideways grip on wheels steered unlike an Ackermann pair would lock a car that sets off.

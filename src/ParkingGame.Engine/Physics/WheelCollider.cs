@@ -59,6 +59,8 @@ public sealed class WheelCollider : Collider
     public float suspensionDistance = 0.3f;
     public float mass = 20f;
     public float wheelDampingRate = 0.25f;
+    /// <summary>Rolling resistance of the tyre: a brake torque of this share of the load times the radius.</summary>
+    public float rollingResistance = 0.015f;
     /// <summary>Height above the resting wheel's base at which suspension and tyre forces act.</summary>
     public float forceAppPointDistance;
     public SuspensionSpring suspensionSpring = new();

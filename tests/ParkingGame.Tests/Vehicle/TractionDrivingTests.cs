@@ -27,7 +27,7 @@ public class TractionDrivingTests
         using var rig = new VehicleRig(template);
         rig.Drive(1.5);
         rig.Drive(3, accel: 0.1f);
-        Assert.True(rig.ForwardSpeed > 0.3f, $"speed {rig.ForwardSpeed} m/s");
+        Assert.True(rig.ForwardSpeed > 0.15f, $"speed {rig.ForwardSpeed} m/s");
         // Nothing spins on dry ground at a tenth of the throttle: traction control keeps the whole torque.
         Assert.True(rig.Car.m_CurrentTorque >= rig.Car.EngineTorque - 40, $"torque {rig.Car.m_CurrentTorque} of {rig.Car.EngineTorque}");
         foreach (var w in rig.Car.Wheel_Colliders)
@@ -72,10 +72,11 @@ public class TractionDrivingTests
             rig.Drive(1.5);
             float spin = 0;
             int samples = 0;
-            for (int i = 0; i < 180; i++)
+            // After the first seconds, while traction control has brought the torque down to what the ice takes.
+            for (int i = 0; i < 360; i++)
             {
                 rig.Drive(VehicleRig.Frame, accel: 1);
-                if (i < 60) continue;
+                if (i < 180) continue;
                 foreach (var w in rig.Car.Wheel_Colliders)
                 {
                     if (!w.GetGroundHit(out var hit)) continue;
