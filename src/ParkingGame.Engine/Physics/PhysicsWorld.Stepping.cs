@@ -9,11 +9,11 @@ namespace ParkingGame.Engine.Physics;
 /// <summary>One physics tick: sync, the Jitter2 step with the substep work, and the poses written back.</summary>
 public sealed partial class PhysicsWorld
 {
-
     internal void Step(float dt)
     {
         if (disposed || !(dt > 0) || !float.IsFinite(dt)) return;
         Sync();
+        foreach (var b in bodies) b.sleptBeforeStep = !b.body!.IsActive;
         contacts.BeginStep();
         world.Step(dt, multiThread: false);
         long tick = Scene.Engine.Time.PhysicsTickCount + 1;
@@ -32,6 +32,12 @@ public sealed partial class PhysicsWorld
         var jb = b.body!;
         b.prevPos = b.currPos;
         b.prevRot = b.currRot;
+        // Asleep through the whole step: the body did not move, and its transform is as written before the step.
+        if (b.sleptBeforeStep && !jb.IsActive)
+        {
+            b.poseTick = tick;
+            return;
+        }
         if (jb.MotionType == MotionType.Dynamic || jb.IsActive)
         {
             var rot = Quaternion.Normalize(jb.Orientation);

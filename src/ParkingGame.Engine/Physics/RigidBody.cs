@@ -42,6 +42,7 @@ public sealed class RigidBody : Component
     internal Vector3 prevPos, currPos;
     internal Quaternion prevRot = Quaternion.Identity, currRot = Quaternion.Identity;
     internal long poseTick = -1;
+    internal bool sleptBeforeStep;
     /// <summary>Force and torque (about the centre of mass) added by code for the coming tick.</summary>
     internal Vector3 accumulatedForce, accumulatedTorque;
     internal readonly List<WheelCollider> wheels = new();

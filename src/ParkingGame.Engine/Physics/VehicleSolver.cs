@@ -162,7 +162,9 @@ internal static class VehicleSolver
 
         var n = w.lastHit.normal;
         float steer = Finite(w.SteerAngle) * MathUtil.Deg2Rad;
-        var fw = Vector3.Transform(Vector3.UnitZ, q * w.localRot * Quaternion.CreateFromAxisAngle(Vector3.UnitY, steer));
+        var wheelRot = q * w.localRot;
+        if (steer != 0) wheelRot *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, steer);
+        var fw = Vector3.Transform(Vector3.UnitZ, wheelRot);
         var f = fw - n * Vector3.Dot(fw, n);
         if (f.LengthSquared() < 1e-8f)
         {
