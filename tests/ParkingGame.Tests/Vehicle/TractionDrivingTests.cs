@@ -90,6 +90,6 @@ public class TractionDrivingTests
         float withControl = Spin(0.8f);
         float without = Spin(float.MaxValue);
         Assert.True(without > 2f, $"without traction control the wheels spin by {without} m/s");
-        Assert.True(withControl < 0.35f * without, $"wheelspin {withControl} m/s with traction control, {without} m/s without");
+        Assert.True(withControl < 0.15f * without, $"wheelspin {withControl} m/s with traction control, {without} m/s without");
     }
 }
