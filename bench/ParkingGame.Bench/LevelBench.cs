@@ -19,14 +19,14 @@ public static class LevelBench
 {
     const double Frame = 1.0 / 60;
     const double GameSeconds = 60;
-    const int Rounds = 5;
+    const int Rounds = 8;
 
     public static void Run()
     {
         // Warm both up (the JIT reaches its optimised code only after many calls), then measure
         // both in turn, several rounds, and keep the best round of each: other work on the
         // machine only ever slows a round down.
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < 6; i++)
         {
             RunLevel(60);
             RunBare(60);

@@ -82,7 +82,7 @@ public static class RenderBench
             var s = r.mesh;
             var mesh = GpuResources.Upload(MeshGeometry.For(s.shape, s.size, s.center, s.segments, s.rounding));
             var c = r.DrawnMaterial?.Color ?? ParkingGame.Engine.Color.White;
-            draws.Add((mesh, Matrix4x4.Transpose(DrawPoses.WorldMatrix(r.SceneObject)), new Vector4(c.R, c.G, c.B, c.A), Shaders.ModeFor(r.DrawnMaterial?.Shader, out _)));
+            draws.Add((mesh, Matrix4x4.Transpose(r.Transform.InterpolatedLocalToWorld()), new Vector4(c.R, c.G, c.B, c.A), Shaders.ModeFor(r.DrawnMaterial?.Shader, out _)));
         }
         var shader = Raylib.LoadShaderFromMemory(Shaders.SurfaceVertex, Shaders.SurfaceFragment);
         int L(string n) => Raylib.GetShaderLocation(shader, n);

@@ -2,7 +2,6 @@ using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using ParkingGame.Engine;
-using ParkingGame.Engine.Physics;
 using ParkingGame.Engine.Rendering;
 using EngineColor = ParkingGame.Engine.Color;
 using EngineCamera = ParkingGame.Engine.Rendering.Camera;
@@ -89,7 +88,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
-        var (camPos, camRot) = CameraSelection.Pose(DrawPoses.WorldMatrix(camera.SceneObject));
+        var (camPos, camRot) = CameraSelection.Pose(camera.Transform.InterpolatedLocalToWorld());
         var view = CameraSelection.ViewMatrix(camPos, camRot);
         var proj = CameraSelection.Projection(camera, preset.DrawDistance);
         var frustum = new ViewFrustum(view * proj);
@@ -206,7 +205,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     void Add(MeshRenderer r, ViewFrustum frustum, Vector3 camPos, float drawDistance)
     {
-        var world = DrawPoses.WorldMatrix(r.SceneObject);
+        var world = r.Transform.InterpolatedLocalToWorld();
         var scale = new Vector3(new Vector3(world.M11, world.M12, world.M13).Length(), new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length());
         var center = Vector3.Transform(r.mesh.center, world);
         float radius = r.mesh.BoundingRadius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
@@ -223,7 +222,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(locAmbient, new Vector3(s.ambientColor.R, s.ambientColor.G, s.ambientColor.B));
         if (sun != null)
         {
-            var fwd = Vector3.Transform(Vector3.UnitZ, CameraSelection.Pose(DrawPoses.WorldMatrix(sun.SceneObject)).Rotation);
+            var fwd = Vector3.Transform(Vector3.UnitZ, CameraSelection.Pose(sun.Transform.InterpolatedLocalToWorld()).Rotation);
             SetVec3(locSunDir, -Vector3.Normalize(fwd));
             SetVec3(locSunColor, new Vector3(sun.color.R, sun.color.G, sun.color.B) * sun.intensity);
         }
@@ -240,7 +239,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < n; i++)
         {
             var l = pointLights[i];
-            var (pos, rot) = CameraSelection.Pose(DrawPoses.WorldMatrix(l.SceneObject));
+            var (pos, rot) = CameraSelection.Pose(l.Transform.InterpolatedLocalToWorld());
             lightPos[i] = new Vector4(pos, MathF.Max(l.range, 0.01f));
             float cutoff = l.lightType == LightType.Spot ? MathF.Cos(Math.Clamp(l.spotAngle, 1, 179) * 0.5f * MathUtil.Deg2Rad) : -2f;
             lightColor[i] = new Vector4(l.color.R * l.intensity, l.color.G * l.intensity, l.color.B * l.intensity, cutoff);
@@ -262,7 +261,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         EnsureShadowTarget(preset.ShadowMapSize);
         float extent = Math.Clamp(preset.DrawDistance * 0.12f, 25f, 60f);
         var focus = camPos + camForward * extent * 0.8f;
-        var rot = CameraSelection.Pose(DrawPoses.WorldMatrix(sun.SceneObject)).Rotation;
+        var rot = CameraSelection.Pose(sun.Transform.InterpolatedLocalToWorld()).Rotation;
         var fwd = Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, rot));
         // Snap the focus to whole texels so shadow edges do not crawl as the camera moves.
         float texel = 2 * extent / shadowSize;

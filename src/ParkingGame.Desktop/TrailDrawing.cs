@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using ParkingGame.Engine.Physics;
+using ParkingGame.Engine;
 using ParkingGame.Engine.Rendering;
 
 namespace ParkingGame.Desktop;
@@ -18,7 +18,7 @@ internal static class TrailDrawing
         Raylib.BeginBlendMode(BlendMode.Alpha);
         foreach (var t in trails)
         {
-            var head = DrawPoses.WorldMatrix(t.SceneObject).Translation;
+            var head = t.Transform.InterpolatedLocalToWorld().Translation;
             var pts = t.Points;
             int n = pts.Count + 1;
             Vector3 P(int i) => (i < pts.Count ? pts[i].Position : head) + new Vector3(0, t.lift, 0);

@@ -21,6 +21,10 @@ public sealed class HitchJoint : Component
     internal RigidBody? trailer, truck;
     /// <summary>The share of the trailer's mass the hitch carries, resting on the truck.</summary>
     internal float load;
+    /// <summary>What the mass shares were last worked out with: the hitch's place on the trailer, and its load on the truck.</summary>
+    internal int mountVersion;
+    internal System.Numerics.Vector3 mountAnchor;
+    internal float sharedLoad;
 
     /// <summary>True while the coupling holds two simulated bodies.</summary>
     public bool IsConnected => ball != null;

@@ -42,9 +42,14 @@ public sealed class RigidBody : Component
     internal Vector3 prevPos, currPos;
     internal Quaternion prevRot = Quaternion.Identity, currRot = Quaternion.Identity;
     internal long poseTick = -1;
+    internal bool sleptBeforeStep;
     /// <summary>Force and torque (about the centre of mass) added by code for the coming tick.</summary>
     internal Vector3 accumulatedForce, accumulatedTorque;
     internal readonly List<WheelCollider> wheels = new();
+    /// <summary>The wheel mounts and mass shares need working out again (see PhysicsWorld.MountsOutdated).</summary>
+    internal bool mountsDirty = true;
+    internal float sharedMass = float.NaN;
+    internal Vector3 mountScale;
     internal bool IsSimulated => body != null;
 
     /// <summary>Centre of mass in the object's local space (the object's origin unless set; the wheels share the mass around it).</summary>
@@ -137,6 +142,75 @@ public sealed class RigidBody : Component
         if (!IsFinite(torque)) return;
         accumulatedTorque += torque;
         Wake();
+    }
+
+    /// <summary>
+    /// Where the object is drawn now: between its poses after the last two physics ticks, by the
+    /// share of a tick that has passed since the last one. Without interpolation, before the body
+    /// is simulated, or once code has moved the object since the tick, it is the transform's pose.
+    /// Chase cameras follow this pose so they move as smoothly as the drawn body.
+    /// </summary>
+    public void GetInterpolatedPose(out Vector3 position, out Quaternion rotation)
+    {
+        if (InterpolationShare() is { } alpha)
+        {
+            position = Vector3.Lerp(prevPos, currPos, alpha);
+            rotation = Quaternion.Slerp(prevRot, currRot, alpha);
+            return;
+        }
+        var t = Transform;
+        position = t.Position;
+        rotation = t.Rotation;
+    }
+
+    /// <summary>The object's position as drawn now (see <see cref="GetInterpolatedPose"/>).</summary>
+    public Vector3 InterpolatedPosition
+    {
+        get
+        {
+            GetInterpolatedPose(out var position, out _);
+            return position;
+        }
+    }
+
+    /// <summary>The object's rotation as drawn now (see <see cref="GetInterpolatedPose"/>).</summary>
+    public Quaternion InterpolatedRotation
+    {
+        get
+        {
+            GetInterpolatedPose(out _, out var rotation);
+            return rotation;
+        }
+    }
+
+    /// <summary>
+    /// The world matrix of this body's object, or of an object below it that moves with it, at
+    /// the body's interpolated pose (row vectors: the child's local matrices first).
+    /// </summary>
+    public Matrix4x4 InterpolatedLocalToWorld(SceneObject movingWithBody)
+    {
+        if (InterpolationShare() is not { } alpha) return movingWithBody.Transform.LocalToWorld;
+        var chain = Matrix4x4.Identity;
+        for (var o = movingWithBody; o != SceneObject; o = o.Parent)
+        {
+            if (o == null) return movingWithBody.Transform.LocalToWorld; // not below this body
+            var t = o.Transform;
+            chain *= Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+        }
+        var pos = Vector3.Lerp(prevPos, currPos, alpha);
+        var rot = Quaternion.Slerp(prevRot, currRot, alpha);
+        return chain * Matrix4x4.CreateScale(Transform.LossyScale) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
+    }
+
+    /// <summary>How far the frame time is past the last tick, 0..1; null while the transform's own pose is the one to draw.</summary>
+    float? InterpolationShare()
+    {
+        var engine = SceneObject.Engine;
+        if (engine == null || !interpolate || body == null || poseTick != engine.Time.PhysicsTickCount ||
+            Transform.Version != writtenVersion)
+            return null;
+        double sinceTick = engine.Time.TimeAsDouble - engine.Time.PhysicsTickCount * (double)GameTime.FixedDeltaTime;
+        return Math.Clamp((float)(sinceTick / GameTime.FixedDeltaTime), 0f, 1f);
     }
 
     public Vector3 GetPointVelocity(Vector3 worldPoint) =>

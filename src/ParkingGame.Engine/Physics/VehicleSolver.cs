@@ -19,8 +19,6 @@ internal static class VehicleSolver
     const float StaticSpeed = 0.5f;
     /// <summary>Slip denominators never fall below this speed.</summary>
     const float MinSlipSpeed = 0.1f;
-    /// <summary>Rolling resistance as a brake torque: coefficient × load × radius.</summary>
-    const float RollingResistance = 0.015f;
 
     public static void SubStep(RigidBody b, PhysicsWorld world, float h)
     {
@@ -84,6 +82,8 @@ internal static class VehicleSolver
         var vel = (Vector3)jb.Velocity + (Vector3)data.DeltaVelocity;
         var ang = (Vector3)jb.AngularVelocity + (Vector3)data.DeltaAngularVelocity;
         float invMass = 1f / MathF.Max(jb.Mass, 1e-6f);
+        // Likewise the hitch: its joint is solved after this event, starting from last substep's impulse.
+        world.AddPendingHitchImpulses(b, ref vel, ref ang, invMass);
         // Slip and the static regime are judged from the motion as it is (the snapshot), not from the pending gravity.
         foreach (var w in wheels) Prepare(w, jb, p, q, v0, w0, invMass, h);
         // Start from the exact solution of the unlimited problem for all wheels at once; the passes
@@ -115,7 +115,25 @@ internal static class VehicleSolver
             var j = w.fDir * w.impF + w.sDir * w.impS;
             ApplyAt(jb, j, w.appPoint);
             if (w.groundBody != null) ApplyAt(w.groundBody, -j, w.appPoint);
+            ReportSlip(w, vel, ang);
         }
+    }
+
+    /// <summary>
+    /// The slip the tyre has after the solve: the new rim speed against the contact's new ground
+    /// speed. (Before the solve the spin still holds this substep's whole motor kick, which the
+    /// tyre's reaction mostly takes back: read there, a gentle launch looked like wheelspin.)
+    /// </summary>
+    static void ReportSlip(WheelCollider w, Vector3 vel, Vector3 ang)
+    {
+        var vc = vel + Vector3.Cross(ang, w.arm) - w.groundVel;
+        float vf = Vector3.Dot(vc, w.fDir), vs = Vector3.Dot(vc, w.sDir);
+        float denom = MathF.Max(MathF.Abs(vf), MinSlipSpeed);
+        ref var hit = ref w.lastHit;
+        hit.forwardDir = w.fDir;
+        hit.sidewaysDir = w.sDir;
+        hit.forwardSlip = (w.spinNew * w.Radius - vf) / denom;
+        hit.sidewaysSlip = vs / denom;
     }
 
     static void Prepare(WheelCollider w, JBody jb, Vector3 p, Quaternion q, Vector3 vel, Vector3 ang, float invMass, float h)
@@ -128,7 +146,8 @@ internal static class VehicleSolver
         float spin = w.omega + motor * h / w.inertia;
         spin /= 1f + MathF.Max(0f, Finite(w.wheelDampingRate)) * h / w.inertia;
         // Brake torque is only ever a bound: the handbrake holds float.MaxValue and must not reach the arithmetic.
-        float limit = brake * h + (w.solve ? RollingResistance * w.load * r * h : 0f);
+        float rolling = MathF.Max(0f, Finite(w.rollingResistance));
+        float limit = brake * h + (w.solve ? rolling * w.load * r * h : 0f);
         w.spinStart = spin;
         w.brakeLimit = limit;
         w.impF = w.impS = 0;
@@ -143,7 +162,9 @@ internal static class VehicleSolver
 
         var n = w.lastHit.normal;
         float steer = Finite(w.SteerAngle) * MathUtil.Deg2Rad;
-        var fw = Vector3.Transform(Vector3.UnitZ, q * w.localRot * Quaternion.CreateFromAxisAngle(Vector3.UnitY, steer));
+        var wheelRot = q * w.localRot;
+        if (steer != 0) wheelRot *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, steer);
+        var fw = Vector3.Transform(Vector3.UnitZ, wheelRot);
         var f = fw - n * Vector3.Dot(fw, n);
         if (f.LengthSquared() < 1e-8f)
         {
@@ -163,7 +184,10 @@ internal static class VehicleSolver
         var vc = vel + Vector3.Cross(ang, w.arm) - w.groundVel;
         float vf = Vector3.Dot(vc, f), vs = Vector3.Dot(vc, side);
         float denom = MathF.Max(MathF.Abs(vf), MinSlipSpeed);
-        float slipF = (spin * r - vf) / denom;
+        // The grip follows the slip the tyre has now: the spin before this substep's motor kick,
+        // most of which the tyre's reaction takes back (with the kick, a hard launch read as
+        // wheelspin and dropped the grip to the curve's asymptote at once).
+        float slipF = (w.omega * r - vf) / denom;
         float slipS = vs / denom;
         // A turning wheel (driven or rolling) leaves the static regime even while its contact stands:
         // rigid sideways grip on wheels steered unlike an Ackermann pair would lock a car that sets off.
@@ -176,12 +200,6 @@ internal static class VehicleSolver
         w.softF = Softness(w.forwardFriction, w.load, denom, h, stat);
         w.softS = Softness(w.sidewaysFriction, w.load, denom, h, stat);
         w.spinNew = spin;
-
-        ref var hit = ref w.lastHit;
-        hit.forwardDir = f;
-        hit.sidewaysDir = side;
-        hit.forwardSlip = slipF;
-        hit.sidewaysSlip = slipS;
     }
 
     /// <summary>One pass over one wheel; returns how much its impulses changed.</summary>

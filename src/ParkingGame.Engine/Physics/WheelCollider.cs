@@ -59,6 +59,8 @@ public sealed class WheelCollider : Collider
     public float suspensionDistance = 0.3f;
     public float mass = 20f;
     public float wheelDampingRate = 0.25f;
+    /// <summary>Rolling resistance of the tyre: a brake torque of this share of the load times the radius.</summary>
+    public float rollingResistance = 0.015f;
     /// <summary>Height above the resting wheel's base at which suspension and tyre forces act.</summary>
     public float forceAppPointDistance;
     public SuspensionSpring suspensionSpring = new();
@@ -84,6 +86,8 @@ public sealed class WheelCollider : Collider
     // ---- simulation state ----
     internal Vector3 localMount;          // mount relative to the centre of mass, body axes
     internal Quaternion localRot = Quaternion.Identity; // wheel rotation in body axes
+    internal int mountVersion;            // this transform's version less the body's when the mount was taken
+    internal Vector3 mountCenter;
     internal float omega, spinAngle;
     internal float drop;                  // wheel centre below the mount
     internal WheelHit lastHit;
@@ -142,17 +146,27 @@ public sealed class WheelCollider : Collider
         Rpm = omega * 60f / MathF.Tau;
     }
 
-    /// <summary>Takes each wheel's mount from the transforms and shares the body's mass among its wheels.</summary>
+    /// <summary>
+    /// Takes each wheel's mount from the transforms and shares the body's mass among its wheels,
+    /// noting what they were worked out from, so they are worked out again only after a change.
+    /// </summary>
     internal static void UpdateMounts(RigidBody b, PhysicsWorld world)
     {
         var com = b.WorldCenterOfMass;
         var inv = Quaternion.Inverse(b.Transform.Rotation);
+        int bodyVersion = b.Transform.Version;
         foreach (var w in b.wheels)
         {
             w.localMount = Vector3.Transform(w.Transform.TransformPoint(w.center) - com, inv);
             w.localRot = Quaternion.Normalize(inv * w.Transform.Rotation);
+            w.mountVersion = w.Transform.Version - bodyVersion;
+            w.mountCenter = w.center;
         }
         ShareMass(b, world.HitchSupports(b, com, inv), world.HitchLoads(b, com, inv));
+        world.RecordHitchMounts(b, bodyVersion);
+        b.mountsDirty = false;
+        b.sharedMass = b.mass;
+        b.mountScale = b.Transform.LossyScale;
     }
 
     /// <summary>

@@ -35,7 +35,7 @@ public static class CameraSelection
     /// <summary>The view of a camera's object at its drawn pose.</summary>
     public static Matrix4x4 ViewMatrix(Camera camera)
     {
-        var (pos, rot) = Pose(Physics.DrawPoses.WorldMatrix(camera.SceneObject));
+        var (pos, rot) = camera.Transform.InterpolatedPose();
         return ViewMatrix(pos, rot);
     }
 

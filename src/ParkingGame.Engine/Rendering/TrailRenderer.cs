@@ -39,7 +39,7 @@ public sealed class TrailRenderer : Component, IRegistrySlot
 
     protected internal override void OnFrame() => Record(Position(), Time.Time);
 
-    Vector3 Position() => Physics.DrawPoses.WorldMatrix(SceneObject).Translation;
+    Vector3 Position() => Transform.InterpolatedLocalToWorld().Translation;
 
     /// <summary>Drops faded points and adds the current position when it has moved far enough.</summary>
     public void Record(Vector3 position, float now)

@@ -179,18 +179,22 @@ public class BodyTests
             long ticks = engine.Time.PhysicsTickCount;
             double alpha = (t - ticks * 0.02) / 0.02;
             // Drawn between the last two ticks: one tick behind game time, moving smoothly.
-            var m = DrawPoses.WorldMatrix(box);
-            var c = DrawPoses.WorldMatrix(child);
+            var m = box.Transform.InterpolatedLocalToWorld();
+            var c = child.Transform.InterpolatedLocalToWorld();
             float lastTickX = box.Transform.Position.X;
             float interp = lastTickX - 6 * 0.02f * (1 - (float)alpha);
             Assert.Equal(interp, m.Translation.X, 3);
             Assert.Equal(interp, c.Translation.X, 3);
             Assert.Equal(1f, c.Translation.Y, 4);
+            // The same pose from the body, as a chase camera reads it.
+            Assert.Equal(interp, rb.InterpolatedPosition.X, 3);
+            Assert.Equal(interp, child.Transform.InterpolatedPose().Position.X, 3);
             checkedFrames++;
         }
         Assert.Equal(30, checkedFrames);
         // Moved by code between ticks: drawn where the code put it.
         box.Transform.Position = new Vector3(100, 0, 0);
-        Assert.Equal(100f, DrawPoses.WorldMatrix(box).Translation.X);
+        Assert.Equal(100f, box.Transform.InterpolatedLocalToWorld().Translation.X);
+        Assert.Equal(100f, rb.InterpolatedPosition.X);
     }
 }

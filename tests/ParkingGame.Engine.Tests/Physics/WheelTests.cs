@@ -212,6 +212,39 @@ public class WheelTests
     }
 
     [Fact]
+    public void SprungMassesFollowChangesMadeWhileDriving()
+    {
+        using var engine = NewEngine();
+        Ground(engine);
+        var car = BuildCar(engine, new Vector3(0, RideHeight, 0));
+        engine.RunFor(0.5);
+        car.Motor(80);
+        engine.RunFor(0.5); // rolling: the body moves every tick, the shares stay
+        Assert.All(car.Wheels, w => Assert.Equal(CarMass / 4, w.SprungMass, 1));
+
+        car.Body.mass = 2000;
+        engine.RunFor(0.1);
+        Assert.All(car.Wheels, w => Assert.Equal(500f, w.SprungMass, 1));
+
+        car.Body.CenterOfMass = new Vector3(0, 0, 0.65f); // half way to the front axle: front 3/4
+        engine.RunFor(0.1);
+        Assert.All(car.Front, w => Assert.Equal(750f, w.SprungMass, 1));
+        Assert.All(car.Rear, w => Assert.Equal(250f, w.SprungMass, 1));
+
+        // The rear wheels moved back by code: the front axle now carries more (lever rule about z = 0.65).
+        foreach (var w in car.Rear) w.Transform.LocalPosition += new Vector3(0, 0, -0.65f);
+        engine.RunFor(0.1);
+        float front = 2000 * (0.65f + 1.95f) / (1.3f + 1.95f) / 2;
+        Assert.All(car.Front, w => Assert.Equal(front, w.SprungMass, 1));
+
+        // A wheel's own mount offset moved back as well: the same share as moving its object.
+        foreach (var w in car.Rear) { w.Transform.LocalPosition -= new Vector3(0, 0, -0.65f); w.center = new Vector3(0, 0, -0.65f); }
+        engine.RunFor(0.1);
+        Assert.All(car.Front, w => Assert.Equal(front, w.SprungMass, 1));
+        Assert.Equal(2000f, car.Wheels.Sum(w => w.SprungMass), 1);
+    }
+
+    [Fact]
     public void WheelInTheAirReportsNoHitAndItsBrakeStopsTheSpin()
     {
         using var engine = NewEngine();

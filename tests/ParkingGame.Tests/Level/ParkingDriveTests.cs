@@ -165,6 +165,8 @@ public class ParkingDriveTests
         Assert.Equal(1, rig.Manager.CollisionCount);
         Assert.True(cone.GetComponent<CollisionItem>()!.CanCollid);
         Assert.Equal("1", rig.Text("CollistionCountText"));
+        // The player lifts off and brakes (torques set by Move hold until the next Move).
+        rig.Car.Move(0, 0, 0, 1, false);
 
         // A truck reversing its trailer into another cone, far from the car.
         var truck = rig.Engine.Instantiate(rig.Engine.Content.GetTemplate("vehicles/truck"), new Vector3(-25, 0, 0), Quaternion.Identity);

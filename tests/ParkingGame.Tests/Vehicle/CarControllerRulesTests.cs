@@ -72,7 +72,7 @@ public class CarControllerRulesTests
         car.Move(0, 0, 0, 0, false); // every motor torque to 0
         car.Move(0, 0.8f, 0, 0, false);
         for (int i = 0; i < 4; i++)
-            Assert.Equal(share[i] * 0.8f * car.gearRatio[0] * 1400f, car.Wheel_Colliders[i].MotorTorque, 1f);
+            Assert.Equal(share[i] * 0.8f * car.gearRatio[0] * car.EngineTorque, car.Wheel_Colliders[i].MotorTorque, 1f);
         Assert.Equal(0.8f, car.AccelInput);
     }
 
