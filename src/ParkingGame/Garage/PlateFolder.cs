@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using ParkingGame.Engine.Rendering;
-using StbImageSharp;
+using ParkingGame.Engine;
+using ParkingGame.Engine.Imaging;
 
 // The one place where number-plate pictures meet the file system: the interface the plate
 // behaviours use, and the desktop's folder of plate pictures behind it.
@@ -28,8 +29,8 @@ public interface IPlateFolder
 
 /// <summary>
 /// Plate pictures on the desktop: a "Plate" folder in the player's data folder. Only regular PNG
-/// and JPEG files are taken, bounded in bytes and in pixels, so a stray file never stalls or
-/// floods the game; symbolic links, devices, pipes and empty files are skipped.
+/// and JPEG files are taken, bounded in bytes and in pixels by the engine's picture loader, so a
+/// stray file never stalls or floods the game; symbolic links, devices, pipes and empty files are skipped.
 /// </summary>
 public sealed class DesktopPlateFolder : IPlateFolder
 {
@@ -40,24 +41,24 @@ public sealed class DesktopPlateFolder : IPlateFolder
     public const int DefaultMaxSide = 2048;
     /// <summary>Entries looked at in one listing; a folder holding more is cut there.</summary>
     public const int MaxEntries = 512;
-
-    static readonly byte[] PngSignature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
-    static readonly byte[] JpegSignature = [0xFF, 0xD8, 0xFF];
+    /// <summary>Bytes read from each entry when listing: enough for the format's signature.</summary>
+    const int SignatureBytes = 8;
 
     readonly ILogger log;
+    readonly PictureLoader pictures;
 
     public DesktopPlateFolder(string dataDirectory, ILogger logger, long maxBytes = DefaultMaxBytes, int maxSide = DefaultMaxSide)
     {
         Folder = Path.GetFullPath(Path.Combine(dataDirectory, FolderName));
         log = logger;
-        MaxBytes = maxBytes;
-        MaxSide = maxSide;
+        // Decoding runs on the caller's task (LoadPictureAsync), so the loader's queue is never used.
+        pictures = new PictureLoader(new MainLoopQueue(), new PictureLimits(maxBytes, maxSide, maxSide));
     }
 
     /// <summary>The player's plate folder.</summary>
     public string Folder { get; }
-    public long MaxBytes { get; }
-    public int MaxSide { get; }
+    public long MaxBytes => pictures.Limits.MaxBytes;
+    public int MaxSide => pictures.Limits.MaxWidth;
 
     public string Resolve(string designedPath) =>
         string.IsNullOrWhiteSpace(designedPath) || designedPath == PhoneFolder ? Folder : designedPath;
@@ -75,71 +76,46 @@ public sealed class DesktopPlateFolder : IPlateFolder
         if (!Directory.Exists(folder)) return [];
         var entries = new DirectoryInfo(folder).EnumerateFileSystemInfos().Take(MaxEntries).ToList();
         entries.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
-        var pictures = new List<string>();
+        var found = new List<string>();
         foreach (var entry in entries)
         {
             if (entry is not FileInfo file) continue; // folders are no files
             string? reason;
-            try { reason = Refusal(file, readHeader: true); }
+            try { reason = Refusal(file); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { reason = ex.Message; }
             if (reason != null) log.LogWarning("Plate folder entry {Name} skipped: {Reason}", file.Name, reason);
-            else pictures.Add(file.FullName);
+            else found.Add(file.FullName);
         }
-        return pictures;
+        return found;
     }
 
     Texture LoadPicture(string path)
     {
-        var file = new FileInfo(path);
         // Checked again: the folder may have changed since it was listed.
-        if (Refusal(file, readHeader: false) is { } reason) throw new InvalidDataException(reason);
-        var bytes = ReadBounded(file);
-        if (!HasSignature(bytes)) throw new InvalidDataException("not a PNG or JPEG picture");
-        ImageInfo? info;
-        using (var header = new MemoryStream(bytes, writable: false)) info = ImageInfo.FromStream(header);
-        if (info is not { } size || size.Width <= 0 || size.Height <= 0) throw new InvalidDataException("the picture cannot be read");
-        if (size.Width > MaxSide || size.Height > MaxSide)
-            throw new InvalidDataException($"{size.Width} × {size.Height} pixels is more than {MaxSide} on a side");
-        ImageResult image;
-        try { image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha); }
-        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException)
-        {
-            throw new InvalidDataException("the picture is damaged: " + ex.Message, ex);
-        }
-        return new Texture("plate:" + file.Name, image.Width, image.Height, image.Data);
+        if (IsLinkOrDevice(new FileInfo(path))) throw new InvalidDataException("not a regular file");
+        var result = pictures.ReadFileNow(path);
+        if (!result.Succeeded) throw new InvalidDataException(result.Reason);
+        return new Texture("plate:" + Path.GetFileName(path), result.Texture!.Width, result.Texture.Height, result.Texture.Pixels);
     }
 
-    /// <summary>Why a file is not taken, or null when it may be a plate picture.</summary>
-    string? Refusal(FileInfo file, bool readHeader)
+    /// <summary>Why a file is not listed, or null when it may be a plate picture.</summary>
+    string? Refusal(FileInfo file)
     {
         file.Refresh();
         if (!file.Exists) return "it is gone";
-        if ((file.Attributes & (FileAttributes.ReparsePoint | FileAttributes.Device | FileAttributes.Directory)) != 0) return "not a regular file";
+        if (IsLinkOrDevice(file)) return "not a regular file";
         // Pipes, sockets and devices report no length; an empty file is no picture either.
         if (file.Length == 0) return "empty or not a regular file";
         if (file.Length > MaxBytes) return $"{file.Length} bytes is more than {MaxBytes}";
-        if (!readHeader) return null;
-        var head = new byte[PngSignature.Length];
+        var head = new byte[SignatureBytes];
         int read;
         using (var stream = new FileStream(file.FullName, FileMode.Open, FileAccess.Read, FileShare.Read))
             read = stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
-        return HasSignature(head.AsSpan(0, read)) ? null : "not a PNG or JPEG picture";
+        // Only the format is judged here: the size and the rest are checked when it is loaded.
+        PictureHeader.TryRead(head.AsSpan(0, read), out _, out var failure, out _);
+        return failure == PictureFailure.NotAPicture ? "not a PNG or JPEG picture" : null;
     }
 
-    byte[] ReadBounded(FileInfo file)
-    {
-        using var stream = new FileStream(file.FullName, FileMode.Open, FileAccess.Read, FileShare.Read);
-        if (!stream.CanSeek) throw new InvalidDataException("not a regular file");
-        var buffer = new MemoryStream();
-        var chunk = new byte[81920];
-        int n;
-        while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
-        {
-            buffer.Write(chunk, 0, n);
-            if (buffer.Length > MaxBytes) throw new InvalidDataException($"more than {MaxBytes} bytes");
-        }
-        return buffer.ToArray();
-    }
-
-    static bool HasSignature(ReadOnlySpan<byte> head) => head.StartsWith(PngSignature) || head.StartsWith(JpegSignature);
+    static bool IsLinkOrDevice(FileInfo file) =>
+        (file.Attributes & (FileAttributes.ReparsePoint | FileAttributes.Device | FileAttributes.Directory)) != 0;
 }

@@ -169,7 +169,7 @@ public class PlateTests
     }
 
     [Theory]
-    [InlineData("wide.png", "more than 32 on a side")]
+    [InlineData("wide.png", "at most 32 × 32")]
     [InlineData("damaged.png", "damaged")]
     public void A_picture_that_cannot_be_taken_keeps_the_designed_plates(string name, string reason)
     {
