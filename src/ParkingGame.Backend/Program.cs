@@ -5,7 +5,7 @@ using ParkingGame.Backend.Hosting;
 WebApplication app;
 try
 {
-    var builder = WebApplication.CreateBuilder(args).AddAccountService();
+    var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory }).AddAccountService();
     app = await AccountService.BuildAsync(builder);
 }
 catch (InvalidOperationException ex)
