@@ -93,8 +93,19 @@ public static class AccountEndpoints
     }
 
     /// <summary>The form in either encoding the game sends (URL-encoded or multipart), or null for a body that is no form.</summary>
-    public static async Task<IFormCollection?> ReadFormAsync(HttpRequest request, CancellationToken ct) =>
-        request.HasFormContentType ? await request.ReadFormAsync(ct) : null;
+    public static async Task<IFormCollection?> ReadFormAsync(HttpRequest request, CancellationToken ct)
+    {
+        if (!request.HasFormContentType) return null;
+        try
+        {
+            return await request.ReadFormAsync(ct);
+        }
+        catch (IOException ex) when (ex is not BadHttpRequestException && !ct.IsCancellationRequested)
+        {
+            // A multipart body that ends before its closing boundary.
+            throw new BadHttpRequestException("malformed form", StatusCodes.Status400BadRequest);
+        }
+    }
 
     /// <summary>The country as kept: trimmed, at most 64 characters, a two-letter code in capitals; null when unusable.</summary>
     public static string? NormalCountry(string? text)
