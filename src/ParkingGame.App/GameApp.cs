@@ -24,6 +24,7 @@ public static class GameApp
 
         var dataDir = DataDirectory(options.DataDir, Environment.GetEnvironmentVariable(DataDirVariable));
         var prefs = new FilePreferenceStore(Path.Combine(dataDir, FilePreferenceStore.FileName), loggerFactory.CreateLogger("Preferences"));
+        using var accountService = EmbeddedAccountHost.StartInBackground(dataDir, loggerFactory); // stopped when Run returns
         var content = options.ContentDir ?? ContentLibrary.FindDefaultRoot();
 
         if (!options.Headless) return RunWindowed(options, prefs, content, loggerFactory, log);

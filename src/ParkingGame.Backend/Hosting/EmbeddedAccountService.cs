@@ -15,8 +15,11 @@ public sealed class EmbeddedAccountService : IAsyncDisposable
     readonly WebApplication app;
     int stopped;
 
-    /// <summary>Where the game reaches the service, e.g. http://127.0.0.1:40123 (no trailing slash).</summary>
+    /// <summary>Where the game reaches the service, e.g. http://127.0.0.1:40123/.</summary>
     public Uri BaseAddress { get; }
+
+    /// <summary>The same address as the game's base URL setting wants it: no trailing slash.</summary>
+    public string BaseUrl => BaseAddress.GetLeftPart(UriPartial.Authority);
 
     /// <summary>The signing secret of each network's postback, by network name ("tapjoy", "adgem", "ironsource", "offertoro").</summary>
     public IReadOnlyDictionary<string, string> OfferWallSecrets { get; }
@@ -63,6 +66,8 @@ public sealed class EmbeddedAccountService : IAsyncDisposable
         builder.Configuration.AddInMemoryCollection(settings);
         builder.Logging.ClearProviders();
         if (options.LoggerFactory != null) builder.Logging.AddProvider(new ForwardingLoggerProvider(options.LoggerFactory));
+        // Inside the game only the service's own lines and the framework's warnings are of interest.
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
         builder.AddAccountService();
 

@@ -21,7 +21,7 @@ public sealed class EmbeddedServiceTests
             });
             Assert.True(service.BaseAddress.IsLoopback);
             Assert.NotEqual(0, service.BaseAddress.Port);
-            Assert.Equal("", service.BaseAddress.AbsolutePath.Trim('/'));
+            Assert.Equal($"http://127.0.0.1:{service.BaseAddress.Port}", service.BaseUrl);
             Assert.Equal(["adgem", "ironsource", "offertoro", "tapjoy"], service.OfferWallSecrets.Keys.Order());
 
             using var client = new HttpClient { BaseAddress = service.BaseAddress };
@@ -30,7 +30,10 @@ public sealed class EmbeddedServiceTests
             using (var geo = await client.GetAsync("/json/"))
                 Assert.Equal("FR", (await Support.Json.ObjectAsync(geo)).GetProperty("country").GetString());
             Assert.True(File.Exists(Path.Combine(folder, EmbeddedAccountService.DatabaseFileName)));
-            Assert.Contains(logs.Lines, l => l.Category.StartsWith("AccountService.", StringComparison.Ordinal));
+            using (var refused = await client.PostAsync("/api/auth/glogin", new FormUrlEncodedContent(new Dictionary<string, string> { ["gtoken"] = "not-a-token" })))
+                Assert.False((await Support.Json.ObjectAsync(refused)).TryGetProperty("data", out _));
+            Assert.Contains(logs.Lines, l => l.Category == "AccountService.ParkingGame.Backend.SignIn");
+            Assert.DoesNotContain(logs.Lines, l => l.Category.StartsWith("AccountService.Microsoft", StringComparison.Ordinal) && l.Level < LogLevel.Warning);
             Assert.DoesNotContain(logs.Messages, m => m.Contains("Emb3dd3dKey1"));
 
             await service.StopAsync();
