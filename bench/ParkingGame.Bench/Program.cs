@@ -7,6 +7,7 @@ var all = new Dictionary<string, Action>
     ["level"] = () => ParkingGame.Bench.LevelBench.Run(),
     ["vehicles"] = () => ParkingGame.Bench.VehicleFigures.Run(),
     ["render"] = () => ParkingGame.Bench.RenderBench.Run(),
+    ["backend"] = () => ParkingGame.Bench.BackendBench.Run(),
 };
 var chosen = args.Length == 0 ? all.Keys.ToList() : args.ToList();
 foreach (var name in chosen)
