@@ -69,6 +69,7 @@ public sealed class EmbeddedAccountService : IAsyncDisposable
         // Inside the game only the service's own lines and the framework's warnings are of interest.
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5)); // the game is closing
         builder.AddAccountService();
 
         var app = await AccountService.BuildAsync(builder, ct);

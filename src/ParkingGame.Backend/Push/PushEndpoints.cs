@@ -25,8 +25,11 @@ public static class PushEndpoints
         app.MapPost("/api/push/send", SendAsync).RequireRateLimiting(RateLimits.Push);
     }
 
-    static async Task<IResult> PollAsync(HttpContext http, AccountStore store, PushNotifier notifier, CancellationToken ct)
+    static async Task<IResult> PollAsync(HttpContext http, AccountStore store, PushNotifier notifier, IHostApplicationLifetime lifetime, CancellationToken requestAborted)
     {
+        // A poll ends with the caller or with the service, so a stop never waits out a poll.
+        using var both = CancellationTokenSource.CreateLinkedTokenSource(requestAborted, lifetime.ApplicationStopping);
+        var ct = both.Token;
         var device = http.Request.Headers[DeviceHeader].ToString();
         if (device.Length is 0 or > AccountEndpoints.MaxDeviceTokenLength) return Answers.Message($"Missing {DeviceHeader}", StatusCodes.Status400BadRequest);
         long after = long.TryParse(http.Request.Query["after"], out var a) && a > 0 ? a : 0;
@@ -36,7 +39,7 @@ public static class PushEndpoints
 
         while (true)
         {
-            var stored = await store.PushMessagesAfterAsync(device, after, MaxBatch, ct);
+            var stored = await store.PushMessagesAfterAsync(device, after, MaxBatch, requestAborted);
             var left = deadline - DateTime.UtcNow;
             if (stored.Count > 0 || left <= TimeSpan.Zero)
             {
@@ -44,7 +47,11 @@ public static class PushEndpoints
                 return Results.Json(new PollBody(messages, stored.Count > 0 ? stored[^1].Id : after));
             }
             // Woken at once by a send on this instance; a second's look covers sends on other instances.
-            await notifier.WaitAsync(device, left < TimeSpan.FromSeconds(1) ? left : TimeSpan.FromSeconds(1), ct);
+            try { await notifier.WaitAsync(device, left < TimeSpan.FromSeconds(1) ? left : TimeSpan.FromSeconds(1), ct); }
+            catch (OperationCanceledException) when (lifetime.ApplicationStopping.IsCancellationRequested && !requestAborted.IsCancellationRequested)
+            {
+                return Results.Json(new PollBody([], after));
+            }
         }
     }
 

@@ -64,6 +64,19 @@ public sealed class PushTests
         Assert.Equal("", message.GetProperty("from").GetString());
     }
 
+    [Fact]
+    public async Task A_poll_under_way_is_answered_empty_when_the_service_stops()
+    {
+        await using var db = await TestDatabase.CreateAsync(StoreProvider.Sqlite);
+        var service = await TestService.StartAsync(db);
+        using var client = new HttpClient { BaseAddress = service.BaseAddress };
+        var poll = client.SendAsync(Poll("device-d", 0, 25));
+        await Task.Delay(300);
+        await service.DisposeAsync(); // lets requests finish for 2 s, then cuts them
+        using var answer = await poll;
+        Assert.Empty((await Json.ObjectAsync(answer)).GetProperty("messages").EnumerateArray());
+    }
+
     public static TheoryData<string?, string?, HttpStatusCode, string> SendRefusals => new()
     {
         // configured key, presented key, status, message

@@ -80,6 +80,7 @@ public sealed class TestService : IAsyncDisposable
         builder.Logging.SetMinimumLevel(LogLevel.Trace);
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
         builder.Services.AddSingleton<TimeProvider>(clock);
+        builder.Services.Configure<Microsoft.Extensions.Hosting.HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
         builder.AddAccountService();
         builder.Services.AddSingleton<IIdentityVerifier>(identities);
 
