@@ -2,9 +2,6 @@ using ParkingGame.Backend.Hosting;
 
 namespace ParkingGame.Backend.Postbacks;
 
-/// <summary>The fields of a postback every network sends in its own words.</summary>
-public sealed record Postback(string TransactionId, string UserRef, string AmountRaw);
-
 /// <summary>
 /// One offer-wall network's postback: its parameter names, how it signs, and the answer it
 /// expects on success. Refusals are JSON messages with status 403, which the networks take as

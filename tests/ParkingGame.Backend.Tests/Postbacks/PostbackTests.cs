@@ -163,6 +163,21 @@ public sealed class PostbackTests
     }
 
     [Fact]
+    public async Task AdGem_signs_the_url_registered_with_it_not_the_one_a_proxy_passes_on()
+    {
+        await using var db = await TestDatabase.CreateAsync(StoreProvider.Sqlite);
+        await using var service = await TestService.StartAsync(db, new Dictionary<string, string?>
+        {
+            ["Account:OfferWalls:AdGem:PublicUrl"] = "https://accounts.parkinggame.example/api/postback/adgem",
+        });
+        var (_, uid) = await service.SignInAsync();
+        var registered = new Uri("https://accounts.parkinggame.example");
+        Assert.Equal(HttpStatusCode.OK, (await GetAsync(service, NetworkSigner.Url(registered, "adgem", Secret("adgem"), uid.ToString(), "40", "p1"))).Status);
+        Assert.Equal(HttpStatusCode.Forbidden, (await GetAsync(service, NetworkSigner.Url(service.BaseAddress, "adgem", Secret("adgem"), uid.ToString(), "40", "p2"))).Status);
+        Assert.Equal(40, await PointsAsync(service, uid));
+    }
+
+    [Fact]
     public async Task A_transaction_id_used_for_another_player_is_flagged_and_not_credited()
     {
         await using var db = await TestDatabase.CreateAsync(StoreProvider.Sqlite);
