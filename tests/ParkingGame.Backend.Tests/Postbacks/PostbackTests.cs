@@ -60,6 +60,26 @@ public sealed class PostbackTests
         Assert.All(audit, a => Assert.Contains(NetworkSigner.SignatureName(network) + "=REDACTED", a.QueryRedacted));
     }
 
+    [SkippableFact]
+    public async Task Two_service_instances_on_one_postgres_database_credit_a_transaction_once()
+    {
+        await using var db = await TestDatabase.CreateAsync(StoreProvider.Postgres);
+        await using var first = await TestService.StartAsync(db);
+        await using var second = await TestService.StartAsync(db);
+        var (_, uid) = await first.SignInAsync();
+        var (session, sameUid) = await second.SignInAsync(); // the same identity, seen by the other instance
+        Assert.Equal(uid, sameUid);
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 20).Select(i =>
+        {
+            var service = i % 2 == 0 ? first : second;
+            return GetAsync(service, NetworkSigner.Url(service.BaseAddress, "tapjoy", Secret("tapjoy"), uid.ToString(), "75", "shared-tx"));
+        }));
+        Assert.All(answers, a => Assert.Equal(HttpStatusCode.OK, a.Status));
+        Assert.Equal(1, await first.Store.LedgerRowsAsync("tapjoy", "shared-tx", default));
+        Assert.Equal(75, (await first.GetProfileAsync(session)).GetProperty("points").GetInt32());
+    }
+
     [Theory, MemberData(nameof(Networks))]
     public async Task A_postback_changed_after_signing_or_signed_with_another_secret_or_unsigned_credits_nothing(string network)
     {
