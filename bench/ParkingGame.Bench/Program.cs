@@ -9,6 +9,7 @@ var all = new Dictionary<string, Action>
     ["render"] = () => ParkingGame.Bench.RenderBench.Run(),
     ["startup"] = () => ParkingGame.Bench.StartupBench.Run(),
     ["content"] = () => ParkingGame.Bench.ContentBench.Run(),
+    ["backend"] = () => ParkingGame.Bench.BackendBench.Run(),
 };
 var chosen = args.Length == 0 ? all.Keys.ToList() : args.ToList();
 foreach (var name in chosen)

@@ -47,6 +47,7 @@ public static class GameApp
             return ExitCodes.AlreadyRunning;
         }
         using var instance = (claim as SingleInstance.Claim.First)?.Instance;
+        using var accountService = EmbeddedAccountHost.StartInBackground(dataDir, loggerFactory); // stopped when Run returns
 
         var content = options.ContentDir ?? ContentLibrary.FindDefaultRoot();
         // Opening the window leaves the other cores idle: the first scene is loaded there meanwhile, so its code is compiled when the real load comes.

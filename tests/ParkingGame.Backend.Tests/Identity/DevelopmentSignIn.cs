@@ -34,9 +34,11 @@ internal static class DevelopmentSignIn
         return (verifier, challenge);
     }
 
-    public static async Task<JsonElement> DiscoveryAsync(IdentityTestHost host)
+    public static Task<JsonElement> DiscoveryAsync(IdentityTestHost host) => DiscoveryAsync(host.Client);
+
+    public static async Task<JsonElement> DiscoveryAsync(HttpClient client)
     {
-        using var response = await host.Client.GetAsync("/dev-idp/google/.well-known/openid-configuration");
+        using var response = await client.GetAsync("/dev-idp/google/.well-known/openid-configuration");
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         return JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone();
     }
@@ -70,10 +72,13 @@ internal static class DevelopmentSignIn
         return query["code"].ToString();
     }
 
-    public static async Task<(HttpStatusCode Status, JsonElement Body)> ExchangeAsync(IdentityTestHost host, JsonElement discovery,
+    public static Task<(HttpStatusCode Status, JsonElement Body)> ExchangeAsync(IdentityTestHost host, JsonElement discovery,
+        string code, string verifier, string clientId = GameClientId) => ExchangeAsync(host.Client, discovery, code, verifier, clientId);
+
+    public static async Task<(HttpStatusCode Status, JsonElement Body)> ExchangeAsync(HttpClient client, JsonElement discovery,
         string code, string verifier, string clientId = GameClientId)
     {
-        using var response = await host.Client.PostAsync(discovery.GetProperty("token_endpoint").GetString(), new FormUrlEncodedContent(new Dictionary<string, string>
+        using var response = await client.PostAsync(discovery.GetProperty("token_endpoint").GetString(), new FormUrlEncodedContent(new Dictionary<string, string>
         {
             ["grant_type"] = "authorization_code",
             ["code"] = code,
@@ -85,46 +90,56 @@ internal static class DevelopmentSignIn
     }
 
     /// <summary>Authorise with login_hint and PKCE, exchange the code: the token endpoint's answer.</summary>
-    public static async Task<JsonElement> GoogleAsync(IdentityTestHost host, string email)
+    public static Task<JsonElement> GoogleAsync(IdentityTestHost host, string email) => GoogleAsync(host.Client, email);
+
+    /// <summary>The same against any service that maps the development provider; <paramref name="client"/> must not follow redirects.</summary>
+    public static async Task<JsonElement> GoogleAsync(HttpClient client, string email)
     {
-        var discovery = await DiscoveryAsync(host);
+        var discovery = await DiscoveryAsync(client);
         var (verifier, challenge) = NewPkce();
-        using var redirect = await host.Client.GetAsync(AuthorizeUrl(discovery, challenge, email));
-        var (status, body) = await ExchangeAsync(host, discovery, CodeFrom(redirect), verifier);
+        using var redirect = await client.GetAsync(AuthorizeUrl(discovery, challenge, email));
+        var (status, body) = await ExchangeAsync(client, discovery, CodeFrom(redirect), verifier);
         Assert.Equal(HttpStatusCode.OK, status);
         return body;
     }
 
-    public static async Task<JsonElement> PostGraphAsync(IdentityTestHost host, string path, Dictionary<string, string> form)
+    public static Task<JsonElement> PostGraphAsync(IdentityTestHost host, string path, Dictionary<string, string> form) =>
+        PostGraphAsync(host.Client, host.FacebookGraph, path, form);
+
+    public static async Task<JsonElement> PostGraphAsync(HttpClient client, string graph, string path, Dictionary<string, string> form)
     {
-        using var response = await host.Client.PostAsync(host.FacebookGraph + path, new FormUrlEncodedContent(form));
+        using var response = await client.PostAsync(graph + path, new FormUrlEncodedContent(form));
         return JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone();
     }
 
     /// <summary>Device login, approval on the provider's page as a player would, polling until the token comes.</summary>
-    public static async Task<string> FacebookAsync(IdentityTestHost host, string email, string? name = null)
+    public static Task<string> FacebookAsync(IdentityTestHost host, string email, string? name = null) =>
+        FacebookAsync(host.Client, host.FacebookGraph, email, name);
+
+    /// <summary>The same against any service that maps the development provider at <paramref name="graph"/>.</summary>
+    public static async Task<string> FacebookAsync(HttpClient client, string graph, string email, string? name = null)
     {
         var appToken = FacebookAppId + "|client-token";
-        var start = await PostGraphAsync(host, "/device/login", new() { ["access_token"] = appToken, ["scope"] = "public_profile,email" });
+        var start = await PostGraphAsync(client, graph, "/device/login", new() { ["access_token"] = appToken, ["scope"] = "public_profile,email" });
         var code = start.GetProperty("code").GetString()!;
         var userCode = start.GetProperty("user_code").GetString()!;
         var page = start.GetProperty("verification_uri").GetString()!;
 
-        var pending = await PostGraphAsync(host, "/device/login_status", new() { ["access_token"] = appToken, ["code"] = code });
+        var pending = await PostGraphAsync(client, graph, "/device/login_status", new() { ["access_token"] = appToken, ["code"] = code });
         Assert.Equal(1349174, pending.GetProperty("error").GetProperty("error_subcode").GetInt32());
 
-        var picker = await host.Client.GetStringAsync(page + "?user_code=" + userCode);
+        var picker = await client.GetStringAsync(page + "?user_code=" + userCode);
         Assert.Contains("name=\"user_code\"", picker);
         var approval = new Dictionary<string, string> { ["user_code"] = userCode, ["email"] = email };
         if (name is not null)
             approval["name"] = name;
-        using (var approved = await host.Client.PostAsync(page, new FormUrlEncodedContent(approval)))
+        using (var approved = await client.PostAsync(page, new FormUrlEncodedContent(approval)))
             Assert.Equal(HttpStatusCode.OK, approved.StatusCode);
 
         for (var attempt = 0; attempt < 10; attempt++)
         {
             await Task.Delay(TimeSpan.FromSeconds(start.GetProperty("interval").GetInt32()));
-            var status = await PostGraphAsync(host, "/device/login_status", new() { ["access_token"] = appToken, ["code"] = code });
+            var status = await PostGraphAsync(client, graph, "/device/login_status", new() { ["access_token"] = appToken, ["code"] = code });
             if (status.TryGetProperty("access_token", out var token))
                 return token.GetString()!;
         }

@@ -1,0 +1,85 @@
+using Microsoft.Extensions.Logging;
+using ParkingGame.Backend.Hosting;
+
+namespace ParkingGame.App;
+
+/// <summary>
+/// The account service the game runs for itself: started in the background when the game starts
+/// (the first frame never waits for it), its address logged when it listens, stopped before the
+/// game exits or restarts. PARKINGGAME_ACCOUNT_SERVICE=off leaves it out.
+/// </summary>
+public sealed class EmbeddedAccountHost : IDisposable
+{
+    public const string SwitchVariable = "PARKINGGAME_ACCOUNT_SERVICE";
+    public const string ScramblerKeyVariable = "PARKINGGAME_SCRAMBLER_KEY";
+
+    /// <summary>The app's settings for its account half; the scrambler key is shared with the game's client side.</summary>
+    public sealed record Settings
+    {
+        /// <summary>The default key the game is built with; PARKINGGAME_SCRAMBLER_KEY replaces it.</summary>
+        public const string DefaultScramblerKey = "Pk7mQ2xL9wRt";
+        /// <summary>The game's own version name, which the embedded service reports as the newest.</summary>
+        public const int DefaultVersionName = 27;
+
+        public string ScramblerKey { get; init; } = DefaultScramblerKey;
+        public int VersionName { get; init; } = DefaultVersionName;
+
+        public static Settings FromEnvironment() =>
+            Environment.GetEnvironmentVariable(ScramblerKeyVariable) is { Length: > 0 } key ? new Settings { ScramblerKey = key } : new Settings();
+    }
+
+    static readonly TimeSpan StopWait = TimeSpan.FromSeconds(10);
+    readonly Task<EmbeddedAccountService?> starting;
+    readonly CancellationTokenSource cancel = new();
+    int disposed;
+
+    EmbeddedAccountHost(string dataDirectory, Settings settings, ILoggerFactory loggerFactory)
+    {
+        var log = loggerFactory.CreateLogger("AccountService");
+        starting = Task.Run(async () =>
+        {
+            try
+            {
+                var service = await EmbeddedAccountService.StartAsync(new EmbeddedAccountOptions
+                {
+                    DataDirectory = Path.Combine(dataDirectory, "account"),
+                    ScramblerKey = settings.ScramblerKey,
+                    LatestVersion = settings.VersionName,
+                    LoggerFactory = loggerFactory,
+                }, cancel.Token);
+                log.LogInformation("Account service listening on {Url}", service.BaseUrl);
+                return service;
+            }
+            catch (OperationCanceledException) { return null; }
+            catch (Exception ex)
+            {
+                // The game plays on without its account half; sign-in then fails as it does offline.
+                log.LogError("Account service could not start: {Problem}", ex.Message);
+                return null;
+            }
+        });
+    }
+
+    /// <summary>Starts the service unless PARKINGGAME_ACCOUNT_SERVICE is "off"; returns at once.</summary>
+    public static EmbeddedAccountHost? StartInBackground(string dataDirectory, ILoggerFactory loggerFactory, Settings? settings = null) =>
+        string.Equals(Environment.GetEnvironmentVariable(SwitchVariable), "off", StringComparison.OrdinalIgnoreCase)
+            ? null
+            : new EmbeddedAccountHost(dataDirectory, settings ?? Settings.FromEnvironment(), loggerFactory);
+
+    /// <summary>The running service once it listens; null when it could not start.</summary>
+    public Task<EmbeddedAccountService?> Service => starting;
+
+    /// <summary>Stops the service (waiting for a start still under way), at most a few seconds.</summary>
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref disposed, 1) != 0) return;
+        cancel.Cancel();
+        try
+        {
+            if (starting.Wait(StopWait) && starting.Result is { } service)
+                service.StopAsync().Wait(StopWait);
+        }
+        catch (AggregateException) { }
+        cancel.Dispose();
+    }
+}

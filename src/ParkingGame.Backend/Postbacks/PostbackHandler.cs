@@ -1,0 +1,80 @@
+using System.Globalization;
+using Microsoft.Extensions.Options;
+using ParkingGame.Backend.Api;
+using ParkingGame.Backend.Hosting;
+using ParkingGame.Backend.Storage;
+
+namespace ParkingGame.Backend.Postbacks;
+
+/// <summary>
+/// What every network's postback goes through: sender check, strict parameters, the signature
+/// compared in constant time, a canonical user ID, the caps, one credit per transaction, and an
+/// audit row for every request with the signature blanked.
+/// </summary>
+public sealed class PostbackHandler(AccountStore store, IOptions<AccountOptions> options, TimeProvider clock, ILogger<PostbackHandler> log)
+{
+    public async Task<IResult> HandleAsync(HttpContext http, OfferWallScheme scheme, CancellationToken ct)
+    {
+        var query = new PostbackQuery(http.Request.QueryString.Value);
+        var audit = new PostbackAuditEntry(clock.GetUtcNow(), scheme.Network,
+            Clip(query.Single(scheme.TransactionParameter)), Clip(query.Single(scheme.UserParameter)), null,
+            Clip(query.Single(scheme.AmountParameter)), http.Connection.RemoteIpAddress?.ToString(),
+            Clip(query.RedactedFor(scheme.SignatureParameter), 2048)!, "", "");
+
+        var (outcome, answer, userId) = await DecideAsync(http, scheme, query, ct);
+        audit = audit with { UserId = userId, Outcome = outcome.Kind, Reason = outcome.Reason };
+        await store.AuditAsync(audit, CancellationToken.None);
+        log.LogInformation("Postback from {Network}: {Outcome} ({Reason}), transaction {Transaction}, user {User}",
+            scheme.Network, outcome.Kind, outcome.Reason, audit.ExternalId, audit.UserRef);
+        return answer;
+    }
+
+    readonly record struct Outcome(string Kind, string Reason);
+
+    async Task<(Outcome, IResult, long?)> DecideAsync(HttpContext http, OfferWallScheme scheme, PostbackQuery query, CancellationToken ct)
+    {
+        var walls = options.Value.OfferWalls;
+        var network = scheme.Options(walls);
+        if (string.IsNullOrEmpty(network.Secret))
+            return Refuse("offer wall not configured", StatusCodes.Status404NotFound);
+        if (network.AllowedSources.Count > 0 && !network.AllowedSources.Contains(http.Connection.RemoteIpAddress?.ToString() ?? ""))
+            return Refuse("sender not allowed");
+
+        foreach (var name in new[] { scheme.TransactionParameter, scheme.UserParameter, scheme.AmountParameter, scheme.SignatureParameter }.Concat(scheme.SignedExtras))
+            if (query.Single(name) == null) return Refuse($"{name} missing or repeated");
+
+        if (!Signatures.HexEquals(scheme.ExpectedSignature(query, http.Request, network.Secret), query.Single(scheme.SignatureParameter)))
+            return Refuse("bad signature");
+
+        var postback = new Postback(query.Single(scheme.TransactionParameter)!, query.Single(scheme.UserParameter)!, query.Single(scheme.AmountParameter)!);
+        if (postback.TransactionId.Length > 256) return Refuse("transaction id too long");
+        if (!UserIds.TryParse(postback.UserRef, out var userId)) return Refuse("user id not canonical");
+        if (!TryAmount(postback.AmountRaw, out var amount)) return Refuse("amount not a positive whole number");
+        if (amount > network.MaxAmount) return Refuse("amount over the cap per postback", user: userId);
+
+        var credit = await store.CreditAsync(new CreditRequest(scheme.Network, postback.TransactionId, userId, amount, walls.DailyCapPerUser, clock.GetUtcNow()), ct);
+        return credit.Result switch
+        {
+            CreditResult.Credited => (new Outcome("credited", $"{amount} points"), scheme.Accepted(postback), userId),
+            CreditResult.Duplicate => (new Outcome("duplicate", "already credited"), scheme.Accepted(postback), userId),
+            CreditResult.Conflict => Refuse("transaction id already used for another player or amount", user: userId, kind: "flagged"),
+            CreditResult.UnknownUser => Refuse("unknown user"),
+            CreditResult.DailyCapReached => Refuse("daily cap reached", user: userId),
+            CreditResult.BalanceLimit => Refuse("balance would pass the limit", user: userId),
+            _ => throw new InvalidOperationException(credit.Result.ToString()),
+        };
+    }
+
+    static (Outcome, IResult, long?) Refuse(string reason, int status = StatusCodes.Status403Forbidden, long? user = null, string kind = "refused") =>
+        (new Outcome(kind, reason), Answers.Message(reason, status), user);
+
+    /// <summary>A positive amount in plain digits without a leading zero.</summary>
+    public static bool TryAmount(string text, out long amount)
+    {
+        amount = 0;
+        if (text.Length is 0 or > 18 || text[0] == '0' || !text.All(char.IsAsciiDigit)) return false;
+        return long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out amount);
+    }
+
+    static string? Clip(string? text, int max = 256) => text == null || text.Length <= max ? text : text[..max];
+}

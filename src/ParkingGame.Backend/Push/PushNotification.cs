@@ -1,0 +1,4 @@
+namespace ParkingGame.Backend.Push;
+
+/// <summary>The visible part of a push message.</summary>
+public sealed record PushNotification(string body);

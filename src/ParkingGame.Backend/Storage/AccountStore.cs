@@ -1,0 +1,226 @@
+using System.Data.Common;
+using ParkingGame.Backend.Identity;
+
+namespace ParkingGame.Backend.Storage;
+
+/// <summary>
+/// The account data: users and their provider identities, sessions, device tokens, the points
+/// ledger with its audit, and waiting push messages. Every method is one short connection; every
+/// write that must hold together is one transaction.
+/// </summary>
+public sealed class AccountStore(Database database)
+{
+    public const string OfferWallKind = "offerwall";
+
+    public Database Database => database;
+
+    static long Ms(DateTimeOffset t) => t.ToUnixTimeMilliseconds();
+
+    /// <summary>
+    /// The user of a provider identity, made on its first sign-in. The referrer is kept only when
+    /// the account is made and names another existing user; later sign-ins refresh name, e-mail
+    /// and country when the new values are known.
+    /// </summary>
+    public async Task<(long UserId, bool Created)> SignInAsync(VerifiedIdentity identity, string? country, long? referrerId, DateTimeOffset now, CancellationToken ct)
+    {
+        await using var c = await database.OpenAsync(ct);
+        for (int attempt = 0; ; attempt++)
+        {
+            await using var tx = Database.BeginWrite(c);
+            var existing = await Sql.ScalarInt64Async(c, tx, "SELECT user_id FROM identities WHERE provider = @p AND subject = @s", ct,
+                ("p", identity.Provider), ("s", identity.Subject));
+            if (existing is { } id)
+            {
+                await Sql.ExecuteAsync(c, tx,
+                    "UPDATE users SET name = COALESCE(@n, name), email = COALESCE(@e, email), country = COALESCE(@c, country) WHERE id = @id", ct,
+                    ("n", identity.Name), ("e", identity.Email), ("c", country), ("id", id));
+                await tx.CommitAsync(ct);
+                return (id, false);
+            }
+
+            long? referrer = null;
+            if (referrerId is { } r)
+                referrer = await Sql.ScalarInt64Async(c, tx, "SELECT id FROM users WHERE id = @r", ct, ("r", r));
+            var userId = (await Sql.ScalarInt64Async(c, tx,
+                "INSERT INTO users (created_at, name, email, country, referred_by) VALUES (@t, @n, @e, @c, @r) RETURNING id", ct,
+                ("t", Ms(now)), ("n", identity.Name ?? ""), ("e", identity.Email ?? ""), ("c", country), ("r", referrer)))!.Value;
+            var linked = await Sql.ScalarInt64Async(c, tx,
+                "INSERT INTO identities (provider, subject, user_id, created_at) VALUES (@p, @s, @u, @t) ON CONFLICT (provider, subject) DO NOTHING RETURNING user_id", ct,
+                ("p", identity.Provider), ("s", identity.Subject), ("u", userId), ("t", Ms(now)));
+            if (linked != null)
+            {
+                await tx.CommitAsync(ct);
+                return (userId, true);
+            }
+            // Another instance made this identity's user between our read and our insert: use theirs.
+            await tx.RollbackAsync(ct);
+            if (attempt > 3) throw new InvalidOperationException("identity could not be linked to a user");
+        }
+    }
+
+    /// <summary>Keeps a new session and drops the user's expired ones and those past the newest <paramref name="maxPerUser"/>.</summary>
+    public async Task CreateSessionAsync(byte[] tokenHash, long userId, DateTimeOffset now, DateTimeOffset expiresAt, int maxPerUser, CancellationToken ct)
+    {
+        await using var c = await database.OpenAsync(ct);
+        await using var tx = Database.BeginWrite(c);
+        await Sql.ExecuteAsync(c, tx, "DELETE FROM sessions WHERE user_id = @u AND expires_at <= @now", ct, ("u", userId), ("now", Ms(now)));
+        await Sql.ExecuteAsync(c, tx, "INSERT INTO sessions (token_hash, user_id, created_at, expires_at) VALUES (@h, @u, @t, @x)", ct,
+            ("h", tokenHash), ("u", userId), ("t", Ms(now)), ("x", Ms(expiresAt)));
+        await Sql.ExecuteAsync(c, tx,
+            "DELETE FROM sessions WHERE user_id = @u AND token_hash NOT IN " +
+            "(SELECT token_hash FROM sessions WHERE user_id = @u ORDER BY created_at DESC, token_hash LIMIT @max)", ct,
+            ("u", userId), ("max", (long)maxPerUser));
+        await tx.CommitAsync(ct);
+    }
+
+    /// <summary>The profile of the user holding a live session, or null.</summary>
+    public async Task<UserProfile?> FindProfileAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken ct)
+    {
+        await using var c = await database.OpenAsync(ct);
+        await using var command = Sql.Command(c, null,
+            "SELECT u.id, u.name, u.email, u.points FROM sessions s JOIN users u ON u.id = s.user_id WHERE s.token_hash = @h AND s.expires_at > @now",
+            ("h", tokenHash), ("now", Ms(now)));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        if (!await reader.ReadAsync(ct)) return null;
+        return new UserProfile(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), checked((int)reader.GetInt64(3)));
+    }
+
+    public async Task<UserProfile?> FindProfileByIdAsync(long userId, CancellationToken ct)
+    {
+        await using var c = await database.OpenAsync(ct);
+        await using var command = Sql.Command(c, null, "SELECT id, name, email, points FROM users WHERE id = @u", ("u", userId));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        if (!await reader.ReadAsync(ct)) return null;
+        return new UserProfile(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), checked((int)reader.GetInt64(3)));
+    }
+
+    /// <summary>Binds a device's push token to a user (a token moves to whoever registered it last).</summary>
+    public async Task SaveDeviceTokenAsync(string token, long userId, DateTimeOffset now, CancellationToken ct)
+    {
+        await using var c = await database.OpenAsync(ct);
+        await Sql.ExecuteAsync(c, null,
+            "INSERT INTO device_tokens (token, user_id, updated_at) VALUES (@d, @u, @t) " +
+            "ON CONFLICT (token) DO UPDATE SET user_id = excluded.user_id, updated_at = excluded.updated_at", ct,
+            ("d", token), ("u", userId), ("t", Ms(now)));
+    }
+
+    public async Task<IReadOnlyList<string>> DeviceTokensOfAsync(long userId, CancellationToken ct)
+    {
+        await using var c = await database.OpenAsync(ct);
+        await using var command = Sql.Command(c, null, "SELECT token FROM device_tokens WHERE user_id = @u ORDER BY updated_at DESC", ("u", userId));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        var tokens = new List<string>();
+        while (await reader.ReadAsync(ct)) tokens.Add(reader.GetString(0));
+        return tokens;
+    }
+
+    /// <summary>
+    /// Credits an offer-wall transaction at most once. The user's row is locked first, so
+    /// concurrent postbacks for one player take turns; the unique (network, transaction) key
+    /// settles the rest, also across service instances.
+    /// </summary>
+    public async Task<CreditOutcome> CreditAsync(CreditRequest request, CancellationToken ct)
+    {
+        await using var c = await database.OpenAsync(ct);
+        await using var tx = Database.BeginWrite(c);
+        var balance = await Sql.ScalarInt64Async(c, tx, "SELECT points FROM users WHERE id = @u" + database.LockRow, ct, ("u", request.UserId));
+        if (balance is not { } points) return new CreditOutcome(CreditResult.UnknownUser, null);
+
+        if (await ExistingCreditAsync(c, tx, request, ct) is { } earlier) return new CreditOutcome(earlier, points);
+
+        var dayStart = new DateTimeOffset(request.Now.UtcDateTime.Date, TimeSpan.Zero);
+        var today = await Sql.ScalarInt64Async(c, tx,
+            "SELECT COALESCE(SUM(delta), 0) FROM points_ledger WHERE user_id = @u AND kind = @k AND created_at >= @day", ct,
+            ("u", request.UserId), ("k", OfferWallKind), ("day", Ms(dayStart))) ?? 0;
+        if (today + request.Amount > request.DailyCap) return new CreditOutcome(CreditResult.DailyCapReached, points);
+        if (points + request.Amount > int.MaxValue) return new CreditOutcome(CreditResult.BalanceLimit, points);
+
+        var row = await Sql.ScalarInt64Async(c, tx,
+            "INSERT INTO points_ledger (user_id, delta, kind, network, external_id, created_at) VALUES (@u, @d, @k, @n, @x, @t) " +
+            "ON CONFLICT (network, external_id) DO NOTHING RETURNING id", ct,
+            ("u", request.UserId), ("d", request.Amount), ("k", OfferWallKind), ("n", request.Network), ("x", request.ExternalId), ("t", Ms(request.Now)));
+        if (row == null)
+        {
+            // Another instance recorded the same transaction for another player meanwhile.
+            await tx.RollbackAsync(ct);
+            var settled = await ExistingCreditAsync(c, null, request, ct) ?? CreditResult.Conflict;
+            return new CreditOutcome(settled, points);
+        }
+        var updated = await Sql.ExecuteAsync(c, tx,
+            "UPDATE users SET points = points + @d WHERE id = @u AND points + @d <= 2147483647", ct, ("d", request.Amount), ("u", request.UserId));
+        if (updated != 1)
+        {
+            await tx.RollbackAsync(ct);
+            return new CreditOutcome(CreditResult.BalanceLimit, points);
+        }
+        await tx.CommitAsync(ct);
+        return new CreditOutcome(CreditResult.Credited, points + request.Amount);
+    }
+
+    static async Task<CreditResult?> ExistingCreditAsync(DbConnection c, DbTransaction? tx, CreditRequest request, CancellationToken ct)
+    {
+        await using var command = Sql.Command(c, tx, "SELECT user_id, delta FROM points_ledger WHERE network = @n AND external_id = @x",
+            ("n", request.Network), ("x", request.ExternalId));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        if (!await reader.ReadAsync(ct)) return null;
+        return reader.GetInt64(0) == request.UserId && reader.GetInt64(1) == request.Amount ? CreditResult.Duplicate : CreditResult.Conflict;
+    }
+
+    public async Task<int> LedgerRowsAsync(string network, string externalId, CancellationToken ct)
+    {
+        await using var c = await database.OpenAsync(ct);
+        return (int)(await Sql.ScalarInt64Async(c, null, "SELECT COUNT(*) FROM points_ledger WHERE network = @n AND external_id = @x", ct,
+            ("n", network), ("x", externalId)) ?? 0);
+    }
+
+    public async Task AuditAsync(PostbackAuditEntry e, CancellationToken ct)
+    {
+        await using var c = await database.OpenAsync(ct);
+        await Sql.ExecuteAsync(c, null,
+            "INSERT INTO postback_audit (received_at, network, external_id, user_ref, user_id, amount_raw, source_ip, query_redacted, outcome, reason) " +
+            "VALUES (@t, @n, @x, @r, @u, @a, @ip, @q, @o, @why)", ct,
+            ("t", Ms(e.ReceivedAt)), ("n", e.Network), ("x", e.ExternalId), ("r", e.UserRef), ("u", e.UserId), ("a", e.AmountRaw),
+            ("ip", e.SourceIp), ("q", e.QueryRedacted), ("o", e.Outcome), ("why", e.Reason));
+    }
+
+    public async Task<IReadOnlyList<PostbackAuditEntry>> AuditTrailAsync(string network, CancellationToken ct)
+    {
+        await using var c = await database.OpenAsync(ct);
+        await using var command = Sql.Command(c, null,
+            "SELECT received_at, network, external_id, user_ref, user_id, amount_raw, source_ip, query_redacted, outcome, reason FROM postback_audit WHERE network = @n ORDER BY id",
+            ("n", network));
+        await using var r = await command.ExecuteReaderAsync(ct);
+        var list = new List<PostbackAuditEntry>();
+        while (await r.ReadAsync(ct))
+            list.Add(new PostbackAuditEntry(DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(0)), r.GetString(1),
+                r.IsDBNull(2) ? null : r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3), r.IsDBNull(4) ? null : r.GetInt64(4),
+                r.IsDBNull(5) ? null : r.GetString(5), r.IsDBNull(6) ? null : r.GetString(6), r.GetString(7), r.GetString(8), r.GetString(9)));
+        return list;
+    }
+
+    /// <summary>Queues a message for a device, keeping only its newest <paramref name="keep"/>; returns the message's id.</summary>
+    public async Task<long> AddPushMessageAsync(string deviceToken, string body, DateTimeOffset now, int keep, CancellationToken ct)
+    {
+        await using var c = await database.OpenAsync(ct);
+        await using var tx = Database.BeginWrite(c);
+        var id = (await Sql.ScalarInt64Async(c, tx, "INSERT INTO push_messages (device_token, body, created_at) VALUES (@d, @b, @t) RETURNING id", ct,
+            ("d", deviceToken), ("b", body), ("t", Ms(now))))!.Value;
+        await Sql.ExecuteAsync(c, tx,
+            "DELETE FROM push_messages WHERE device_token = @d AND id NOT IN (SELECT id FROM push_messages WHERE device_token = @d ORDER BY id DESC LIMIT @keep)", ct,
+            ("d", deviceToken), ("keep", (long)keep));
+        await tx.CommitAsync(ct);
+        return id;
+    }
+
+    public async Task<IReadOnlyList<StoredPushMessage>> PushMessagesAfterAsync(string deviceToken, long afterId, int max, CancellationToken ct)
+    {
+        await using var c = await database.OpenAsync(ct);
+        await using var command = Sql.Command(c, null,
+            "SELECT id, body FROM push_messages WHERE device_token = @d AND id > @after ORDER BY id LIMIT @max",
+            ("d", deviceToken), ("after", afterId), ("max", (long)max));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        var list = new List<StoredPushMessage>();
+        while (await reader.ReadAsync(ct)) list.Add(new StoredPushMessage(reader.GetInt64(0), reader.GetString(1)));
+        return list;
+    }
+}

@@ -1,0 +1,66 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+
+namespace ParkingGame.Backend.Storage;
+
+/// <summary>
+/// Opens connections to the configured engine and holds the few places where the engines differ.
+/// Everything else of the store is the same parameterised SQL on both.
+/// </summary>
+public sealed class Database : IAsyncDisposable
+{
+    readonly string? sqliteConnectionString;
+    readonly NpgsqlDataSource? postgres;
+
+    public StoreProvider Provider { get; }
+
+    Database(StoreProvider provider, string? sqlite, NpgsqlDataSource? pg)
+    {
+        Provider = provider;
+        sqliteConnectionString = sqlite;
+        postgres = pg;
+    }
+
+    /// <summary>A database file, made with its folder when missing.</summary>
+    public static Database ForSqliteFile(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var cs = new SqliteConnectionStringBuilder
+        {
+            DataSource = full,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30, // seconds a command waits for a busy database
+        }.ToString();
+        return new Database(StoreProvider.Sqlite, cs, null);
+    }
+
+    public static Database ForPostgres(string connectionString) =>
+        new(StoreProvider.Postgres, null, NpgsqlDataSource.Create(connectionString));
+
+    public async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
+    {
+        if (postgres != null) return await postgres.OpenConnectionAsync(ct);
+        var connection = new SqliteConnection(sqliteConnectionString);
+        await connection.OpenAsync(ct);
+        return connection;
+    }
+
+    /// <summary>
+    /// A write transaction. On SQLite it takes the write lock at once (BEGIN IMMEDIATE), so two
+    /// writers never meet halfway through and fail on the lock upgrade.
+    /// </summary>
+    public static DbTransaction BeginWrite(DbConnection connection) =>
+        connection is SqliteConnection sqlite ? sqlite.BeginTransaction(deferred: false) : connection.BeginTransaction();
+
+    /// <summary>Row lock for a read that a later write in the same transaction depends on (SQLite's write lock already covers it).</summary>
+    public string LockRow => Provider == StoreProvider.Postgres ? " FOR UPDATE" : "";
+
+    public async ValueTask DisposeAsync()
+    {
+        if (postgres != null) await postgres.DisposeAsync();
+        if (sqliteConnectionString != null) SqliteConnection.ClearAllPools();
+    }
+}

@@ -1,0 +1,229 @@
+using System.Net;
+using ParkingGame.Backend.Storage;
+using ParkingGame.Backend.Tests.Support;
+
+namespace ParkingGame.Backend.Tests.Postbacks;
+
+/// <summary>The four networks' postbacks over real HTTP: signatures, one credit per transaction, caps and the audit.</summary>
+public sealed class PostbackTests
+{
+    public static TheoryData<string> Networks => new(NetworkSigner.Networks);
+
+    public static TheoryData<string, StoreProvider> NetworksOnStores
+    {
+        get
+        {
+            var data = new TheoryData<string, StoreProvider>();
+            foreach (var n in NetworkSigner.Networks) { data.Add(n, StoreProvider.Sqlite); data.Add(n, StoreProvider.Postgres); }
+            return data;
+        }
+    }
+
+    static string Secret(string network) => TestService.Secrets[network];
+
+    static async Task<(HttpStatusCode Status, string Body)> GetAsync(TestService service, string url)
+    {
+        using var response = await service.Client.GetAsync(url);
+        return (response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    static string Accepted(string network, string tx) => network switch
+    {
+        "ironsource" => tx + ":OK",
+        "offertoro" => "1",
+        _ => "{\"message\":\"OK\"}",
+    };
+
+    static async Task<int> PointsAsync(TestService service, long uid) => (await service.Store.FindProfileByIdAsync(uid, default))!.Points;
+
+    [SkippableTheory, MemberData(nameof(NetworksOnStores))]
+    public async Task A_signed_postback_credits_once_even_under_twenty_concurrent_duplicates_and_answers_as_the_network_expects(string network, StoreProvider provider)
+    {
+        await using var db = await TestDatabase.CreateAsync(provider);
+        await using var service = await TestService.StartAsync(db);
+        var (session, uid) = await service.SignInAsync();
+        var url = NetworkSigner.Url(service.BaseAddress, network, Secret(network), uid.ToString(), "250", "tx-" + network);
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => GetAsync(service, url)));
+        Assert.All(answers, a => Assert.Equal((HttpStatusCode.OK, Accepted(network, "tx-" + network)), a));
+        Assert.Equal(1, await service.Store.LedgerRowsAsync(network, "tx-" + network, default));
+        Assert.Equal(250, (await service.GetProfileAsync(session)).GetProperty("points").GetInt32());
+
+        // A later replay is answered the same and adds nothing.
+        Assert.Equal((HttpStatusCode.OK, Accepted(network, "tx-" + network)), await GetAsync(service, url));
+        Assert.Equal(250, await PointsAsync(service, uid));
+
+        var audit = await service.Store.AuditTrailAsync(network, default);
+        Assert.Equal(21, audit.Count);
+        Assert.Single(audit, a => a.Outcome == "credited");
+        Assert.Equal(20, audit.Count(a => a.Outcome == "duplicate"));
+        Assert.All(audit, a => Assert.Contains(NetworkSigner.SignatureName(network) + "=REDACTED", a.QueryRedacted));
+    }
+
+    [SkippableFact]
+    public async Task Two_service_instances_on_one_postgres_database_credit_a_transaction_once()
+    {
+        await using var db = await TestDatabase.CreateAsync(StoreProvider.Postgres);
+        await using var first = await TestService.StartAsync(db);
+        await using var second = await TestService.StartAsync(db);
+        var (_, uid) = await first.SignInAsync();
+        var (session, sameUid) = await second.SignInAsync(); // the same identity, seen by the other instance
+        Assert.Equal(uid, sameUid);
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 20).Select(i =>
+        {
+            var service = i % 2 == 0 ? first : second;
+            return GetAsync(service, NetworkSigner.Url(service.BaseAddress, "tapjoy", Secret("tapjoy"), uid.ToString(), "75", "shared-tx"));
+        }));
+        Assert.All(answers, a => Assert.Equal(HttpStatusCode.OK, a.Status));
+        Assert.Equal(1, await first.Store.LedgerRowsAsync("tapjoy", "shared-tx", default));
+        Assert.Equal(75, (await first.GetProfileAsync(session)).GetProperty("points").GetInt32());
+    }
+
+    [Theory, MemberData(nameof(Networks))]
+    public async Task A_postback_changed_after_signing_or_signed_with_another_secret_or_unsigned_credits_nothing(string network)
+    {
+        await using var db = await TestDatabase.CreateAsync(StoreProvider.Sqlite);
+        await using var service = await TestService.StartAsync(db);
+        var (_, uid) = await service.SignInAsync();
+        var (_, other) = await service.SignInAsync("facebook", "other");
+        var field = NetworkSigner.SignedField(network);
+        var forged = field == "user_id" ? other.ToString() : "9000";
+
+        var cases = new[]
+        {
+            NetworkSigner.Url(service.BaseAddress, network, Secret(network), uid.ToString(), "100", "t1", changeAfterSigning: (field, forged)),
+            NetworkSigner.Url(service.BaseAddress, network, "not-the-secret", uid.ToString(), "100", "t2"),
+            NetworkSigner.Url(service.BaseAddress, network, Secret(network), uid.ToString(), "100", "t3").Split("&" + NetworkSigner.SignatureName(network) + "=")[0],
+            // The same parameter twice is refused rather than read one way here and another way by the signer.
+            NetworkSigner.Url(service.BaseAddress, network, Secret(network), uid.ToString(), "100", "t4") + "&" + field + "=1",
+        };
+        foreach (var url in cases)
+        {
+            var (status, body) = await GetAsync(service, url);
+            Assert.Equal(HttpStatusCode.Forbidden, status);
+            Assert.StartsWith("{\"message\":", body);
+        }
+        Assert.Equal(0, await PointsAsync(service, uid));
+        Assert.Equal(0, await PointsAsync(service, other));
+        var audit = await service.Store.AuditTrailAsync(network, default);
+        Assert.Equal(["bad signature", "bad signature", NetworkSigner.SignatureName(network) + " missing or repeated", field + " missing or repeated"], audit.Select(a => a.Reason));
+    }
+
+    [Fact]
+    public async Task A_signature_in_capital_hex_is_the_same_signature()
+    {
+        await using var db = await TestDatabase.CreateAsync(StoreProvider.Sqlite);
+        await using var service = await TestService.StartAsync(db);
+        var (_, uid) = await service.SignInAsync();
+        var (status, _) = await GetAsync(service, NetworkSigner.Url(service.BaseAddress, "tapjoy", Secret("tapjoy"), uid.ToString(), "10", "t", upperCaseSignature: true));
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(10, await PointsAsync(service, uid));
+    }
+
+    public static TheoryData<string, string, string> Refusals => new()
+    {
+        // user id (relative to the real one: "{uid}"), amount, reason
+        { "0{uid}", "100", "user id not canonical" },
+        { "+{uid}", "100", "user id not canonical" },
+        { "{uid} ", "100", "user id not canonical" },
+        { "{uid}0000", "100", "unknown user" },
+        { "{uid}", "0", "amount not a positive whole number" },
+        { "{uid}", "-5", "amount not a positive whole number" },
+        { "{uid}", "12.5", "amount not a positive whole number" },
+        { "{uid}", "0100", "amount not a positive whole number" },
+        { "{uid}", "10001", "amount over the cap per postback" },
+        { "{uid}", "3000000000", "amount over the cap per postback" },
+    };
+
+    [Theory, MemberData(nameof(Refusals))]
+    public async Task Correctly_signed_postbacks_for_a_user_id_that_is_not_canonical_or_an_amount_out_of_bounds_are_refused(string user, string amount, string reason)
+    {
+        await using var db = await TestDatabase.CreateAsync(StoreProvider.Sqlite);
+        await using var service = await TestService.StartAsync(db);
+        var (_, uid) = await service.SignInAsync();
+        foreach (var network in NetworkSigner.Networks)
+        {
+            var (status, body) = await GetAsync(service, NetworkSigner.Url(service.BaseAddress, network, Secret(network), user.Replace("{uid}", uid.ToString()), amount, "t"));
+            Assert.Equal(HttpStatusCode.Forbidden, status);
+            Assert.Equal($"{{\"message\":\"{reason}\"}}", body);
+        }
+        Assert.Equal(0, await PointsAsync(service, uid));
+    }
+
+    [Fact]
+    public async Task The_daily_cap_counts_every_network_and_a_balance_past_int32_is_refused()
+    {
+        await using var db = await TestDatabase.CreateAsync(StoreProvider.Sqlite);
+        await using var service = await TestService.StartAsync(db, new Dictionary<string, string?>
+        {
+            ["Account:OfferWalls:DailyCapPerUser"] = "1000",
+            ["Account:OfferWalls:AdGem:MaxAmount"] = "5000000000",
+        });
+        var (_, uid) = await service.SignInAsync();
+        string Url(string network, string amount, string tx) => NetworkSigner.Url(service.BaseAddress, network, Secret(network), uid.ToString(), amount, tx);
+
+        Assert.Equal(HttpStatusCode.OK, (await GetAsync(service, Url("tapjoy", "600", "a"))).Status);
+        Assert.Equal((HttpStatusCode.Forbidden, "{\"message\":\"daily cap reached\"}"), await GetAsync(service, Url("offertoro", "401", "b")));
+        Assert.Equal(HttpStatusCode.OK, (await GetAsync(service, Url("offertoro", "400", "b"))).Status);
+        service.Clock.Advance(TimeSpan.FromDays(1));
+        Assert.Equal(HttpStatusCode.OK, (await GetAsync(service, Url("ironsource", "1000", "c"))).Status);
+        Assert.Equal(2000, await PointsAsync(service, uid));
+
+        await using var raised = await TestService.StartAsync(db, new Dictionary<string, string?>
+        {
+            ["Account:OfferWalls:DailyCapPerUser"] = "9000000000",
+            ["Account:OfferWalls:AdGem:MaxAmount"] = "9000000000",
+        });
+        string Raised(string amount, string tx) => NetworkSigner.Url(raised.BaseAddress, "adgem", Secret("adgem"), uid.ToString(), amount, tx);
+        Assert.Equal((HttpStatusCode.Forbidden, "{\"message\":\"balance would pass the limit\"}"), await GetAsync(raised, Raised("3000000000", "big")));
+        Assert.Equal(HttpStatusCode.OK, (await GetAsync(raised, Raised((int.MaxValue - 2000L).ToString(), "max"))).Status);
+        Assert.Equal(int.MaxValue, await PointsAsync(raised, uid));
+        Assert.Equal((HttpStatusCode.Forbidden, "{\"message\":\"balance would pass the limit\"}"), await GetAsync(raised, Raised("1", "one")));
+    }
+
+    [Fact]
+    public async Task AdGem_signs_the_url_registered_with_it_not_the_one_a_proxy_passes_on()
+    {
+        await using var db = await TestDatabase.CreateAsync(StoreProvider.Sqlite);
+        await using var service = await TestService.StartAsync(db, new Dictionary<string, string?>
+        {
+            ["Account:OfferWalls:AdGem:PublicUrl"] = "https://accounts.parkinggame.example/api/postback/adgem",
+        });
+        var (_, uid) = await service.SignInAsync();
+        var registered = new Uri("https://accounts.parkinggame.example");
+        Assert.Equal(HttpStatusCode.OK, (await GetAsync(service, NetworkSigner.Url(registered, "adgem", Secret("adgem"), uid.ToString(), "40", "p1"))).Status);
+        Assert.Equal(HttpStatusCode.Forbidden, (await GetAsync(service, NetworkSigner.Url(service.BaseAddress, "adgem", Secret("adgem"), uid.ToString(), "40", "p2"))).Status);
+        Assert.Equal(40, await PointsAsync(service, uid));
+    }
+
+    [Fact]
+    public async Task A_transaction_id_used_for_another_player_is_flagged_and_not_credited()
+    {
+        await using var db = await TestDatabase.CreateAsync(StoreProvider.Sqlite);
+        await using var service = await TestService.StartAsync(db);
+        var (_, first) = await service.SignInAsync();
+        var (_, second) = await service.SignInAsync("facebook", "second");
+        Assert.Equal(HttpStatusCode.OK, (await GetAsync(service, NetworkSigner.Url(service.BaseAddress, "tapjoy", Secret("tapjoy"), first.ToString(), "50", "same"))).Status);
+        Assert.Equal(HttpStatusCode.Forbidden, (await GetAsync(service, NetworkSigner.Url(service.BaseAddress, "tapjoy", Secret("tapjoy"), second.ToString(), "50", "same"))).Status);
+        Assert.Equal(0, await PointsAsync(service, second));
+        Assert.Equal("flagged", (await service.Store.AuditTrailAsync("tapjoy", default))[^1].Outcome);
+    }
+
+    [Fact]
+    public async Task A_network_without_a_secret_or_a_sender_off_the_allow_list_is_refused()
+    {
+        await using var db = await TestDatabase.CreateAsync(StoreProvider.Sqlite);
+        await using var service = await TestService.StartAsync(db, new Dictionary<string, string?>
+        {
+            ["Account:OfferWalls:Tapjoy:Secret"] = "",
+            ["Account:OfferWalls:OfferToro:AllowedSources:0"] = "203.0.113.7",
+        });
+        var (_, uid) = await service.SignInAsync();
+        Assert.Equal((HttpStatusCode.NotFound, "{\"message\":\"offer wall not configured\"}"),
+            await GetAsync(service, NetworkSigner.Url(service.BaseAddress, "tapjoy", Secret("tapjoy"), uid.ToString(), "5", "x")));
+        Assert.Equal((HttpStatusCode.Forbidden, "{\"message\":\"sender not allowed\"}"),
+            await GetAsync(service, NetworkSigner.Url(service.BaseAddress, "offertoro", Secret("offertoro"), uid.ToString(), "5", "x")));
+        Assert.Equal(0, await PointsAsync(service, uid));
+    }
+}
