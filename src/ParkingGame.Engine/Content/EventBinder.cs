@@ -93,12 +93,15 @@ internal static class EventBinder
         object target = obj;
         if (b.Component != null) target = obj.GetComponent(b.Component) ?? throw b.Where.Member("component").Error($"'{obj.Path}' has no {b.Component.Name}");
         var method = b.Method;
-        if (b.Arg != null)
+        object?[]? args = b.Arg != null ? [b.Arg.Make(scope)] : null;
+        // An operation of a behaviour runs as one of its steps: an await in it resumes bound to
+        // that behaviour, so a reply that comes after the behaviour is gone is dropped.
+        var owner = target as Component;
+        if (owner == null) return v => method.Invoke(target, b.PassesEventValue ? [v] : args);
+        return v =>
         {
-            var arg = b.Arg.Make(scope);
-            return _ => method.Invoke(target, [arg]);
-        }
-        if (b.PassesEventValue) return v => method.Invoke(target, [v]);
-        return _ => method.Invoke(target, null);
+            using var _ = new OwnerScope(owner);
+            method.Invoke(target, b.PassesEventValue ? [v] : args);
+        };
     }
 }
