@@ -32,6 +32,8 @@ public interface IInput
     float GetAxis(string name);
     /// <summary>Device acceleration in g (x right, y up, z out of the screen), for tilt steering.</summary>
     Vector3 Acceleration { get; }
+    /// <summary>Whether the game's window has the input focus (always, where there is no window).</summary>
+    bool HasFocus => true;
 }
 
 /// <summary>Input set by code: tests and headless runs script it frame by frame.</summary>
@@ -62,6 +64,7 @@ public sealed class ScriptedInput : IInput
     public void SetAxis(string name, float value) => axes[name] = value;
     public void SetTouches(IEnumerable<Touch> list) => nextTouches = list.ToList();
     public Vector3 Acceleration { get; set; } = new(0, 0, -1);
+    public bool HasFocus { get; set; } = true;
 
     public void BeginFrame()
     {
