@@ -81,10 +81,11 @@ public sealed class DriveLevel : IDisposable
         return false;
     }
 
-    /// <summary>Presses a key for one frame.</summary>
+    /// <summary>Presses a key for one frame and lets it up in the next.</summary>
     public void Tap(Key key)
     {
         Keys.Tap(key);
+        Step();
         Step();
     }
 
