@@ -91,6 +91,6 @@ public class CameraMove : Behaviour
         return Clamp(angle, min, max);
     }
 
-    /// <summary>Clamps without failing on limits given the wrong way round (the lower one wins).</summary>
+    /// <summary>Clamps without failing on limits given the wrong way round (then the lower limit's value wins).</summary>
     static float Clamp(float v, float min, float max) => v < min ? min : v > max ? max : v;
 }
