@@ -227,6 +227,40 @@ public class DesktopControlsTests
         Assert.Equal(loads, level.Loads.Count);
     }
 
+    [Theory]
+    [InlineData(Device.Keyboard)]
+    [InlineData(Device.Gamepad)]
+    public void Without_designed_default_buttons_confirming_takes_the_panels_usual_choice(Device device)
+    {
+        using var level = new DriveLevel(h => h.Prefs.SetInt("CarLevelID", 4), scene =>
+        {
+            var ui = scene["objects"]!.AsArray().First(o => (string?)o!["name"] == "LevelUI")!;
+            ui["components"]!.AsArray().First(c => (string?)c!["type"] == "DesktopControls")!.AsObject().Remove("defaultButtons");
+            return scene;
+        });
+        level.UntilStarted();
+        void Confirm()
+        {
+            if (device == Device.Keyboard) level.Tap(Key.Enter);
+            else
+            {
+                level.Pad.Set(GamepadButton.East, true);
+                level.Step();
+                level.Pad.Set(GamepadButton.East, false);
+                level.Step();
+            }
+        }
+        level.Tap(Key.Escape);
+        Confirm();
+        Assert.False(level.Level<PauseMen>().IsPaused);
+        level.Manager.t0 = level.Manager.t1 = level.Manager.t2 = level.Manager.t3 = level.Manager.tFront = level.Manager.tBack = true;
+        Assert.True(level.RunUntil(() => level.Manager.FinisheD, 6));
+        int loads = level.Loads.Count;
+        Confirm();
+        Assert.Equal(loads + 1, level.Loads.Count);
+        Assert.Equal(5, level.Harness.Prefs.GetInt("CarLevelID"));
+    }
+
     [Fact]
     public void Losing_the_window_focus_lets_go_of_everything_and_pauses()
     {
