@@ -51,6 +51,12 @@ public class CarInput : Behaviour
     /// </summary>
     public float? HeldSteer { get; set; }
 
+    /// <summary>
+    /// Raised in every frame tick once the vehicle is found, before the inputs go to it, so other
+    /// controls (the desktop keys) press their operations in the same frame whatever their order.
+    /// </summary>
+    public event Action? ReadingInputs;
+
     protected override void OnFirstFrame() => StartRoutine(SetUp());
 
     IEnumerator SetUp()
@@ -98,6 +104,7 @@ public class CarInput : Behaviour
     protected override void OnFrame()
     {
         if (!started || carController is not { IsDestroyed: false } car) return;
+        ReadingInputs?.Invoke();
 
         curAc = TiltFilter(curAc, Engine.Input.Acceleration - zeroAc, Time.DeltaTime, accelSmooth);
         GetAxisH = Math.Clamp(accelSensibility * curAc.X, -1f, 1f);

@@ -29,6 +29,8 @@ public class DesktopControls : Behaviour
     IDriverGamepad? gamepad;
     readonly bool[] padWas = new bool[Enum.GetValues<GamepadButton>().Length];
     bool hadFocus;
+    long readFrame = -1;
+    Action? read;
     bool throttlePressed, brakePressed, slowingDown;
     int steerDirection;
 
@@ -51,6 +53,13 @@ public class DesktopControls : Behaviour
         success ??= Engine.FindActive<Success>();
         hadFocus = Engine.Input.HasFocus;
         if (hintText != null) hintText.Text = HintLine(bindings);
+        // Read just before the driver input hands its values to the vehicle, so keys act in the frame they are held.
+        if (carInput != null) carInput.ReadingInputs += read = Read;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (carInput != null && read != null) carInput.ReadingInputs -= read;
     }
 
     /// <summary>The keys in one line for the level's hint label.</summary>
@@ -59,8 +68,13 @@ public class DesktopControls : Behaviour
         $"{b.Describe(DriverAction.SteerLeft)} {b.Describe(DriverAction.SteerRight)} steer   {b.Describe(DriverAction.Camera)} camera   " +
         $"{b.Describe(DriverAction.Helper)} arrow   {b.Describe(DriverAction.Pause)} pause";
 
-    protected override void OnFrame()
+    protected override void OnFrame() => Read();
+
+    /// <summary>This frame's keys and gamepad, once a frame: from the driver input's tick or, before it runs, from this one's.</summary>
+    void Read()
     {
+        if (readFrame == Time.FrameCount || !IsActiveAndEnabled) return;
+        readFrame = Time.FrameCount;
         var input = Engine.Input;
         bool focused = input.HasFocus;
         if (hadFocus && !focused)

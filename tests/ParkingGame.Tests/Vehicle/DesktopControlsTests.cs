@@ -135,6 +135,33 @@ public class DesktopControlsTests
         Assert.Equal(1f, level.Input.SteerInput, 1e-3f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_key_acts_in_the_frame_it_is_held_whatever_the_order_of_the_controls(bool desktopFirst)
+    {
+        using var level = new DriveLevel(h => h.Prefs.SetInt("Controll", 1), scene =>
+        {
+            if (!desktopFirst) return scene;
+            var list = scene["objects"]!.AsArray().First(o => (string?)o!["name"] == "LevelUI")!["components"]!.AsArray();
+            var desktop = list.First(c => (string?)c!["type"] == "DesktopControls")!;
+            list.Remove(desktop);
+            list.Insert(0, desktop);
+            return scene;
+        });
+        level.UntilStarted();
+        level.Keys.SetKey(Key.W, true);
+        level.Keys.SetKey(Key.A, true);
+        level.Step();
+        Assert.Equal(1f, level.Car.AccelInput);
+        Assert.True(level.Car.CurrentSteerAngle < 0, "steered left in the same frame");
+        level.Keys.SetKey(Key.W, false);
+        level.Keys.SetKey(Key.A, false);
+        level.Step();
+        Assert.Equal(0f, level.Car.AccelInput);
+        Assert.Equal(0f, level.Input.SteerInput); // the wheel's value again at once
+    }
+
     [Fact]
     public void A_half_pushed_stick_steers_half_way_and_a_resting_one_not_at_all()
     {
