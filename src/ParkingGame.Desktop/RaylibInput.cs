@@ -173,6 +173,8 @@ public sealed class RaylibInput : IInput
         return new Vector3(0, 0, -1);
     }
 
+    public bool HasFocus => Raylib.IsWindowFocused();
+
     public bool GetKey(Key key) => held.Contains(key);
     public bool GetKeyDown(Key key) => down.Contains(key);
     public bool GetKeyUp(Key key) => up.Contains(key);

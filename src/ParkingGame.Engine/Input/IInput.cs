@@ -18,6 +18,8 @@ public interface IInput
     float GetAxis(string name);
     /// <summary>Device acceleration in g (x right, y up, z out of the screen), for tilt steering.</summary>
     Vector3 Acceleration { get; }
+    /// <summary>Whether the game's window has the input focus (always, where there is no window).</summary>
+    bool HasFocus => true;
 
     /// <summary>Whether the first gamepad is connected; without one its buttons read up and its axes 0.</summary>
     bool GamepadConnected { get; }

@@ -51,6 +51,7 @@ public sealed class ScriptedInput : IInput
     public void SetAxis(string name, float value) => axes[name] = value;
     public void SetTouches(IEnumerable<Touch> list) => nextTouches = list.ToList();
     public Vector3 Acceleration { get; set; } = new(0, 0, -1);
+    public bool HasFocus { get; set; } = true;
     public Vector2? MousePosition { get; set; }
 
     public void BeginFrame()

@@ -1,0 +1,100 @@
+using System.Numerics;
+using ParkingGame.Engine.Input;
+using ParkingGame.Engine.Rendering;
+using ParkingGame.Tests.Vehicle;
+
+namespace ParkingGame.Tests.Level;
+
+/// <summary>The test level driven to a finish by a player's input alone: the keyboard, or the mouse on the pedals.</summary>
+public class DriveToFinishTests
+{
+    static readonly Vector3 SpotCentre = new(0, 0, 12);
+
+    /// <summary>What the player would do this frame to stop in the spot: the autopilot's choice turned into pedals.</summary>
+    static Autopilot.Inputs Plan(DriveLevel level) =>
+        Autopilot.Towards(level.Player.Transform, level.PlayerBody, SpotCentre, reverse: false, out _, cruise: 2.5f);
+
+    [Fact]
+    public void The_keyboard_alone_parks_the_car_and_the_guidance_arrow_on_it_hides_for_good_near_the_spot()
+    {
+        using var level = new DriveLevel(h => h.Prefs.SetInt("Coins", 0));
+        level.UntilStarted();
+        // The arrow rides on the car, as on a level's vehicle; G shows it.
+        var arrow = level.Root("Helper");
+        level.Tap(Key.G);
+        Assert.True(arrow.ActiveSelf);
+        arrow.SetParent(level.Player);
+        var mesh = arrow.GetComponent<MeshRenderer>()!;
+        bool hidden = false;
+
+        double end = level.Engine.Time.TimeAsDouble + 40;
+        while (!level.Manager.FinisheD && level.Engine.Time.TimeAsDouble < end)
+        {
+            var plan = Plan(level);
+            level.Keys.SetKey(Key.W, plan.Accel > 0);
+            level.Keys.SetKey(Key.Space, plan.Handbrake > 0);
+            level.Keys.SetKey(Key.D, plan.Steer > 0.25f);
+            level.Keys.SetKey(Key.A, plan.Steer < -0.25f);
+            level.Step();
+            if (!mesh.Enabled) hidden = true;
+            if (hidden) Assert.False(mesh.Enabled, "the arrow's mesh came back");
+        }
+        Assert.True(level.Manager.FinisheD, "the level finished");
+        Assert.True(hidden, "the arrow hid near the spot");
+        Assert.Equal(0, level.Manager.CollisionCount);
+        Assert.Equal(300, level.Harness.Prefs.GetInt("Coins"));
+        Assert.True(level.Panel("FinishMenu").ActiveSelf);
+
+        // Shown and hidden again with the button, its mesh stays off for this attempt.
+        level.Level<Success>().ActiveHelper();
+        level.Level<Success>().ActiveHelper();
+        level.Steps(10);
+        Assert.False(mesh.Enabled);
+
+        int loads = level.Loads.Count;
+        level.Tap(Key.Enter);
+        Assert.Equal(loads + 1, level.Loads.Count);
+        Assert.Equal(1, level.Harness.Prefs.GetInt("CarLevelID"));
+    }
+
+    [Fact]
+    public void The_mouse_alone_on_the_pedals_parks_the_car()
+    {
+        using var level = new DriveLevel();
+        level.UntilStarted();
+        string? held = null;
+        Vector2 at = default;
+        double end = level.Engine.Time.TimeAsDouble + 40;
+        while (!level.Manager.FinisheD && level.Engine.Time.TimeAsDouble < end)
+        {
+            var plan = Plan(level);
+            string? want = plan.Handbrake > 0 ? "Controls/Brake" : plan.Accel > 0 ? "Controls/Throttle" : null;
+            if (want != held)
+            {
+                // One pointer: let go of the pedal under it before pressing the other.
+                if (held != null)
+                {
+                    level.Keys.SetTouches([new Touch(0, at, default, TouchPhase.Ended)]);
+                    level.Step();
+                }
+                held = want;
+                if (held != null)
+                {
+                    at = level.Centre(level.Ui(held));
+                    level.Keys.SetTouches([new Touch(0, at, default, TouchPhase.Began)]);
+                    level.Step();
+                    level.Keys.SetTouches([new Touch(0, at, default, TouchPhase.Stationary)]);
+                    continue;
+                }
+                level.Keys.SetTouches([]);
+            }
+            level.Step();
+        }
+        Assert.True(level.Manager.FinisheD, "the level finished");
+        Assert.Equal(0, level.Manager.CollisionCount);
+        level.Keys.SetTouches([]);
+        level.Step();
+        level.Click(level.Panel("FinishMenu/Retry"));
+        Assert.Equal(DriveLevel.Scene, level.Loads[^1]);
+    }
+}
