@@ -294,6 +294,7 @@ public partial class UserAuthenticator : PersistentSingleton<UserAuthenticator>
         {
             _ = t.Exception; // observed here whatever happens next
             if (tag == generation) handler((T)t);
+            else DroppedStale();
         }), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
@@ -301,7 +302,10 @@ public partial class UserAuthenticator : PersistentSingleton<UserAuthenticator>
     Action<WebReply> Current(int tag, Action<WebReply> handler) => reply =>
     {
         if (tag == generation) handler(reply);
+        else DroppedStale();
     };
+
+    void DroppedStale() => Log.LogInformation("An answer for an earlier sign-in arrived after a logout or a newer sign-in and was dropped");
 
     static Task<T> Start<T>(Func<Task<T>> start)
     {
