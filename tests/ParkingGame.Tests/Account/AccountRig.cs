@@ -65,6 +65,7 @@ public sealed class AccountRig : IDisposable
     public List<string> Alerts => Harness.Toasts.Shown;
 
     public UserAuthenticator Auth => UserAuthenticator.Instance;
+    public ClientManager Client => ClientManager.Instance;
     public UIManager Screen => UIManager.Instance;
     public bool SignedIn => Auth.userAuthenticated?.BoolVar == true;
     public bool LoaderShown => Find("Canvas/Loader").ActiveSelf;
