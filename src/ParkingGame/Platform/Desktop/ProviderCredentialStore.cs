@@ -24,7 +24,8 @@ public sealed class ProviderCredentialStore
     {
         lock (gate)
         {
-            return Read()[provider]?[name]?.GetValue<string>();
+            // Anything but a string in the file (hand-edited, damaged) reads as no value.
+            return Read()[provider] is JsonObject entry && entry[name] is JsonValue v && v.TryGetValue<string>(out var text) ? text : null;
         }
     }
 
