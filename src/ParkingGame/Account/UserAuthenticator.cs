@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using ParkingGame.Engine;
 using ParkingGame.Platform;

@@ -15,6 +15,7 @@ public sealed class BackendPushChannel(AccountOptions options, HttpClient? http 
 
     readonly HttpClient client = http ?? DesktopHttpTransport.Shared;
 
+    /// <summary>Polls until cancelled; ends quietly then.</summary>
     public async Task ListenAsync(string deviceToken, Action<PushMessage> onMessage, CancellationToken cancel)
     {
         long after = 0;
@@ -29,7 +30,8 @@ public sealed class BackendPushChannel(AccountOptions options, HttpClient? http 
             }
             catch (OperationCanceledException) when (cancel.IsCancellationRequested) { return; }
             catch (Exception ex) when (ex is HttpRequestException or OperationCanceledException or JsonException or InvalidOperationException or IOException) { }
-            await Task.Delay(pause, cancel).ConfigureAwait(false);
+            try { await Task.Delay(pause, cancel).ConfigureAwait(false); }
+            catch (OperationCanceledException) { return; }
             pause = TimeSpan.FromSeconds(Math.Min(60, pause.TotalSeconds * 2));
         }
     }

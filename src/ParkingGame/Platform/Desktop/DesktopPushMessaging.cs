@@ -37,8 +37,11 @@ public sealed class DesktopPushMessaging : IPushMessaging, IDisposable
         add
         {
             tokenHandlers += value;
-            // The token is already known: a new handler hears it on the main loop.
-            if (value != null) loop.Post(() => value(this, new PushTokenEventArgs(token)));
+            // The token is already known: a new handler hears it on the main loop, unless it left meanwhile.
+            if (value != null) loop.Post(() =>
+            {
+                if (tokenHandlers?.GetInvocationList().Contains(value) == true) value(this, new PushTokenEventArgs(token));
+            });
         }
         remove => tokenHandlers -= value;
     }
