@@ -15,6 +15,13 @@ public sealed class AccountOptions
     /// <summary>The backend: scheme, host, optional port and path prefix, no trailing slash. Empty: the embedded service (the app fills it in).</summary>
     public string? BackendBaseUrl { get; set; }
 
+    /// <summary>
+    /// Set in code by the app when the backend is the embedded service that is still starting: its
+    /// address once it listens (null when it could not start). The version check waits for it, up to
+    /// the backend time limit. Not a configuration key.
+    /// </summary>
+    public Task<string?>? PendingBackend { get; set; }
+
     /// <summary>Allows plain http to a backend that is not on this machine. Off: such an address is refused.</summary>
     public bool AllowInsecureHttp { get; set; }
 

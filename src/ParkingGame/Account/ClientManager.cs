@@ -55,7 +55,27 @@ public class ClientManager : PersistentSingleton<ClientManager>
         if (!Engine.Preferences.HasKey(PrefKeys.FirebaseToken)) Engine.Preferences.SetString(PrefKeys.FirebaseToken, "");
     }
 
-    protected override void OnFirstFrame() => CheckAppUpdate();
+    protected override void OnFirstFrame()
+    {
+        var options = Options;
+        if (options?.PendingBackend is { } pending && options.Backend.Length == 0) StartRoutine(CheckWhenBackendListens(options, pending));
+        else CheckAppUpdate();
+    }
+
+    /// <summary>The embedded service is still starting: the check goes out once it listens (or fails after the backend time limit).</summary>
+    IEnumerator CheckWhenBackendListens(AccountOptions options, Task<string?> pending)
+    {
+        float giveUp = Time.UnscaledTime + (float)Math.Max(0.1, options.BackendTimeoutSeconds);
+        yield return Wait.Until(() => pending.IsCompleted || Time.UnscaledTime >= giveUp);
+        if (pending.IsCompletedSuccessfully && pending.Result is { Length: > 0 } address)
+        {
+            options.BackendBaseUrl = address;
+            baseApiPath = options.Backend;
+            apiPath = baseApiPath;
+        }
+        else Log.LogWarning("The account service is not listening; the version check goes to {Address}", apiPath);
+        CheckAppUpdate();
+    }
 
     protected override void OnFrame()
     {

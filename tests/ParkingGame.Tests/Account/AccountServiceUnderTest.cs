@@ -3,13 +3,13 @@ namespace ParkingGame.Tests.Account;
 /// <summary>
 /// The account service the end-to-end tests sign in against: the scripted contract service with
 /// the development identity provider, or a running account service named by
-/// PARKINGGAME_ACCOUNT_SERVICE (its scrambler key in PARKINGGAME_ACCOUNT_SERVICE_KEY; it must
+/// PARKINGGAME_TEST_ACCOUNT_SERVICE (its scrambler key in PARKINGGAME_TEST_ACCOUNT_SERVICE_KEY; it must
 /// serve the development identity provider under /dev-idp).
 /// </summary>
 public sealed class AccountServiceUnderTest : IAsyncDisposable
 {
-    public const string UrlVariable = "PARKINGGAME_ACCOUNT_SERVICE";
-    public const string KeyVariable = "PARKINGGAME_ACCOUNT_SERVICE_KEY";
+    public const string UrlVariable = "PARKINGGAME_TEST_ACCOUNT_SERVICE";
+    public const string KeyVariable = "PARKINGGAME_TEST_ACCOUNT_SERVICE_KEY";
 
     readonly ContractService? scripted;
 

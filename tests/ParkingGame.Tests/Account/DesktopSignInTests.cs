@@ -8,7 +8,7 @@ namespace ParkingGame.Tests.Account;
 /// The whole account flow with the desktop sign-in layers against the development identity
 /// provider on loopback: only the browser is a stand-in, which approves as a test player.
 /// First start, sign-in by the player, profile, restart, automatic sign-in, logout.
-/// Set PARKINGGAME_ACCOUNT_SERVICE (and PARKINGGAME_ACCOUNT_SERVICE_KEY) to run it against a
+/// Set PARKINGGAME_TEST_ACCOUNT_SERVICE (and PARKINGGAME_TEST_ACCOUNT_SERVICE_KEY) to run it against a
 /// running account service instead of the scripted one.
 /// </summary>
 public sealed class DesktopSignInTests : IAsyncLifetime

@@ -128,4 +128,39 @@ public sealed class VersionCheckTests : IAsyncLifetime
         Assert.True(BackendAddress.IsAllowed("http://[::1]:5000", false, out _));
         Assert.True(BackendAddress.IsAllowed("http://localhost:5000", false, out _));
     }
+
+    [Fact]
+    public void The_check_waits_for_the_embedded_service_to_listen()
+    {
+        var listening = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        service.VersionJson = "28";
+        using var rig = new AccountRig("", data.Path, configure: o => o.PendingBackend = listening.Task);
+        rig.Start();
+        rig.Frames(20);
+        Assert.Empty(service.To("/api/ver"));
+        Assert.Empty(rig.Alerts);
+        listening.SetResult(service.Url);
+        Assert.True(rig.PumpUntil(() => rig.Facebook.Calls.Contains("activate")));
+        Assert.Single(service.To("/api/ver"));
+        Assert.True(PopupShown(rig));
+        Assert.Equal(service.Url, ClientManager.apiPath);
+        Assert.Equal(service.Url, rig.Options.Backend);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_service_that_never_listens_fails_the_check_and_sign_in_still_begins(bool reportsFailure)
+    {
+        var listening = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (reportsFailure) listening.SetResult(null);
+        using var rig = new AccountRig("", data.Path, configure: o =>
+        {
+            o.PendingBackend = listening.Task;
+            o.BackendTimeoutSeconds = 0.5;
+        });
+        StartUp(rig);
+        Assert.Equal(ClientManager.ErrorBuilding, rig.Alerts.First());
+        Assert.Empty(service.Requests);
+    }
 }
