@@ -126,9 +126,12 @@ public class ImageLoader : Singleton<ImageLoader>
         }
     }
 
-    /// <summary>PNG, JPEG, BMP, TGA or GIF to RGBA pixels; a picture over the pixel limit is refused before it is decoded.</summary>
+    /// <summary>A PNG or JPEG to RGBA pixels; a picture over the pixel limit is refused before it is decoded.</summary>
     static Texture Decode(byte[] bytes, int maxPixels)
     {
+        bool png = bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        bool jpeg = bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xFF, 0xD8, 0xFF]);
+        if (!png && !jpeg) throw new InvalidDataException("the answer is not a PNG or JPEG picture");
         using (var probe = new MemoryStream(bytes, writable: false))
         {
             var info = ImageInfo.FromStream(probe) ?? throw new InvalidDataException("not a picture");

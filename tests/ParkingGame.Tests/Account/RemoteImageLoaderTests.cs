@@ -22,10 +22,10 @@ public sealed class RemoteImageLoaderTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         service = await ContractService.StartAsync(identity.Path);
-        Serve("/red.bmp", TestPictures.Bmp(3, 2, 255, 0, 0));
-        Serve("/blue.bmp", TestPictures.Bmp(2, 2, 0, 0, 255));
+        Serve("/red.png", TestPictures.Png(3, 2, 255, 0, 0));
+        Serve("/blue.png", TestPictures.Png(2, 2, 0, 0, 255));
         h = new GameHarness();
-        h.Engine.Services.Set(new AccountOptions { PictureTimeoutSeconds = 5, MaxPictureBytes = 4096, MaxPicturePixels = 10_000 });
+        h.Engine.Services.Set(new AccountOptions { PictureTimeoutSeconds = 5, MaxPictureBytes = 2048, MaxPicturePixels = 10_000 });
         h.Engine.Services.Set<IHttpTransport>(transport);
         loader = h.Engine.CreateObject("Loader").AddComponent<Loader>();
     }
@@ -39,7 +39,7 @@ public sealed class RemoteImageLoaderTests : IAsyncLifetime
 
     void Serve(string path, byte[] bytes) => service.Script(path, c =>
     {
-        c.Response.ContentType = "image/bmp";
+        c.Response.ContentType = "image/png";
         return c.Response.Body.WriteAsync(bytes).AsTask();
     });
 
@@ -75,7 +75,7 @@ public sealed class RemoteImageLoaderTests : IAsyncLifetime
     public void A_picture_is_shown_cached_and_shown_again_without_a_download()
     {
         var (picture, spinner) = Slot("A");
-        loader.LoadImageFromURL(picture, Url("/red.bmp"));
+        loader.LoadImageFromURL(picture, Url("/red.png"));
         Assert.True(loader.isRunning);
         Assert.True(Pump(() => !loader.isRunning));
         Assert.NotNull(picture.texture);
@@ -85,10 +85,10 @@ public sealed class RemoteImageLoaderTests : IAsyncLifetime
         Assert.False(spinner.ActiveSelf);
 
         var (again, _) = Slot("B");
-        loader.LoadImageFromURL(again, Url("/red.bmp"));
+        loader.LoadImageFromURL(again, Url("/red.png"));
         Assert.Same(picture.texture, again.texture);
         Assert.False(loader.isRunning);
-        Assert.Equal(1, Downloads("/red.bmp"));
+        Assert.Equal(1, Downloads("/red.png"));
     }
 
     [Fact]
@@ -96,30 +96,32 @@ public sealed class RemoteImageLoaderTests : IAsyncLifetime
     {
         var (a, _) = Slot("A");
         var (b, _) = Slot("B");
-        loader.LoadImageFromURL(a, Url("/blue.bmp"));
-        loader.LoadImageFromURL(b, Url("/blue.bmp"));
+        loader.LoadImageFromURL(a, Url("/blue.png"));
+        loader.LoadImageFromURL(b, Url("/blue.png"));
         Assert.Equal(2, loader.imagesLoadingQueue.Count);
         Assert.True(Pump(() => !loader.isRunning));
-        Assert.Equal(2, Downloads("/blue.bmp"));
+        Assert.Equal(2, Downloads("/blue.png"));
         Assert.NotNull(a.texture);
-        Assert.Same(b.texture, loader.cachedImages[Url("/blue.bmp")]);
+        Assert.Same(b.texture, loader.cachedImages[Url("/blue.png")]);
     }
 
     [Theory]
-    [InlineData("/missing.bmp", "HTTP 404")]
-    [InlineData("/big.bmp", "longer than")]
-    [InlineData("/huge.bmp", "over the limit")]
-    [InlineData("/text.bmp", "")]
+    [InlineData("/missing.png", "HTTP 404")]
+    [InlineData("/big.png", "longer than")]
+    [InlineData("/huge.png", "over the limit")]
+    [InlineData("/text.png", "PNG or JPEG")]
+    [InlineData("/picture.bmp", "PNG or JPEG")]
     public void A_failed_download_hides_the_spinner_logs_and_the_next_request_starts(string path, string reason)
     {
-        service.Answer("/missing.bmp", "", 404);
-        Serve("/big.bmp", TestPictures.Bmp(40, 40, 1, 2, 3));
-        Serve("/huge.bmp", TestPictures.Bmp(2, 2, 1, 2, 3, claimWidth: 5000, claimHeight: 5000));
-        Serve("/text.bmp", "this is no picture"u8.ToArray());
+        service.Answer("/missing.png", "", 404);
+        Serve("/big.png", TestPictures.Png(40, 40, 1, 2, 3).Concat(new byte[3000]).ToArray());
+        Serve("/huge.png", TestPictures.Png(2, 2, 1, 2, 3, claimWidth: 5000, claimHeight: 5000));
+        Serve("/text.png", "this is no picture"u8.ToArray());
+        Serve("/picture.bmp", "BM"u8.ToArray().Concat(new byte[60]).ToArray());
         var (broken, spinner) = Slot("A");
         var (next, _) = Slot("B");
         loader.LoadImageFromURL(broken, Url(path));
-        loader.LoadImageFromURL(next, Url("/red.bmp"));
+        loader.LoadImageFromURL(next, Url("/red.png"));
         Assert.True(Pump(() => !loader.isRunning));
         Assert.Null(broken.texture);
         Assert.False(spinner.ActiveSelf);
@@ -130,7 +132,7 @@ public sealed class RemoteImageLoaderTests : IAsyncLifetime
 
     [Theory]
     [InlineData("file:///etc/hostname")]
-    [InlineData("ftp://127.0.0.1/a.bmp")]
+    [InlineData("ftp://127.0.0.1/a.png")]
     [InlineData("not an address")]
     public void Only_http_and_https_addresses_are_fetched(string url)
     {
@@ -146,22 +148,22 @@ public sealed class RemoteImageLoaderTests : IAsyncLifetime
     public void A_target_destroyed_during_its_download_is_skipped_and_the_queue_goes_on()
     {
         var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var slow = TestPictures.Bmp(2, 2, 9, 9, 9);
-        service.Script("/slow.bmp", async c =>
+        var slow = TestPictures.Png(2, 2, 9, 9, 9);
+        service.Script("/slow.png", async c =>
         {
             await gate.Task.WaitAsync(c.RequestAborted);
             await c.Response.Body.WriteAsync(slow);
         });
         var (gone, _) = Slot("A");
         var (next, _) = Slot("B");
-        loader.LoadImageFromURL(gone, Url("/slow.bmp"));
-        loader.LoadImageFromURL(next, Url("/red.bmp"));
-        Assert.True(Pump(() => Downloads("/slow.bmp") == 1));
+        loader.LoadImageFromURL(gone, Url("/slow.png"));
+        loader.LoadImageFromURL(next, Url("/red.png"));
+        Assert.True(Pump(() => Downloads("/slow.png") == 1));
         h.Engine.Destroy(gone.SceneObject.Parent!);
         h.Engine.RunFrame(1.0 / 60);
         gate.SetResult();
         Assert.True(Pump(() => !loader.isRunning));
-        Assert.False(loader.cachedImages.ContainsKey(Url("/slow.bmp")));
+        Assert.False(loader.cachedImages.ContainsKey(Url("/slow.png")));
         Assert.NotNull(next.texture);
     }
 
@@ -169,16 +171,16 @@ public sealed class RemoteImageLoaderTests : IAsyncLifetime
     public void ClearQueue_cancels_the_download_in_flight_and_the_next_request_starts_afresh()
     {
         var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        service.Script("/slow.bmp", async c =>
+        service.Script("/slow.png", async c =>
         {
             await gate.Task.WaitAsync(c.RequestAborted);
-            await c.Response.Body.WriteAsync(TestPictures.Bmp(2, 2, 9, 9, 9));
+            await c.Response.Body.WriteAsync(TestPictures.Png(2, 2, 9, 9, 9));
         });
         var (first, _) = Slot("A");
         var (queued, _) = Slot("B");
-        loader.LoadImageFromURL(first, Url("/slow.bmp"));
-        loader.LoadImageFromURL(queued, Url("/red.bmp"));
-        Assert.True(Pump(() => Downloads("/slow.bmp") == 1));
+        loader.LoadImageFromURL(first, Url("/slow.png"));
+        loader.LoadImageFromURL(queued, Url("/red.png"));
+        Assert.True(Pump(() => Downloads("/slow.png") == 1));
         loader.ClearQueue();
         Assert.False(loader.isRunning);
         Assert.Empty(loader.imagesLoadingQueue);
@@ -191,10 +193,10 @@ public sealed class RemoteImageLoaderTests : IAsyncLifetime
         h.Engine.RunFrames(30);
         Assert.Null(first.texture);
         Assert.Null(queued.texture);
-        Assert.Equal(0, Downloads("/red.bmp"));
+        Assert.Equal(0, Downloads("/red.png"));
 
         var (later, _) = Slot("C");
-        loader.LoadImageFromURL(later, Url("/red.bmp"));
+        loader.LoadImageFromURL(later, Url("/red.png"));
         Assert.True(Pump(() => !loader.isRunning));
         Assert.NotNull(later.texture);
     }
@@ -207,7 +209,7 @@ public sealed class RemoteImageLoaderTests : IAsyncLifetime
         var (picture, beside) = Slot("A", tag);
         loader.LoadImageFromURL(picture, "");
         Assert.Equal(stillShown, beside.ActiveSelf);
-        loader.LoadImageFromURL(null, Url("/red.bmp"));
+        loader.LoadImageFromURL(null, Url("/red.png"));
         Assert.False(loader.isRunning);
     }
 }
