@@ -11,8 +11,21 @@ public static class EncDec
     public const int KeyLength = 12;
     public const string DecryptionError = "Message Decryption Exception";
 
-    /// <summary>The configured key of the game running on this thread ("" when none is set).</summary>
-    public static string encryptionKey => GameEngine.CurrentOrNull?.Services.TryGet<AccountOptions>()?.EncryptionKey ?? "";
+    static string? keyWithoutSettings;
+
+    /// <summary>
+    /// The key: the account settings' of the game running on this thread; without such settings,
+    /// the one set here. Setting it while a game runs with settings changes those settings.
+    /// </summary>
+    public static string encryptionKey
+    {
+        get => GameEngine.CurrentOrNull?.Services.TryGet<AccountOptions>()?.EncryptionKey ?? keyWithoutSettings ?? "";
+        set
+        {
+            if (GameEngine.CurrentOrNull?.Services.TryGet<AccountOptions>() is { } options) options.EncryptionKey = value;
+            else keyWithoutSettings = value;
+        }
+    }
 
     public static int SaltKey() => SaltKey(encryptionKey);
 

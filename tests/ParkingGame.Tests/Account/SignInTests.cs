@@ -336,4 +336,44 @@ public sealed class SignInTests : IAsyncLifetime
         Assert.Equal("notgoogle", rig.Prefs.GetString(PrefKeys.LastUsedProvider));
         Assert.Contains("signout", rig.Google.Calls);
     }
+
+    [Theory]
+    [InlineData("FacebookLogin", true)]
+    [InlineData("GoogleLogin", false)]
+    public void A_login_request_that_cannot_be_sent_fails_with_the_alert_for_Facebook_only(string button, bool alert)
+    {
+        using var rig = StartedRig();
+        rig.Google.NextSignIn = () => Task.FromResult(new GoogleSignInUser("g-token", null));
+        ClientManager.apiPath = "http://backend.example.com";
+        rig.Click(button);
+        Assert.True(rig.PumpUntil(() => !rig.LoaderShown));
+        Assert.Equal(alert ? [UserAuthenticator.LoginFailedText] : [], rig.Alerts);
+        Assert.Equal(["simple"], rig.Walls.Calls);
+        Assert.Empty(service.To("/api/auth/fblogin").Concat(service.To("/api/auth/glogin")));
+    }
+
+    [Fact]
+    public void A_country_lookup_that_cannot_be_sent_alerts_and_changes_nothing_else()
+    {
+        using var rig = new AccountRig(service.Url, data.Path, configure: o => o.GeolocationBaseUrl = "ftp://geo.example");
+        rig.Start();
+        Assert.True(rig.PumpUntil(() => rig.StartUpOver));
+        Assert.Equal([UserAuthenticator.CountryBuildError], rig.Alerts);
+        Assert.False(rig.Prefs.HasKey(PrefKeys.Country));
+    }
+
+    [Fact]
+    public void While_Facebook_covers_the_game_it_stands_still()
+    {
+        using var rig = StartedRig();
+        var hide = rig.Facebook.VisibilityCallback!;
+        var other = new Thread(() => hide(false));
+        other.Start();
+        other.Join();
+        rig.Frames(1);
+        Assert.Equal(0f, rig.Engine.Time.TimeScale);
+        hide(true);
+        rig.Frames(1);
+        Assert.Equal(1f, rig.Engine.Time.TimeScale);
+    }
 }
