@@ -120,6 +120,8 @@ public sealed class AccountRig : IDisposable
       { "name": "Firebase", "components": [ { "type": "FirebaseController" } ] },
       { "name": "Notifications", "components": [ { "type": "NotificationsManager" } ] },
       { "name": "Walls", "components": [ { "type": "RecordingOfferWall" } ] },
+      { "name": "DeviceLogin", "components": [ { "type": "DeviceLoginDialog", "dialog": "#/Canvas/DeviceLogin",
+          "codeText": "#/Canvas/DeviceLogin/Code", "addressText": "#/Canvas/DeviceLogin/Address" } ] },
       { "name": "Screen", "components": [ { "type": "UIManager",
           "loaderContainer": "#/Canvas/Loader", "loaderInputDisabler": "#/Canvas/Blocker",
           "updateContainer": "#/Canvas/Update", "updateCloseButton": "#/Canvas/Update/Close",
@@ -145,6 +147,9 @@ public sealed class AccountRig : IDisposable
           { "name": "Id", "components": [ { "type": "TextLabel", "text": "0" } ] } ] },
         { "name": "Update", "active": false, "components": [ { "type": "Panel" } ], "children": [
           { "name": "Close", "active": false, "components": [ { "type": "Button" } ] } ] },
+        { "name": "DeviceLogin", "components": [ { "type": "Panel" } ], "children": [
+          { "name": "Code", "components": [ { "type": "TextLabel" } ] },
+          { "name": "Address", "components": [ { "type": "TextLabel" } ] } ] },
         { "name": "Blocker", "components": [ { "type": "Panel" } ] },
         { "name": "Loader", "components": [ { "type": "Panel" } ] } ] }
     ] }

@@ -153,4 +153,27 @@ public sealed class DesktopSignInTests : IAsyncLifetime
         Assert.Empty(rig.Alerts);
         Assert.Null(ClientManager.Session is { Length: > 0 } ? "session" : null);
     }
+
+    [Fact]
+    public void The_device_login_dialog_shows_the_code_until_the_player_approves()
+    {
+        browser.Approves = false;
+        using var rig = Run();
+        rig.Start();
+        Assert.True(rig.PumpUntil(() => rig.StartUpOver));
+        var dialog = rig.Find("Canvas/DeviceLogin");
+        Assert.False(dialog.ActiveSelf);
+        rig.Click("FacebookLogin");
+        Assert.True(rig.PumpUntil(() => dialog.ActiveSelf));
+        var page = new Uri(Assert.Single(browser.Opened));
+        var code = System.Web.HttpUtility.ParseQueryString(page.Query)["user_code"];
+        Assert.Equal(code, rig.Find("Canvas/DeviceLogin/Code").GetComponent<ParkingGame.Engine.Ui.TextLabel>()!.Text);
+        Assert.Equal(page.GetLeftPart(UriPartial.Path), rig.Find("Canvas/DeviceLogin/Address").GetComponent<ParkingGame.Engine.Ui.TextLabel>()!.Text);
+
+        // The player approves on the page.
+        browser.Approves = true;
+        Assert.True(browser.Open(page.AbsoluteUri));
+        Assert.True(rig.PumpUntil(() => rig.SignedIn));
+        Assert.False(dialog.ActiveSelf);
+    }
 }

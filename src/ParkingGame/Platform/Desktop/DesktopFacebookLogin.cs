@@ -11,7 +11,7 @@ namespace ParkingGame.Platform.Desktop;
 /// start finds a logged-in user; a refresh checks the token with the Graph host.
 /// </summary>
 public sealed class DesktopFacebookLogin(AccountOptions options, IUrlOpener browser, ProviderCredentialStore credentials, ILogger logger,
-    HttpClient? http = null, TimeProvider? clock = null) : IFacebookLogin
+    HttpClient? http = null, TimeProvider? clock = null) : IFacebookLogin, IDeviceLoginPrompts
 {
     public const string Provider = "facebook";
     // Graph's device-flow subcodes.
