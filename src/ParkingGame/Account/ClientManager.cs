@@ -135,10 +135,8 @@ public class ClientManager : PersistentSingleton<ClientManager>
             }
             request.Header("Authorization", "Bearer " + token);
         }
-        return Transport.TrySend(request, owner, onDone, out problem);
+        return Engine.Services.TrySendHttp(request, owner, onDone, out problem);
     }
-
-    IHttpTransport Transport => Engine.Services.Get<IHttpTransport>();
 
     // ---- version check ----
 

@@ -116,7 +116,7 @@ public partial class UserAuthenticator
             Timeout = TimeSpan.FromSeconds(Math.Max(0.1, options.GeolocationTimeoutSeconds)),
             MaxResponseBytes = 64 * 1024,
         };
-        if (!Engine.Services.Get<IHttpTransport>().TrySend(request, this, OnGetCountryCompelete, out var problem))
+        if (!Engine.Services.TrySendHttp(request, this, OnGetCountryCompelete, out var problem))
         {
             Log.LogWarning("Country lookup could not be sent: {Problem}", problem);
             NotificationsManager.Instance.ShowAlert(CountryBuildError, "Alert", "Ok");

@@ -43,8 +43,9 @@ public partial class UserAuthenticator : PersistentSingleton<UserAuthenticator>
     int generation;
     CancellationTokenSource? signInCancel;
 
-    IFacebookLogin Facebook => Engine.Services.Get<IFacebookLogin>();
-    IGoogleSignIn Google => Engine.Services.Get<IGoogleSignIn>();
+    // A provider layer that is not bound makes its sign-ins fail quietly, with a log line.
+    IFacebookLogin? Facebook => Engine.Services.TryGet<IFacebookLogin>();
+    IGoogleSignIn Google => Engine.Services.TryGet<IGoogleSignIn>() ?? throw new InvalidOperationException("no Google sign-in layer is bound");
     AccountOptions Options => Engine.Services.TryGet<AccountOptions>() ?? new AccountOptions();
     bool Authenticated { set { if (userAuthenticated != null) userAuthenticated.BoolVar = value; } }
 
@@ -65,6 +66,12 @@ public partial class UserAuthenticator : PersistentSingleton<UserAuthenticator>
         int g = NewGeneration();
         GetUserCountry();
         var facebook = Facebook;
+        if (facebook == null)
+        {
+            Log.LogWarning("No Facebook sign-in layer is bound");
+            InitializeFacebook();
+            return;
+        }
         if (facebook.IsInitialized) return;
         Task init;
         try { init = facebook.InitAsync(OnHideUnity); }
@@ -82,7 +89,7 @@ public partial class UserAuthenticator : PersistentSingleton<UserAuthenticator>
 
     void InitializeFacebook()
     {
-        Facebook.ActivateApp();
+        Facebook?.ActivateApp();
         if (GetProvider() == "facebook") RefreshAuthentication();
         else OnSignInSilently();
     }
@@ -99,7 +106,7 @@ public partial class UserAuthenticator : PersistentSingleton<UserAuthenticator>
     public void RefreshAuthentication()
     {
         var facebook = Facebook;
-        if (!facebook.IsLoggedIn)
+        if (facebook is not { IsLoggedIn: true })
         {
             LoginFailed(false);
             return;
@@ -109,12 +116,12 @@ public partial class UserAuthenticator : PersistentSingleton<UserAuthenticator>
 
     void RefreshCallback(Task<FacebookResult> task)
     {
-        if (!task.IsCompletedSuccessfully || task.Result.Error != null || task.Result.Cancelled || !Facebook.IsLoggedIn)
+        if (!task.IsCompletedSuccessfully || task.Result.Error != null || task.Result.Cancelled || Facebook is not { IsLoggedIn: true })
         {
             LoginFailed(false);
             return;
         }
-        RefreshWithFacebookToken(task.Result.AccessToken ?? Facebook.CurrentAccessToken ?? "");
+        RefreshWithFacebookToken(task.Result.AccessToken ?? Facebook?.CurrentAccessToken ?? "");
     }
 
     void RefreshWithFacebookToken(string token)
@@ -172,7 +179,8 @@ public partial class UserAuthenticator : PersistentSingleton<UserAuthenticator>
         if (provider == LoginProvider.facebook)
         {
             var facebook = Facebook;
-            WhenDone(Start(() => facebook.LogInWithReadPermissionsAsync(ReadPermissions, CurrentCancel)), g, AuthCallback);
+            WhenDone(Start(() => (facebook ?? throw new InvalidOperationException("no Facebook sign-in layer is bound"))
+                .LogInWithReadPermissionsAsync(ReadPermissions, CurrentCancel)), g, AuthCallback);
             return;
         }
         Task<GoogleSignInUser> task;
@@ -194,12 +202,12 @@ public partial class UserAuthenticator : PersistentSingleton<UserAuthenticator>
             LoginFailed(false);
             return;
         }
-        if (task.Result.Cancelled || !Facebook.IsLoggedIn)
+        if (task.Result.Cancelled || Facebook is not { IsLoggedIn: true })
         {
             LoginFailed(false);
             return;
         }
-        var token = Facebook.CurrentAccessToken;
+        var token = Facebook?.CurrentAccessToken;
         if (string.IsNullOrEmpty(token))
         {
             LoginFailed(true);
@@ -245,7 +253,7 @@ public partial class UserAuthenticator : PersistentSingleton<UserAuthenticator>
         NewGeneration();
         var ui = UIManager.Instance;
         ui.EnableLoader(true);
-        if (GetProvider() == "facebook") Facebook.LogOut();
+        if (GetProvider() == "facebook") Facebook?.LogOut();
         else OnSignOut();
         Authenticated = false;
         isAutoLogin = false;
@@ -257,7 +265,7 @@ public partial class UserAuthenticator : PersistentSingleton<UserAuthenticator>
     void OnSignOut()
     {
         Engine.Preferences.SetString(PrefKeys.LastUsedProvider, "notgoogle");
-        Google.SignOut();
+        Engine.Services.TryGet<IGoogleSignIn>()?.SignOut();
     }
 
     void ForEachOfferWall(Action<IOfferWallSetup> act)

@@ -84,7 +84,7 @@ public class ImageLoader : Singleton<ImageLoader>
                 Timeout = TimeSpan.FromSeconds(Math.Max(0.1, options.PictureTimeoutSeconds)),
                 MaxResponseBytes = options.MaxPictureBytes,
             };
-            if (!Engine.Services.Get<IHttpTransport>().TrySend(request, this, r => reply = r, out var problem, cancel.Token)) error = problem;
+            if (!Engine.Services.TrySendHttp(request, this, r => reply = r, out var problem, cancel.Token)) error = problem;
             else
             {
                 yield return Wait.Until(() => reply != null);

@@ -133,4 +133,25 @@ public sealed class MainScreenTests : IDisposable
         rig.Screen.ClosePanel(panel);
         Assert.False(panel.ActiveSelf);
     }
+
+    [Fact]
+    public void Without_any_account_layer_bound_the_start_up_fails_its_requests_and_the_game_runs_on()
+    {
+        using var content = new TempFolder();
+        content.Write("scenes/account.json", AccountRig.SceneJson);
+        using var h = new GameHarness(contentRoot: content.Path);
+        h.Engine.Types.AddAssembly(typeof(AccountRig).Assembly);
+        h.Engine.LoadSceneNow("account");
+        h.Engine.RunFrames(10);
+        Assert.Contains(ClientManager.ErrorBuilding, h.Toasts.Shown);
+        Assert.False(UserAuthenticator.Instance.userAuthenticated!.BoolVar);
+        var buttons = h.Engine.ActiveScene.Roots.Single(o => o.Name == "Canvas");
+        Assert.True(buttons.Find("FacebookLogin")!.ActiveSelf);
+        Assert.False(buttons.Find("Loader")!.ActiveSelf);
+        buttons.Find("FacebookLogin")!.GetComponent<Button>()!.Click();
+        buttons.Find("GoogleLogin")!.GetComponent<Button>()!.Click();
+        h.Engine.RunFrames(10);
+        Assert.False(buttons.Find("Loader")!.ActiveSelf);
+        Assert.Equal(0, h.Engine.BehaviourErrorCount);
+    }
 }
