@@ -44,8 +44,8 @@ public sealed class AccountOptions
     /// <summary>Largest picture file the remote image loader downloads.</summary>
     public int MaxPictureBytes { get; set; } = 8 << 20;
 
-    /// <summary>Most pixels (width × height) of a picture the remote image loader decodes.</summary>
-    public int MaxPicturePixels { get; set; } = 4096 * 4096;
+    /// <summary>Widest and tallest picture, in pixels, the remote image loader decodes.</summary>
+    public int MaxPictureSide { get; set; } = 4096;
 
     /// <summary>Owed device-token updates that got no answer are tried again this many times.</summary>
     public int DeviceTokenRetries { get; set; } = 3;

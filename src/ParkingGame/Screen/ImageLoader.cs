@@ -1,10 +1,10 @@
 using System.Collections;
 using Microsoft.Extensions.Logging;
 using ParkingGame.Engine;
+using ParkingGame.Engine.Imaging;
 using ParkingGame.Engine.Rendering;
 using ParkingGame.Engine.Ui;
 using ParkingGame.Platform;
-using StbImageSharp;
 
 namespace Quillmore;
 
@@ -92,7 +92,8 @@ public class ImageLoader : Singleton<ImageLoader>
                 else if (!reply.IsSuccessStatus) error = "HTTP " + reply.StatusCode;
                 else
                 {
-                    var decoding = Task.Run(() => Decode(reply.Body, options.MaxPicturePixels), cancel.Token);
+                    var limits = new PictureLimits(options.MaxPictureBytes, options.MaxPictureSide, options.MaxPictureSide);
+                    var decoding = Task.Run(() => Decode(reply.Body, limits), cancel.Token);
                     yield return Wait.For(decoding);
                     if (decoding.IsCompletedSuccessfully) texture = decoding.Result;
                     else error = decoding.IsCanceled ? "cancelled" : decoding.Exception?.GetBaseException().Message ?? "not a picture";
@@ -126,20 +127,11 @@ public class ImageLoader : Singleton<ImageLoader>
         }
     }
 
-    /// <summary>A PNG or JPEG to RGBA pixels; a picture over the pixel limit is refused before it is decoded.</summary>
-    static Texture Decode(byte[] bytes, int maxPixels)
+    /// <summary>A PNG or JPEG to RGBA pixels under the engine's picture limits; anything else fails with its reason.</summary>
+    static Texture Decode(byte[] bytes, PictureLimits limits)
     {
-        bool png = bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        bool jpeg = bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xFF, 0xD8, 0xFF]);
-        if (!png && !jpeg) throw new InvalidDataException("the answer is not a PNG or JPEG picture");
-        using (var probe = new MemoryStream(bytes, writable: false))
-        {
-            var info = ImageInfo.FromStream(probe) ?? throw new InvalidDataException("not a picture");
-            if (info.Width <= 0 || info.Height <= 0 || (long)info.Width * info.Height > maxPixels)
-                throw new InvalidDataException($"a {info.Width}x{info.Height} picture is over the limit of {maxPixels} pixels");
-        }
-        var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
-        return new Texture("remote-picture", image.Width, image.Height, image.Data);
+        var result = new PictureLoader(new MainLoopQueue(), limits).DecodeNow(bytes, "remote-picture");
+        return result.Texture ?? throw new InvalidDataException(result.Reason);
     }
 
     void UpdateObjectImage(PictureElement targetImage, Texture texture)

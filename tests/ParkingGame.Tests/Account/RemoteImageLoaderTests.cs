@@ -25,7 +25,7 @@ public sealed class RemoteImageLoaderTests : IAsyncLifetime
         Serve("/red.png", TestPictures.Png(3, 2, 255, 0, 0));
         Serve("/blue.png", TestPictures.Png(2, 2, 0, 0, 255));
         h = new GameHarness();
-        h.Engine.Services.Set(new AccountOptions { PictureTimeoutSeconds = 5, MaxPictureBytes = 2048, MaxPicturePixels = 10_000 });
+        h.Engine.Services.Set(new AccountOptions { PictureTimeoutSeconds = 5, MaxPictureBytes = 2048, MaxPictureSide = 100 });
         h.Engine.Services.Set<IHttpTransport>(transport);
         loader = h.Engine.CreateObject("Loader").AddComponent<Loader>();
     }
@@ -108,9 +108,9 @@ public sealed class RemoteImageLoaderTests : IAsyncLifetime
     [Theory]
     [InlineData("/missing.png", "HTTP 404")]
     [InlineData("/big.png", "longer than")]
-    [InlineData("/huge.png", "over the limit")]
-    [InlineData("/text.png", "PNG or JPEG")]
-    [InlineData("/picture.bmp", "PNG or JPEG")]
+    [InlineData("/huge.png", "at most 100 × 100")]
+    [InlineData("/text.png", "neither a PNG nor a JPEG")]
+    [InlineData("/picture.bmp", "neither a PNG nor a JPEG")]
     public void A_failed_download_hides_the_spinner_logs_and_the_next_request_starts(string path, string reason)
     {
         service.Answer("/missing.png", "", 404);
