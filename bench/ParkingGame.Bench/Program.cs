@@ -9,6 +9,7 @@ var all = new Dictionary<string, Action>
     ["render"] = () => ParkingGame.Bench.RenderBench.Run(),
     ["startup"] = () => ParkingGame.Bench.StartupBench.Run(),
     ["content"] = () => ParkingGame.Bench.ContentBench.Run(),
+    ["scenes"] = () => ParkingGame.Bench.SceneSwitchBench.Run(),
 };
 var chosen = args.Length == 0 ? all.Keys.ToList() : args.ToList();
 foreach (var name in chosen)
