@@ -118,6 +118,37 @@ public class ScreenFlowTests
         Assert.Equal(2, rig.Prefs.GetInt(type + "LevelNum"));
     }
 
+    [Fact]
+    public void The_menu_opens_each_garage_and_the_settings_and_quits()
+    {
+        using var rig = new ScreenRig();
+        foreach (var (button, scene) in new[] { ("Cars", "Garage Car"), ("Buses", "Garage Bus"), ("Trucks", "Garage Truck"), ("Settings", "Settings") })
+        {
+            rig.Open("menu");
+            rig.Click("Canvas/Buttons/" + button);
+            Assert.Equal(scene, rig.Engine.ActiveSceneName);
+        }
+        rig.Open("menu");
+        Assert.False(rig.Shown("Canvas/Loading"));
+        rig.Click("Canvas/Buttons/Exit");
+        Assert.Equal(1, rig.Harness.App.QuitCalls);
+        Assert.Empty(rig.Find("Canvas/Account").Children); // kept free for the account area
+    }
+
+    [Fact]
+    public void Every_level_of_a_class_ends_in_the_class_complete_panel_that_leads_back_to_the_garage()
+    {
+        using var rig = new ScreenRig();
+        rig.Prefs.SetInt("CarLevelID", 3); // Continue after the last of the three levels
+        rig.Open("Level Car");
+        rig.Step();
+        Assert.True(rig.Shown("Canvas/Complete"));
+        Assert.All(rig.Find("Layouts").Children, l => Assert.False(l.ActiveSelf));
+        Assert.Single(rig.VehicleRoots());
+        rig.Press(ParkingGame.Engine.Input.Key.Escape);
+        Assert.Equal("Garage Car", rig.Engine.ActiveSceneName);
+    }
+
     /// <summary>The paint vehicle 0 would be shown in: its own stored colour, palette 0 when never painted.</summary>
     static Color PaintOfVehicle0(ScreenRig rig)
     {
