@@ -14,7 +14,7 @@ public class ScreenFlowTests
 
     static readonly Dictionary<VehicleType, string> MenuButton = new()
     {
-        [VehicleType.Car] = "Canvas/Buttons/Cars", [VehicleType.Bus] = "Canvas/Buttons/Buses", [VehicleType.Truck] = "Canvas/Buttons/Trucks",
+        [VehicleType.Car] = "Canvas/Screen/Buttons/Cars", [VehicleType.Bus] = "Canvas/Screen/Buttons/Buses", [VehicleType.Truck] = "Canvas/Screen/Buttons/Trucks",
     };
 
     [Theory]
@@ -125,12 +125,12 @@ public class ScreenFlowTests
         foreach (var (button, scene) in new[] { ("Cars", "Garage Car"), ("Buses", "Garage Bus"), ("Trucks", "Garage Truck"), ("Settings", "Settings") })
         {
             rig.Open("menu");
-            rig.Click("Canvas/Buttons/" + button);
+            rig.Click("Canvas/Screen/Buttons/" + button);
             Assert.Equal(scene, rig.Engine.ActiveSceneName);
         }
         rig.Open("menu");
         Assert.False(rig.Shown("Canvas/Loading"));
-        rig.Click("Canvas/Buttons/Exit");
+        rig.Click("Canvas/Screen/Exit");
         Assert.Equal(1, rig.Harness.App.QuitCalls);
         Assert.Empty(rig.Find("Canvas/Account").Children); // kept free for the account area
     }

@@ -34,7 +34,7 @@ public class ScreenMouseTests
     {
         using var rig = new ScreenRig();
         rig.Open("menu");
-        MouseClick(rig, "Canvas/Buttons/Cars");
+        MouseClick(rig, "Canvas/Screen/Buttons/Cars");
         Assert.Equal("Garage Car", rig.Engine.ActiveSceneName);
         rig.Step();
         MouseClick(rig, L + "Night");

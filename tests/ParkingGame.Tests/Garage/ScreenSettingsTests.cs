@@ -13,7 +13,7 @@ public class ScreenSettingsTests
     {
         using var rig = new ScreenRig();
         rig.Open("menu");
-        rig.Click("Canvas/Buttons/Settings");
+        rig.Click("Canvas/Screen/Buttons/Settings");
         rig.Step();
         Assert.Equal("Settings", rig.Engine.ActiveSceneName);
         Assert.Equal((true, true, false), (rig.IsOn(S + "Ambient"), rig.IsOn(S + "Sea"), rig.IsOn(S + "Amplify")));
