@@ -8,12 +8,14 @@ namespace ParkingGame.Tests.Garage;
 /// <summary>Number plates in the real garage, with the player's data folder on disk.</summary>
 public class ScreenPlateTests
 {
+    /// <summary>Runs frames until the condition holds: the folder is read and the picture decoded off the main loop (bounded generously).</summary>
     static bool Settle(ScreenRig rig, Func<bool> done)
     {
-        for (int i = 0; i < 200 && !done(); i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && clock.Elapsed < TimeSpan.FromSeconds(20))
         {
-            Thread.Sleep(5); // the folder is read and the picture decoded off the main loop
             rig.Step();
+            Thread.Sleep(1);
         }
         return done();
     }
