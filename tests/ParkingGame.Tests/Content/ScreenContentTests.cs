@@ -54,6 +54,49 @@ public class ScreenContentTests
         }
     }
 
+    public static TheoryData<string, int> Layouts() => new()
+    {
+        { "Level Car", 0 }, { "Level Car", 1 }, { "Level Car", 2 },
+        { "Level Bus", 0 }, { "Level Bus", 1 }, { "Level Bus", 2 },
+        { "Level Truck", 0 }, { "Level Truck", 1 }, { "Level Truck", 2 },
+    };
+
+    /// <summary>
+    /// Each layout is playable: its sensors and HUD report to its own manager, and nothing stands
+    /// in its spot or on the start.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void Every_layout_reports_to_its_manager_and_keeps_its_spot_and_the_start_clear(string scene, int level)
+    {
+        using var rig = new ScreenRig();
+        var type = Enum.Parse<VehicleType>(scene.Split(' ')[1]);
+        rig.Prefs.SetInt(type + "LevelID", level);
+        rig.Open(scene);
+        rig.Step();
+        var layout = rig.Find($"Layouts/L{level}");
+        Assert.True(layout.ActiveSelf);
+        var manager = rig.Manager;
+        Assert.Same(layout, manager.SceneObject.Parent!.Parent);
+        Assert.All(layout.GetComponentsInChildren<ParkingTrigger>(), t => Assert.Same(manager, t.tManager));
+        Assert.All(layout.GetComponentsInChildren<TriggerFrontBack>(), t => Assert.Same(manager, t.manager));
+        Assert.Equal(6, layout.GetComponentsInChildren<ParkingTrigger>().Count + layout.GetComponentsInChildren<TriggerFrontBack>().Count);
+        Assert.All(new object?[] { manager.FinishMenu, manager.FailedMenu, manager.TimerCountMen, manager.CountDownText, manager._text,
+            manager.CollistionCountText, manager.FinishScoreText, manager.bestTime, manager.currentTime, manager.ParkRenderer }, Assert.NotNull);
+
+        var spot = rig.Engine.FindWithTag("ParkPlace")!;
+        var size = spot.GetComponent<MeshRenderer>()!.mesh.size;
+        var start = rig.Find("Start").Transform.Position;
+        foreach (var obstacle in layout.GetComponentsInChildren<Obstacle>())
+        {
+            var local = spot.Transform.InverseTransformPoint(obstacle.Transform.Position);
+            bool inSpot = MathF.Abs(local.X) < size.X / 2 + 0.3f && MathF.Abs(local.Z) < size.Z / 2 + 0.3f;
+            Assert.False(inSpot, $"{obstacle.SceneObject.Path} stands in the spot");
+            var p = obstacle.Transform.Position;
+            Assert.True(MathF.Abs(p.X - start.X) > 2.5f || p.Z > start.Z + 6 || p.Z < start.Z - 16, $"{obstacle.SceneObject.Path} stands on the start");
+        }
+    }
+
     public static TheoryData<string> VehicleTemplates()
     {
         using var h = new Fakes.GameHarness();
