@@ -10,6 +10,7 @@ var all = new Dictionary<string, Action>
     ["startup"] = () => ParkingGame.Bench.StartupBench.Run(),
     ["content"] = () => ParkingGame.Bench.ContentBench.Run(),
     ["backend"] = () => ParkingGame.Bench.BackendBench.Run(),
+    ["scenes"] = () => ParkingGame.Bench.SceneSwitchBench.Run(),
 };
 var chosen = args.Length == 0 ? all.Keys.ToList() : args.ToList();
 foreach (var name in chosen)

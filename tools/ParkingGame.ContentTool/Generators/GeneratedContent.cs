@@ -14,6 +14,11 @@ public static class GeneratedContent
         ("scenes/showcase.json", () => ShowcaseScenes.Scene(night: false)),
         ("scenes/showcase-night.json", () => ShowcaseScenes.Scene(night: true)),
         ("templates/scenery/menu-backdrop.json", MenuBackdrop.Template),
+        .. LevelScenes.Classes.SelectMany(c => new (string, Func<JsonObject>)[]
+        {
+            ($"scenes/{LevelScenes.SceneName(c, false)}.json", () => LevelScenes.Scene(c, night: false)),
+            ($"scenes/{LevelScenes.SceneName(c, true)}.json", () => LevelScenes.Scene(c, night: true)),
+        }),
     ];
 
     public static IReadOnlyList<GeneratedFile> All(ContentWriter? writer = null)
