@@ -1,0 +1,34 @@
+using Microsoft.Extensions.Logging;
+using ParkingGame.Engine;
+using ParkingGame.Platform.Desktop.OfferWalls;
+
+namespace ParkingGame.Platform.Desktop;
+
+/// <summary>
+/// Binds the earning channels' desktop layers to an engine: the mobile services (test ads and test
+/// store) and the four stand-in networks, whose walls post to the account service named in the
+/// options. Services bound before (fakes in tests) are kept.
+/// </summary>
+public static class EarningPlatform
+{
+    /// <summary>One client for every stand-in's postbacks; the connection pool is renewed now and then so an address change is seen.</summary>
+    static readonly Lazy<HttpClient> Http = new(() => new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(2) })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+        MaxResponseContentBufferSize = 64 * 1024,
+    });
+
+    public static void Configure(GameEngine engine, OfferWallStandInOptions? options = null, HttpClient? http = null)
+    {
+        var services = engine.Services;
+        var log = engine.LoggerFactory.CreateLogger("Earning");
+        options ??= services.TryGet<OfferWallStandInOptions>() ?? new OfferWallStandInOptions();
+        if (services.TryGet<IMobileServices>() == null) services.Set<IMobileServices>(new DesktopMobileServices(engine, log));
+        var sender = new PostbackSender(http ?? Http.Value, options.Retries, options.TryTimeout, log);
+        OfferWallStandIn Wall(PostbackScheme scheme) => new(engine, scheme, options, sender, log);
+        if (services.TryGet<ITapjoySdk>() == null) services.Set<ITapjoySdk>(new DesktopTapjoySdk(engine, Wall(new TapjoyPostback()), options, log));
+        if (services.TryGet<IAdGemSdk>() == null) services.Set<IAdGemSdk>(new DesktopAdGemSdk(engine, Wall(new AdGemPostback { RegisteredUrl = options.AdGemRegisteredUrl })));
+        if (services.TryGet<IIronSourceSdk>() == null) services.Set<IIronSourceSdk>(new DesktopIronSourceSdk(engine, Wall(new IronSourcePostback()), log));
+        if (services.TryGet<IOfferWallBridge>() == null) services.Set<IOfferWallBridge>(new DesktopOfferToroBridge(Wall(new OfferToroPostback())));
+    }
+}
