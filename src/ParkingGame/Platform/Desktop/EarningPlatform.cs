@@ -7,7 +7,8 @@ namespace ParkingGame.Platform.Desktop;
 /// <summary>
 /// Binds the earning channels' desktop layers to an engine: the mobile services (test ads and test
 /// store) and the four stand-in networks, whose walls post to the account service named in the
-/// options. Services bound before (fakes in tests) are kept.
+/// options. Services bound before (fakes in tests) are kept, except that
+/// <c>replaceNetworks</c> binds the four networks anew (a later, fuller set of options).
 /// </summary>
 public static class EarningPlatform
 {
@@ -18,7 +19,7 @@ public static class EarningPlatform
         MaxResponseContentBufferSize = 64 * 1024,
     });
 
-    public static void Configure(GameEngine engine, OfferWallStandInOptions? options = null, HttpClient? http = null)
+    public static void Configure(GameEngine engine, OfferWallStandInOptions? options = null, HttpClient? http = null, bool replaceNetworks = false)
     {
         var services = engine.Services;
         var log = engine.LoggerFactory.CreateLogger("Earning");
@@ -26,9 +27,9 @@ public static class EarningPlatform
         if (services.TryGet<IMobileServices>() == null) services.Set<IMobileServices>(new DesktopMobileServices(engine, log));
         var sender = new PostbackSender(http ?? Http.Value, options.Retries, options.TryTimeout, log);
         OfferWallStandIn Wall(PostbackScheme scheme) => new(engine, scheme, options, sender, log);
-        if (services.TryGet<ITapjoySdk>() == null) services.Set<ITapjoySdk>(new DesktopTapjoySdk(engine, Wall(new TapjoyPostback()), options, log));
-        if (services.TryGet<IAdGemSdk>() == null) services.Set<IAdGemSdk>(new DesktopAdGemSdk(engine, Wall(new AdGemPostback { RegisteredUrl = options.AdGemRegisteredUrl })));
-        if (services.TryGet<IIronSourceSdk>() == null) services.Set<IIronSourceSdk>(new DesktopIronSourceSdk(engine, Wall(new IronSourcePostback()), log));
-        if (services.TryGet<IOfferWallBridge>() == null) services.Set<IOfferWallBridge>(new DesktopOfferToroBridge(Wall(new OfferToroPostback())));
+        if (replaceNetworks || services.TryGet<ITapjoySdk>() == null) services.Set<ITapjoySdk>(new DesktopTapjoySdk(engine, Wall(new TapjoyPostback()), options, log));
+        if (replaceNetworks || services.TryGet<IAdGemSdk>() == null) services.Set<IAdGemSdk>(new DesktopAdGemSdk(engine, Wall(new AdGemPostback { RegisteredUrl = options.AdGemRegisteredUrl })));
+        if (replaceNetworks || services.TryGet<IIronSourceSdk>() == null) services.Set<IIronSourceSdk>(new DesktopIronSourceSdk(engine, Wall(new IronSourcePostback()), log));
+        if (replaceNetworks || services.TryGet<IOfferWallBridge>() == null) services.Set<IOfferWallBridge>(new DesktopOfferToroBridge(Wall(new OfferToroPostback())));
     }
 }
