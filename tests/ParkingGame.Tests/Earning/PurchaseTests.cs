@@ -1,0 +1,141 @@
+using ParkingGame.Testing;
+using Microsoft.Extensions.Logging;
+using ParkingGame.Platform;
+
+namespace ParkingGame.Tests.Earning;
+
+public class PurchaseTests : IDisposable
+{
+    readonly EarningRig rig = new();
+    ShopIAPController Shop => rig.Manager<ShopIAPController>();
+
+    public void Dispose() => rig.Dispose();
+
+    IEnumerable<(LogLevel Level, string Message)> ShopLines =>
+        rig.H.Log.Lines.Where(l => l.Category == nameof(ShopIAPController)).Select(l => (l.Level, l.Message));
+
+    [Fact]
+    public void The_services_are_started_once_per_run_also_when_later_scenes_hold_another_starter()
+    {
+        Assert.Equal(1, rig.Ads.InitializeCalls);
+        rig.Engine.LoadSceneNow("main");
+        rig.Engine.LoadSceneNow("main");
+        Assert.Equal(1, rig.Ads.InitializeCalls);
+    }
+
+    [Theory]
+    [InlineData("BuyA", "Item A")]
+    [InlineData("BuyB", "Item B")]
+    [InlineData("BuyC", "Item C")]
+    public void A_product_button_requests_exactly_one_purchase_of_its_product(string button, string product)
+    {
+        rig.Press(button);
+        Assert.Equal([$"purchase:{product}"], rig.Ads.Calls);
+    }
+
+    [Fact]
+    public void A_name_outside_the_catalogue_requests_nothing_and_logs_nothing()
+    {
+        rig.Press("BuyOther");
+        Assert.Empty(rig.Ads.Calls);
+        Assert.Empty(ShopLines);
+    }
+
+    [Fact]
+    public void Before_purchasing_is_ready_a_purchase_only_warns_in_the_log()
+    {
+        rig.Ads.IsPurchasingInitialized = false;
+        rig.Press("BuyA");
+        Assert.Empty(rig.Ads.Calls);
+        Assert.Equal([(LogLevel.Warning, "In App Purchasing is Not Initialized")], ShopLines);
+        Assert.Empty(rig.Toasts);
+    }
+
+    [Theory]
+    [InlineData("Item A", "Bundle A was purchased. The user should be granted it now.")]
+    [InlineData("Item B", "Bundle B was purchased. The user should be granted it now.")]
+    [InlineData("Item C", "Bundle C was purchased. The user should be granted it now.")]
+    public void A_completed_purchase_logs_its_bundle_and_grants_nothing(string product, string line)
+    {
+        int coins = rig.H.Prefs.GetInt(PrefKeys.Coins);
+        rig.Ads.Complete(product);
+        Assert.Equal([(LogLevel.Information, line)], ShopLines);
+        Assert.Equal(coins, rig.H.Prefs.GetInt(PrefKeys.Coins));
+    }
+
+    [Fact]
+    public void A_failed_purchase_logs_one_error_line_naming_the_product()
+    {
+        rig.Ads.Fail("Item C");
+        Assert.Equal([(LogLevel.Error, "The purchase of product Item C has failed.")], ShopLines);
+        Assert.Empty(rig.Toasts);
+    }
+
+    [Fact]
+    public void A_completion_while_the_shop_is_disabled_logs_nothing()
+    {
+        Shop.Enabled = false;
+        Assert.False(rig.Ads.HasPurchaseListeners);
+        rig.Ads.Complete("Item A");
+        Assert.Empty(ShopLines);
+    }
+}
+
+/// <summary>The desktop's test store: a dialog the player answers; it never charges and nothing is granted.</summary>
+public class DesktopStoreTests : IDisposable
+{
+    readonly EarningRig rig = new(fakes: false);
+    DesktopMobileServices Services => (DesktopMobileServices)rig.Engine.Services.Get<IMobileServices>();
+
+    public void Dispose() => rig.Dispose();
+
+    IEnumerable<(LogLevel Level, string Message)> ShopLines =>
+        rig.H.Log.Lines.Where(l => l.Category == nameof(ShopIAPController)).Select(l => (l.Level, l.Message));
+
+    [Theory]
+    [InlineData("complete", LogLevel.Information, "Bundle B was purchased. The user should be granted it now.")]
+    [InlineData("fail", LogLevel.Error, "The purchase of product Item B has failed.")]
+    [InlineData("cancel", LogLevel.Error, "The purchase of product Item B has failed.")]
+    public void The_players_answer_ends_the_purchase_as_the_store_reports_it(string answer, LogLevel level, string line)
+    {
+        int coins = rig.H.Prefs.GetInt(PrefKeys.Coins);
+        var prefsBefore = rig.H.Prefs.GetString(PrefKeys.Coins);
+        rig.Press("BuyB");
+        rig.Frames();
+        Assert.True(Services.Store.IsOpen);
+        var button = answer switch { "complete" => Services.Store.CompleteButton, "fail" => Services.Store.FailButton, _ => Services.Store.CancelButton };
+        button!.Click();
+        rig.Frames(2);
+        Assert.False(Services.Store.IsOpen);
+        Assert.Equal([(level, line)], ShopLines);
+        Assert.Equal(coins, rig.H.Prefs.GetInt(PrefKeys.Coins));
+        Assert.Equal(prefsBefore, rig.H.Prefs.GetString(PrefKeys.Coins));
+    }
+
+    [Fact]
+    public void A_second_purchase_while_the_dialog_is_open_fails_and_the_first_still_completes()
+    {
+        var failures = new List<PurchaseFailure>();
+        Services.PurchaseFailed += failures.Add;
+        rig.Press("BuyA");
+        rig.Press("BuyC");
+        rig.Frames(2);
+        Assert.Equal([new PurchaseFailure(new StoreProduct("Item C"), DesktopMobileServices.PurchaseOpen)], failures);
+        Services.Store.CompleteButton!.Click();
+        Assert.Contains((LogLevel.Information, "Bundle A was purchased. The user should be granted it now."), ShopLines);
+    }
+
+    [Fact]
+    public void The_dialog_is_drawn_over_the_scene_and_closes_with_Esc_as_a_cancel()
+    {
+        rig.Press("BuyA");
+        var order = ParkingGame.Engine.Ui.UiCanvas.DrawOrder(rig.Engine);
+        var dialog = order.Last();
+        Assert.Equal("Desktop store", dialog.SceneObject.Root.Name);
+        rig.Frames();
+        rig.Engine.Keys().Tap(ParkingGame.Engine.Input.Key.Escape);
+        rig.Frames(2);
+        Assert.False(Services.Store.IsOpen);
+        Assert.Equal([(LogLevel.Error, "The purchase of product Item A has failed.")], ShopLines);
+    }
+}
