@@ -1,0 +1,173 @@
+using ParkingGame.Platform;
+using ParkingGame.Platform.Desktop.OfferWalls;
+
+namespace ParkingGame.Tests.Earning;
+
+/// <summary>
+/// A signed-in player opens each network's wall from the main screen, completes an offer, and the
+/// network's stand-in sends its signed postback to the account service, which alone credits it.
+/// </summary>
+public class StandInWallTests : IDisposable
+{
+    readonly PostbackTarget target = PostbackTarget.Scripted();
+    readonly EarningRig rig;
+
+    public StandInWallTests() => rig = new EarningRig(fakes: false, standIns: target.Options);
+
+    public void Dispose()
+    {
+        rig.Dispose();
+        target.Dispose();
+    }
+
+    ScriptedPostbackServer Server => target.Server!;
+
+    OfferWallStandIn WallOf(string network) => network switch
+    {
+        "tapjoy" => ((DesktopTapjoySdk)rig.Engine.Services.Get<ITapjoySdk>()).Wall,
+        "adgem" => ((DesktopAdGemSdk)rig.Engine.Services.Get<IAdGemSdk>()).Wall,
+        "ironsource" => ((DesktopIronSourceSdk)rig.Engine.Services.Get<IIronSourceSdk>()).Wall,
+        _ => ((DesktopOfferToroBridge)rig.Engine.Services.Get<IOfferWallBridge>()).Wall,
+    };
+
+    /// <summary>Signs in as the account client does (the flag, the IDs, the hand-off to the walls), then taps the network's button until its wall is up.</summary>
+    OfferWallView OpenWall(string network, string button)
+    {
+        rig.SignIn("42");
+        foreach (var wall in rig.Engine.FindAllActive<ParkingGame.Engine.Behaviour>().OfType<IOfferWallSetup>()) wall.InitForUser("42");
+        var view = WallOf(network).View;
+        for (int tap = 0; tap < 5 && !view.IsOpen; tap++)
+        {
+            rig.Press(button);
+            rig.Frames(3);
+        }
+        Assert.True(view.IsOpen, $"the {network} wall did not open");
+        return view;
+    }
+
+    [Theory]
+    [InlineData("tapjoy", "Tapjoy")]
+    [InlineData("adgem", "AdGem")]
+    [InlineData("ironsource", "IronSource")]
+    [InlineData("offertoro", "OfferToro")]
+    public void Completing_an_offer_on_each_wall_sends_one_signed_postback_and_the_service_credits_it(string network, string button)
+    {
+        var view = OpenWall(network, button);
+        Assert.Equal("Offers for player 42: points go to your account", view.Subtitle);
+        var wall = WallOf(network);
+        view.OfferButtons[1].Click();
+        Assert.False(view.OfferButtons[1].interactable);
+        rig.RunUntil(WaitForRequest(network));
+        var request = Assert.Single(Server.Requests);
+        Assert.Equal(network, request.Network);
+        Assert.True(request.SignatureValid, request.Problem);
+        Assert.Equal(wall.Offers[1].Points, Server.CreditsOf("42"));
+        // The outcome comes back to the main loop: a line on the wall and a toast; no coins are added in the game.
+        for (int i = 0; i < 200 && !view.Status.Contains("credited"); i++)
+        {
+            rig.Frames();
+            Thread.Sleep(5);
+        }
+        Assert.Equal($"{wall.Scheme.DisplayName}: {wall.Offers[1].Points} points credited; refresh coins to see them", view.Status);
+        Assert.Contains(view.Status, rig.Toasts);
+        Assert.Equal(0, rig.H.Prefs.GetInt(PrefKeys.Coins));
+    }
+
+    async Task<bool> WaitForRequest(string network)
+    {
+        for (int i = 0; i < 2000 && !Server.Requests.Any(r => r.Network == network); i++) await Task.Delay(5);
+        // The credit is taken before the answer is written; give the answer time to arrive.
+        await Task.Delay(20);
+        return true;
+    }
+
+    [Fact]
+    public void Two_walls_credit_the_sum_of_their_offers()
+    {
+        var tapjoy = OpenWall("tapjoy", "Tapjoy");
+        var first = rig.RunUntil(WallOf("tapjoy").Complete(WallOf("tapjoy").Offers[0], "42"));
+        tapjoy.Close();
+        var adgem = OpenWall("adgem", "AdGem");
+        var second = rig.RunUntil(WallOf("adgem").Complete(WallOf("adgem").Offers[2], "42"));
+        Assert.True(first.Accepted && second.Accepted);
+        Assert.Equal(WallOf("tapjoy").Offers[0].Points + WallOf("adgem").Offers[2].Points, Server.CreditsOf("42"));
+        Assert.True(adgem.IsOpen);
+    }
+
+    [Fact]
+    public void Closing_the_Tapjoy_wall_loads_it_again_and_the_next_tap_shows_it_at_once()
+    {
+        var view = OpenWall("tapjoy", "Tapjoy");
+        view.CloseButton!.Click();
+        rig.Frames(3);
+        int toasts = rig.Toasts.Count;
+        rig.Press("Tapjoy");
+        Assert.True(view.IsOpen);
+        Assert.Equal(toasts, rig.Toasts.Count);
+    }
+
+    [Fact]
+    public void The_OfferToro_wall_is_set_up_with_the_shipped_key_but_its_postbacks_are_signed_with_the_postback_secret()
+    {
+        var view = OpenWall("offertoro", "OfferToro");
+        view.OfferButtons[0].Click();
+        rig.RunUntil(WaitForRequest("offertoro"));
+        var request = Server.Requests.Single();
+        Assert.True(request.SignatureValid, request.Problem);
+        Assert.NotEqual(ScriptedPostbackServer.Md5($"{request.Values["oid"]}-42-{EarningRig.OfferToroKey}"), request.Values["sig"]);
+    }
+
+    [Fact]
+    public void A_wall_shown_without_a_player_offers_nothing_to_complete_and_sends_nothing()
+    {
+        var wall = WallOf("ironsource");
+        wall.Show("");
+        Assert.Equal("Sign in to earn points with these offers", wall.View.Subtitle);
+        Assert.All(wall.View.OfferButtons.Where(b => b.SceneObject.ActiveSelf), b => Assert.False(b.interactable));
+        wall.View.OfferButtons[0].Click();
+        var outcome = rig.RunUntil(wall.Complete(wall.Offers[0], ""));
+        Assert.Equal(PostbackVerdict.Rejected, outcome.Verdict);
+        Assert.Empty(Server.Requests);
+    }
+
+    [Theory]
+    [InlineData("Tapjoy")]
+    [InlineData("AdGem")]
+    [InlineData("OfferToro")]
+    [InlineData("IronSource")]
+    public void Signed_out_the_button_says_log_in_first_and_no_wall_opens(string button)
+    {
+        rig.Press(button);
+        rig.Frames(5);
+        Assert.Equal(["Please Login First"], rig.Toasts);
+        Assert.DoesNotContain(new[] { "tapjoy", "adgem", "ironsource", "offertoro" }, n => WallOf(n).View.IsOpen);
+    }
+}
+
+/// <summary>Stand-ins without an account service to send to: the wall says so and nothing is sent or credited.</summary>
+public class UnconfiguredStandInTests : IDisposable
+{
+    readonly EarningRig rig = new(fakes: false, standIns: new OfferWallStandInOptions());
+
+    public void Dispose() => rig.Dispose();
+
+    [Fact]
+    public void Tapjoy_cannot_connect_and_tries_again_a_bounded_number_of_times()
+    {
+        rig.SignIn("42");
+        rig.Press("Tapjoy");
+        for (int i = 0; i < 6000; i++) rig.Engine.RunFrame(0.1);
+        Assert.Equal(1 + TapJoyManager.Retries.MaxRetries, rig.H.Log.Messages.Count(m => m.StartsWith("Tapjoy cannot connect: no account service address is set")));
+        Assert.Equal(["Please Wait, Loading Offerwall"], rig.Toasts);
+    }
+
+    [Fact]
+    public void A_completed_offer_on_a_wall_that_cannot_report_says_why()
+    {
+        var wall = ((DesktopAdGemSdk)rig.Engine.Services.Get<IAdGemSdk>()).Wall;
+        wall.Show("42");
+        wall.View.OfferButtons[0].Click();
+        rig.Frames();
+        Assert.Equal("AdGem could not report the offer: no account service address is set", wall.View.Status);
+    }
+}
