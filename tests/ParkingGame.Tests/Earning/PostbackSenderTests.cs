@@ -73,6 +73,20 @@ public class PostbackSenderTests : IDisposable
         Assert.NotEqual(ScriptedPostbackServer.Md5($"{c.OfferId}-42-{EarningRig.OfferToroKey}"), sig);
     }
 
+    [Fact]
+    public void AdGem_signs_the_postback_URL_as_registered_with_it_when_one_is_given()
+    {
+        const string registered = "https://accounts.example.com/api/postback/adgem";
+        var c = Completion();
+        Assert.True(target.Options.TryEndpoint("adgem", out var endpoint, out _));
+        var url = Scheme("adgem").Build(endpoint, c, "key", registered).ToString();
+        var at = url.LastIndexOf("&verifier=", StringComparison.Ordinal);
+        var query = url[(url.IndexOf('?') + 1)..at];
+        var expected = Convert.ToHexStringLower(System.Security.Cryptography.HMACSHA256.HashData("key"u8.ToArray(), System.Text.Encoding.UTF8.GetBytes(registered + "?" + query)));
+        Assert.Equal(expected, url[(at + "&verifier=".Length)..]);
+        Assert.StartsWith(endpoint.ToString(), url);
+    }
+
     [Theory]
     [MemberData(nameof(Networks))]
     public async Task A_service_that_keeps_failing_gets_a_bounded_number_of_tries_of_the_same_postback(string network)

@@ -7,8 +7,10 @@ namespace ParkingGame.Platform.Desktop;
 /// <summary>
 /// Binds the earning channels' desktop layers to an engine: the mobile services (test ads and test
 /// store) and the four stand-in networks, whose walls post to the account service named in the
-/// options. Services bound before (fakes in tests) are kept, except that
-/// <c>replaceNetworks</c> binds the four networks anew (a later, fuller set of options).
+/// options given here, or else in the <see cref="OfferWallStandInOptions"/> bound with the engine's
+/// services at the time of each postback (so the game can bind them once its service runs).
+/// Services bound before (fakes in tests) are kept, except that <c>replaceNetworks</c> binds the
+/// four networks anew.
 /// </summary>
 public static class EarningPlatform
 {
@@ -23,12 +25,12 @@ public static class EarningPlatform
     {
         var services = engine.Services;
         var log = engine.LoggerFactory.CreateLogger("Earning");
-        options ??= services.TryGet<OfferWallStandInOptions>() ?? new OfferWallStandInOptions();
+        var none = new OfferWallStandInOptions();
+        Func<OfferWallStandInOptions> current = options != null ? () => options : () => services.TryGet<OfferWallStandInOptions>() ?? none;
         if (services.TryGet<IMobileServices>() == null) services.Set<IMobileServices>(new DesktopMobileServices(engine, log));
-        var sender = new PostbackSender(http ?? Http.Value, options.Retries, options.TryTimeout, log);
-        OfferWallStandIn Wall(PostbackScheme scheme) => new(engine, scheme, options, sender, log);
-        if (replaceNetworks || services.TryGet<ITapjoySdk>() == null) services.Set<ITapjoySdk>(new DesktopTapjoySdk(engine, Wall(new TapjoyPostback()), options, log));
-        if (replaceNetworks || services.TryGet<IAdGemSdk>() == null) services.Set<IAdGemSdk>(new DesktopAdGemSdk(engine, Wall(new AdGemPostback { RegisteredUrl = options.AdGemRegisteredUrl })));
+        OfferWallStandIn Wall(PostbackScheme scheme) => new(engine, scheme, current, http ?? Http.Value, log);
+        if (replaceNetworks || services.TryGet<ITapjoySdk>() == null) services.Set<ITapjoySdk>(new DesktopTapjoySdk(engine, Wall(new TapjoyPostback()), log));
+        if (replaceNetworks || services.TryGet<IAdGemSdk>() == null) services.Set<IAdGemSdk>(new DesktopAdGemSdk(engine, Wall(new AdGemPostback())));
         if (replaceNetworks || services.TryGet<IIronSourceSdk>() == null) services.Set<IIronSourceSdk>(new DesktopIronSourceSdk(engine, Wall(new IronSourcePostback()), log));
         if (replaceNetworks || services.TryGet<IOfferWallBridge>() == null) services.Set<IOfferWallBridge>(new DesktopOfferToroBridge(Wall(new OfferToroPostback())));
     }

@@ -12,13 +12,10 @@ public sealed class AdGemPostback : PostbackScheme
     public override string Network => "adgem";
     public override string DisplayName => "AdGem";
 
-    /// <summary>The postback URL as registered with AdGem, when it differs from the address the postback goes to (a proxy in front).</summary>
-    public string? RegisteredUrl { get; init; }
-
-    public override Uri Build(Uri endpoint, OfferCompletion c, string secret)
+    public override Uri Build(Uri endpoint, OfferCompletion c, string secret, string? registeredUrl = null)
     {
         var query = Query(("player_id", c.UserId), ("amount", Text(c.Amount)), ("payout", c.Payout.ToString("0.00", CultureInfo.InvariantCulture)), ("transaction_id", c.TransactionId));
-        var signedBase = string.IsNullOrEmpty(RegisteredUrl) ? endpoint.GetLeftPart(UriPartial.Path) : RegisteredUrl;
+        var signedBase = string.IsNullOrEmpty(registeredUrl) ? endpoint.GetLeftPart(UriPartial.Path) : registeredUrl;
         var verifier = HmacSha256Hex(secret, signedBase + "?" + query);
         return WithQuery(endpoint, query + "&" + Query(("verifier", verifier)));
     }

@@ -12,15 +12,13 @@ public sealed class DesktopTapjoySdk : ITapjoySdk
 {
     readonly GameEngine engine;
     readonly OfferWallStandIn wall;
-    readonly OfferWallStandInOptions options;
     readonly ILogger log;
     bool connecting;
 
-    public DesktopTapjoySdk(GameEngine engine, OfferWallStandIn wall, OfferWallStandInOptions options, ILogger log)
+    public DesktopTapjoySdk(GameEngine engine, OfferWallStandIn wall, ILogger log)
     {
         this.engine = engine;
         this.wall = wall;
-        this.options = options;
         this.log = log;
     }
 
@@ -41,7 +39,7 @@ public sealed class DesktopTapjoySdk : ITapjoySdk
         engine.MainLoop.Post(() =>
         {
             connecting = false;
-            if (options.TryEndpoint(wall.Scheme.Network, out _, out var problem))
+            if (wall.Options.TryEndpoint(wall.Scheme.Network, out _, out var problem))
             {
                 IsConnected = true;
                 ConnectSucceeded?.Invoke();

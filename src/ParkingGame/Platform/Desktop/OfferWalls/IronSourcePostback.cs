@@ -13,7 +13,7 @@ public sealed class IronSourcePostback : PostbackScheme
     public override string Network => "ironsource";
     public override string DisplayName => "ironSource";
 
-    public override Uri Build(Uri endpoint, OfferCompletion c, string secret)
+    public override Uri Build(Uri endpoint, OfferCompletion c, string secret, string? registeredUrl = null)
     {
         var rewards = Text(c.Amount);
         var timestamp = c.At.UtcDateTime.ToString("yyyyMMddHHmm", CultureInfo.InvariantCulture);

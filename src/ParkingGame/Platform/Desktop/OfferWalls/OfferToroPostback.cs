@@ -15,7 +15,7 @@ public sealed class OfferToroPostback : PostbackScheme
     public override string Network => "offertoro";
     public override string DisplayName => "OfferToro";
 
-    public override Uri Build(Uri endpoint, OfferCompletion c, string secret)
+    public override Uri Build(Uri endpoint, OfferCompletion c, string secret, string? registeredUrl = null)
     {
         var sig = Md5Hex(c.OfferId + "-" + c.UserId + "-" + secret);
         return WithQuery(endpoint, Query(("id", c.TransactionId), ("oid", c.OfferId), ("amount", Text(c.Amount)), ("currency_name", CurrencyName), ("user_id", c.UserId), ("sig", sig)));

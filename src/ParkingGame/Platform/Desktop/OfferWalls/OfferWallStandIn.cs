@@ -11,21 +11,23 @@ namespace ParkingGame.Platform.Desktop.OfferWalls;
 public sealed class OfferWallStandIn
 {
     readonly GameEngine engine;
-    readonly OfferWallStandInOptions options;
-    readonly PostbackSender sender;
+    readonly Func<OfferWallStandInOptions> options;
+    readonly HttpClient http;
     readonly ILogger log;
 
-    public OfferWallStandIn(GameEngine engine, PostbackScheme scheme, OfferWallStandInOptions options, PostbackSender sender, ILogger log)
+    /// <param name="options">Read at every use, so settings bound after start (the account service's address once it runs) count.</param>
+    public OfferWallStandIn(GameEngine engine, PostbackScheme scheme, Func<OfferWallStandInOptions> options, HttpClient http, ILogger log)
     {
         this.engine = engine;
         Scheme = scheme;
         this.options = options;
-        this.sender = sender;
+        this.http = http;
         this.log = log;
         View = new OfferWallView(engine, scheme.DisplayName);
     }
 
     public PostbackScheme Scheme { get; }
+    public OfferWallStandInOptions Options => options();
     public OfferWallView View { get; }
 
     public IReadOnlyList<WallOffer> Offers { get; init; } =
@@ -46,16 +48,17 @@ public sealed class OfferWallStandIn
     public Task<PostbackOutcome> Complete(WallOffer offer, string userId)
     {
         if (userId.Length == 0) return Task.FromResult(Refused("nobody is signed in"));
-        if (!options.TryEndpoint(Scheme.Network, out var endpoint, out var problem))
+        var settings = options();
+        if (!settings.TryEndpoint(Scheme.Network, out var endpoint, out var problem))
         {
             log.LogWarning("{Network} cannot send its postback: {Problem}", Scheme.DisplayName, problem);
             Tell($"{Scheme.DisplayName} could not report the offer: {problem}");
             return Task.FromResult(Refused(problem));
         }
         var completion = OfferCompletion.New(userId, offer, DateTimeOffset.UtcNow);
-        var address = Scheme.Build(endpoint, completion, options.SecretOf(Scheme.Network));
+        var address = Scheme.Build(endpoint, completion, settings.SecretOf(Scheme.Network), settings.AdGemRegisteredUrl);
         View.SetStatus($"Reporting {offer.Points} points to your account…");
-        var sending = sender.SendAsync(Scheme, address, completion);
+        var sending = new PostbackSender(http, settings.Retries, settings.TryTimeout, log).SendAsync(Scheme, address, completion);
         var done = new TaskCompletionSource<PostbackOutcome>(TaskCreationOptions.RunContinuationsAsynchronously);
         sending.ContinueWith(t =>
         {

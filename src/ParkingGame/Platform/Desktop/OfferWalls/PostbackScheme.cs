@@ -16,7 +16,8 @@ public abstract class PostbackScheme
     public abstract string DisplayName { get; }
 
     /// <summary>The signed postback address for a completion, under <paramref name="endpoint"/>.</summary>
-    public abstract Uri Build(Uri endpoint, OfferCompletion completion, string secret);
+    /// <param name="registeredUrl">The postback URL as registered with the network, for a network that signs it (AdGem) when it differs from <paramref name="endpoint"/> (a proxy in front).</param>
+    public abstract Uri Build(Uri endpoint, OfferCompletion completion, string secret, string? registeredUrl = null);
 
     /// <summary>Credited on 200, refused on a 4xx other than 408 and 429, sent again otherwise.</summary>
     public virtual PostbackVerdict Judge(HttpStatusCode status, string body, OfferCompletion completion) =>

@@ -12,7 +12,7 @@ public sealed class TapjoyPostback : PostbackScheme
     public override string Network => "tapjoy";
     public override string DisplayName => "Tapjoy";
 
-    public override Uri Build(Uri endpoint, OfferCompletion c, string secret)
+    public override Uri Build(Uri endpoint, OfferCompletion c, string secret, string? registeredUrl = null)
     {
         var currency = Text(c.Amount);
         var verifier = Md5Hex($"{c.TransactionId}:{c.UserId}:{currency}:{secret}");
