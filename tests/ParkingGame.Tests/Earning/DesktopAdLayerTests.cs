@@ -108,4 +108,23 @@ public class DesktopAdLayerTests : IDisposable
         Assert.Equal(anchor, banner.rect.anchor);
         Assert.DoesNotContain(ParkingGame.Engine.Ui.UiCanvas.DrawOrder(rig.Engine), e => e.raycastTarget && e.SceneObject.Root.Name == "Desktop ads" && e.SceneObject.ActiveInHierarchy);
     }
+
+    [Fact]
+    public void Warm_frames_under_a_rewarded_ad_and_a_waiting_Tapjoy_retry_allocate_nothing()
+    {
+        rig.SignIn("42");
+        Services.ShowBanner(BannerPosition.Top);
+        rig.Press("Rewarded");
+        rig.Press("Tapjoy"); // no account service here: the connection fails and waits for its retry
+        rig.Frames(10);
+        long allocated = 0;
+        for (int i = 0; i < 30; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            rig.Engine.RunFrame(1 / 60.0);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(AdFormat.Rewarded, Overlay.FullScreenAd);
+        Assert.Equal(0, allocated);
+    }
 }
