@@ -2,6 +2,7 @@ using Microsoft.Extensions.Logging;
 using ParkingGame.Engine;
 using ParkingGame.Engine.Ui;
 using ParkingGame.Platform;
+using ParkingGame.Platform.Desktop.OfferWalls;
 using ParkingGame.Testing;
 using ParkingGame.Tests.Fakes;
 
@@ -99,6 +100,30 @@ public sealed class EarningRig : IDisposable
     public void SignOut() => UserAuthenticator.Instance.userAuthenticated!.boolVar = false;
 
     public void Frames(int n = 1) => Engine.RunFrames(n);
+
+    public OfferWallStandIn WallOf(string network) => network switch
+    {
+        "tapjoy" => ((DesktopTapjoySdk)Engine.Services.Get<ITapjoySdk>()).Wall,
+        "adgem" => ((DesktopAdGemSdk)Engine.Services.Get<IAdGemSdk>()).Wall,
+        "ironsource" => ((DesktopIronSourceSdk)Engine.Services.Get<IIronSourceSdk>()).Wall,
+        _ => ((DesktopOfferToroBridge)Engine.Services.Get<IOfferWallBridge>()).Wall,
+    };
+
+    /// <summary>Signs in as the account client does (the flag, the IDs, the hand-off to the walls), then taps the network's button until its wall is up.</summary>
+    public OfferWallView OpenWall(string network, string button, string userId = "42")
+    {
+        SignIn(userId);
+        foreach (var wall in Engine.FindAllActive<ParkingGame.Engine.Behaviour>().OfType<IOfferWallSetup>()) wall.InitForUser(userId);
+        var view = WallOf(network).View;
+        for (int tap = 0; tap < 5 && !view.IsOpen; tap++)
+        {
+            Press(button);
+            Frames(3);
+        }
+        Assert.True(view.IsOpen, $"the {network} wall did not open");
+        return view;
+    }
+
 
     /// <summary>Runs frames until the task is done (work posted back to the main loop needs frames), at most a bounded while.</summary>
     public T RunUntil<T>(Task<T> task, double seconds = 20)

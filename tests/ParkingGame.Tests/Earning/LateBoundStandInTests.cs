@@ -23,7 +23,8 @@ public class LateBoundStandInTests : IDisposable
         var offer = wall.Offers[0];
         var before = wall.Complete(offer, "42");
         Assert.Equal(PostbackVerdict.Rejected, (await before).Verdict);
-        h.Engine.Services.Set(target.Options);
+        ParkingGame.Platform.Desktop.EarningPlatform.UseAccountService(h.Engine, target.Server!.BaseUrl, ScriptedPostbackServer.Secrets);
+        h.Engine.RunFrame(1 / 60.0);
         var after = wall.Complete(offer, "42");
         for (int i = 0; i < 4000 && !after.IsCompleted; i++)
         {

@@ -32,4 +32,27 @@ public class PostbackTargetTests
         Assert.True(replay.Accepted, replay.Reason);
         if (target.Server is { } server) Assert.Equal(60, server.CreditsOf(target.UserId));
     }
+
+    public static IEnumerable<object[]> Walls =>
+        from t in PostbackTarget.Names
+        from w in new[] { ("tapjoy", "Tapjoy"), ("adgem", "AdGem"), ("ironsource", "IronSource"), ("offertoro", "OfferToro") }
+        select new object[] { t, w.Item1, w.Item2 };
+
+    [Theory]
+    [MemberData(nameof(Walls))]
+    public void An_offer_completed_on_the_wall_in_the_game_is_credited_by_the_target(string targetName, string network, string button)
+    {
+        using var target = PostbackTarget.Open(targetName);
+        using var rig = new EarningRig(fakes: false, standIns: target.Options);
+        var view = rig.OpenWall(network, button, target.UserId);
+        view.OfferButtons[0].Click();
+        for (int i = 0; i < 2000 && !view.Status.Contains("credited") && !view.Status.Contains("refused") && !view.Status.Contains("reached"); i++)
+        {
+            rig.Frames();
+            Thread.Sleep(2);
+        }
+        var wall = rig.WallOf(network);
+        Assert.Equal($"{wall.Scheme.DisplayName}: {wall.Offers[0].Points} points credited; refresh coins to see them", view.Status);
+        if (target.Server is { } server) Assert.Equal(wall.Offers[0].Points, server.CreditsOf(target.UserId));
+    }
 }

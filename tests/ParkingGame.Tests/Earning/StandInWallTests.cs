@@ -22,29 +22,6 @@ public class StandInWallTests : IDisposable
 
     ScriptedPostbackServer Server => target.Server!;
 
-    OfferWallStandIn WallOf(string network) => network switch
-    {
-        "tapjoy" => ((DesktopTapjoySdk)rig.Engine.Services.Get<ITapjoySdk>()).Wall,
-        "adgem" => ((DesktopAdGemSdk)rig.Engine.Services.Get<IAdGemSdk>()).Wall,
-        "ironsource" => ((DesktopIronSourceSdk)rig.Engine.Services.Get<IIronSourceSdk>()).Wall,
-        _ => ((DesktopOfferToroBridge)rig.Engine.Services.Get<IOfferWallBridge>()).Wall,
-    };
-
-    /// <summary>Signs in as the account client does (the flag, the IDs, the hand-off to the walls), then taps the network's button until its wall is up.</summary>
-    OfferWallView OpenWall(string network, string button)
-    {
-        rig.SignIn("42");
-        foreach (var wall in rig.Engine.FindAllActive<ParkingGame.Engine.Behaviour>().OfType<IOfferWallSetup>()) wall.InitForUser("42");
-        var view = WallOf(network).View;
-        for (int tap = 0; tap < 5 && !view.IsOpen; tap++)
-        {
-            rig.Press(button);
-            rig.Frames(3);
-        }
-        Assert.True(view.IsOpen, $"the {network} wall did not open");
-        return view;
-    }
-
     [Theory]
     [InlineData("tapjoy", "Tapjoy")]
     [InlineData("adgem", "AdGem")]
@@ -52,9 +29,9 @@ public class StandInWallTests : IDisposable
     [InlineData("offertoro", "OfferToro")]
     public void Completing_an_offer_on_each_wall_sends_one_signed_postback_and_the_service_credits_it(string network, string button)
     {
-        var view = OpenWall(network, button);
+        var view = rig.OpenWall(network, button);
         Assert.Equal("Offers for player 42: points go to your account", view.Subtitle);
-        var wall = WallOf(network);
+        var wall = rig.WallOf(network);
         view.OfferButtons[1].Click();
         Assert.False(view.OfferButtons[1].interactable);
         rig.RunUntil(WaitForRequest(network));
@@ -84,20 +61,20 @@ public class StandInWallTests : IDisposable
     [Fact]
     public void Two_walls_credit_the_sum_of_their_offers()
     {
-        var tapjoy = OpenWall("tapjoy", "Tapjoy");
-        var first = rig.RunUntil(WallOf("tapjoy").Complete(WallOf("tapjoy").Offers[0], "42"));
+        var tapjoy = rig.OpenWall("tapjoy", "Tapjoy");
+        var first = rig.RunUntil(rig.WallOf("tapjoy").Complete(rig.WallOf("tapjoy").Offers[0], "42"));
         tapjoy.Close();
-        var adgem = OpenWall("adgem", "AdGem");
-        var second = rig.RunUntil(WallOf("adgem").Complete(WallOf("adgem").Offers[2], "42"));
+        var adgem = rig.OpenWall("adgem", "AdGem");
+        var second = rig.RunUntil(rig.WallOf("adgem").Complete(rig.WallOf("adgem").Offers[2], "42"));
         Assert.True(first.Accepted && second.Accepted);
-        Assert.Equal(WallOf("tapjoy").Offers[0].Points + WallOf("adgem").Offers[2].Points, Server.CreditsOf("42"));
+        Assert.Equal(rig.WallOf("tapjoy").Offers[0].Points + rig.WallOf("adgem").Offers[2].Points, Server.CreditsOf("42"));
         Assert.True(adgem.IsOpen);
     }
 
     [Fact]
     public void Closing_the_Tapjoy_wall_loads_it_again_and_the_next_tap_shows_it_at_once()
     {
-        var view = OpenWall("tapjoy", "Tapjoy");
+        var view = rig.OpenWall("tapjoy", "Tapjoy");
         view.CloseButton!.Click();
         rig.Frames(3);
         int toasts = rig.Toasts.Count;
@@ -109,7 +86,7 @@ public class StandInWallTests : IDisposable
     [Fact]
     public void The_OfferToro_wall_is_set_up_with_the_shipped_key_but_its_postbacks_are_signed_with_the_postback_secret()
     {
-        var view = OpenWall("offertoro", "OfferToro");
+        var view = rig.OpenWall("offertoro", "OfferToro");
         view.OfferButtons[0].Click();
         rig.RunUntil(WaitForRequest("offertoro"));
         var request = Server.Requests.Single();
@@ -120,7 +97,7 @@ public class StandInWallTests : IDisposable
     [Fact]
     public void A_wall_shown_without_a_player_offers_nothing_to_complete_and_sends_nothing()
     {
-        var wall = WallOf("ironsource");
+        var wall = rig.WallOf("ironsource");
         wall.Show("");
         Assert.Equal("Sign in to earn points with these offers", wall.View.Subtitle);
         Assert.All(wall.View.OfferButtons.Where(b => b.SceneObject.ActiveSelf), b => Assert.False(b.interactable));
@@ -140,6 +117,6 @@ public class StandInWallTests : IDisposable
         rig.Press(button);
         rig.Frames(5);
         Assert.Equal(["Please Login First"], rig.Toasts);
-        Assert.DoesNotContain(new[] { "tapjoy", "adgem", "ironsource", "offertoro" }, n => WallOf(n).View.IsOpen);
+        Assert.DoesNotContain(new[] { "tapjoy", "adgem", "ironsource", "offertoro" }, n => rig.WallOf(n).View.IsOpen);
     }
 }

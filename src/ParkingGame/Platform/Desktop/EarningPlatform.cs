@@ -34,4 +34,14 @@ public static class EarningPlatform
         if (replaceNetworks || services.TryGet<IIronSourceSdk>() == null) services.Set<IIronSourceSdk>(new DesktopIronSourceSdk(engine, Wall(new IronSourcePostback()), log));
         if (replaceNetworks || services.TryGet<IOfferWallBridge>() == null) services.Set<IOfferWallBridge>(new DesktopOfferToroBridge(Wall(new OfferToroPostback())));
     }
+
+    /// <summary>
+    /// Points the stand-in networks at the account service once it runs: its base URL and the
+    /// postback secret of each network by name. Safe from any thread; takes effect on the main loop.
+    /// </summary>
+    public static void UseAccountService(GameEngine engine, string baseUrl, IReadOnlyDictionary<string, string> postbackSecrets)
+    {
+        var options = new OfferWallStandInOptions { AccountServiceUrl = baseUrl, Secrets = new Dictionary<string, string>(postbackSecrets) };
+        engine.MainLoop.Post(() => engine.Services.Set(options));
+    }
 }
