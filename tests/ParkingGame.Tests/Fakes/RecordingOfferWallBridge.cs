@@ -10,23 +10,23 @@ public sealed class RecordingOfferWallBridge : IOfferWallBridge
 {
     public bool IsAvailable { get; set; } = true;
     public List<string> Calls { get; } = new();
-    public List<RecordingBridgeObject> Handles { get; } = new();
+    public List<RecordingOfferWallHandle> Handles { get; } = new();
     public string? FailOn { get; set; }
 
     public IBridgeObject GetStatic(string className, string field)
     {
         Calls.Add($"{className}.{field}");
-        return Track(new RecordingBridgeObject(this, "activity"));
+        return Track(new RecordingOfferWallHandle(this, "activity"));
     }
 
     public object? CallStatic(string className, string method, params object?[] args)
     {
         Calls.Add($"{className}.{method}()");
         if (FailOn == method) throw new InvalidOperationException($"{method} refused");
-        return Track(new RecordingBridgeObject(this, className));
+        return Track(new RecordingOfferWallHandle(this, className));
     }
 
-    RecordingBridgeObject Track(RecordingBridgeObject o)
+    RecordingOfferWallHandle Track(RecordingOfferWallHandle o)
     {
         Handles.Add(o);
         return o;
