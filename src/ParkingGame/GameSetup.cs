@@ -15,7 +15,8 @@ public static class GameSetup
         if (services.TryGet<IToastService>() == null) services.Set<IToastService>(new EngineToastService(engine));
         if (services.TryGet<IUrlOpener>() == null) services.Set<IUrlOpener>(new SystemUrlOpener(log));
         if (services.TryGet<IApplicationControl>() == null) services.Set<IApplicationControl>(new DesktopApplicationControl(engine, log));
-        if (services.TryGet<IMobileServices>() == null) services.Set<IMobileServices>(new DesktopMobileServices(log));
+        // Ads, the test store and the stand-in offer-wall networks (their postbacks need OfferWallStandInOptions bound first).
+        ParkingGame.Platform.Desktop.EarningPlatform.Configure(engine);
         // Plate pictures live beside the player's preferences; a store in memory has no such folder.
         if (services.TryGet<IPlateFolder>() == null && engine.Preferences is FilePreferenceStore file)
             services.Set<IPlateFolder>(new DesktopPlateFolder(Path.GetDirectoryName(file.FilePath)!, engine.LoggerFactory.CreateLogger("Plates")));

@@ -89,25 +89,3 @@ public sealed class DesktopApplicationControl(GameEngine engine, ILogger logger,
         engine.Quit();
     }
 }
-
-/// <summary>
-/// Desktop stand-in for the phone's ad SDK: there are no ad networks on the desktop, so an ad
-/// is a short placeholder toast and the game goes on at once.
-/// </summary>
-public sealed class DesktopMobileServices(ILogger logger) : IMobileServices
-{
-    public bool BannerShown { get; private set; }
-
-    public void ShowBanner(BannerPosition position)
-    {
-        BannerShown = true;
-        logger.LogInformation("Banner ad placeholder at the {Position}", position);
-    }
-
-    public void HideBanner() => BannerShown = false;
-
-    public void ShowInterstitial() => logger.LogInformation("Interstitial ad placeholder");
-
-    public void ShowRewarded(string? placement = null) =>
-        logger.LogInformation("Rewarded ad placeholder ({Placement})", placement ?? "default");
-}

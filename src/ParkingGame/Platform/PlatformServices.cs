@@ -20,18 +20,3 @@ public interface IApplicationControl
     /// <summary>Starts a fresh copy of the game and ends this one.</summary>
     void Restart();
 }
-
-public enum BannerPosition { Top, Bottom }
-
-/// <summary>
-/// The ads of the mobile-services SDK. Every call returns at once; nothing waits for an ad
-/// to be shown or closed.
-/// </summary>
-public interface IMobileServices
-{
-    void ShowBanner(BannerPosition position);
-    void HideBanner();
-    void ShowInterstitial();
-    /// <summary>Shows a rewarded ad in a placement (null: the default one).</summary>
-    void ShowRewarded(string? placement = null);
-}

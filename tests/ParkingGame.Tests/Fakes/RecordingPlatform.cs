@@ -30,15 +30,6 @@ public sealed class RecordingApplicationControl : IApplicationControl
     public void Restart() => RestartCalls++;
 }
 
-public sealed class RecordingMobileServices : IMobileServices
-{
-    public List<string> Calls { get; } = new();
-    public void ShowBanner(BannerPosition position) => Calls.Add($"banner:{position}");
-    public void HideBanner() => Calls.Add("hide-banner");
-    public void ShowInterstitial() => Calls.Add("interstitial");
-    public void ShowRewarded(string? placement = null) => Calls.Add($"rewarded:{placement ?? "default"}");
-}
-
 /// <summary>A game engine for tests with recording fakes for every platform service.</summary>
 public sealed class GameHarness : IDisposable
 {
