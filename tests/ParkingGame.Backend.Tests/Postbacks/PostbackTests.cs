@@ -121,6 +121,26 @@ public sealed class PostbackTests
         Assert.Equal(10, await PointsAsync(service, uid));
     }
 
+    [Theory, MemberData(nameof(Networks))]
+    public async Task A_signature_under_a_parameter_name_in_other_letter_case_is_read_and_still_kept_out_of_the_audit(string network)
+    {
+        // Parameter names are read regardless of case (OfferToro sends "OID" and "Amount" in its minimal postback),
+        // so the signature is too: whatever is read as the signature must be blanked and left out of what AdGem signs.
+        await using var db = await TestDatabase.CreateAsync(StoreProvider.Sqlite);
+        await using var service = await TestService.StartAsync(db);
+        var (_, uid) = await service.SignInAsync();
+        var name = NetworkSigner.SignatureName(network);
+        var url = NetworkSigner.Url(service.BaseAddress, network, Secret(network), uid.ToString(), "30", "case-" + network);
+        var signature = url.Split("&" + name + "=")[1];
+        url = url.Replace("&" + name + "=", "&" + name.ToUpperInvariant() + "=");
+
+        Assert.Equal((HttpStatusCode.OK, Accepted(network, "case-" + network)), await GetAsync(service, url));
+        Assert.Equal(30, await PointsAsync(service, uid));
+        var audit = Assert.Single(await service.Store.AuditTrailAsync(network, default));
+        Assert.DoesNotContain(signature, audit.QueryRedacted);
+        Assert.Contains(name.ToUpperInvariant() + "=REDACTED", audit.QueryRedacted);
+    }
+
     public static TheoryData<string, string, string> Refusals => new()
     {
         // user id (relative to the real one: "{uid}"), amount, reason
