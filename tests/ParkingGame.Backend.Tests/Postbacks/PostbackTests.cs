@@ -218,6 +218,23 @@ public sealed class PostbackTests
     }
 
     [Fact]
+    public async Task AdGem_postbacks_verify_when_the_public_url_is_set_to_the_registered_template_with_its_macros()
+    {
+        // What the dashboard holds is the URL with its query of macros; AdGem signs that URL with the macros filled in.
+        await using var db = await TestDatabase.CreateAsync(StoreProvider.Sqlite);
+        await using var service = await TestService.StartAsync(db, new Dictionary<string, string?>
+        {
+            ["Account:OfferWalls:AdGem:PublicUrl"] =
+                "https://accounts.parkinggame.example/api/postback/adgem?player_id={player_id}&amount={amount}&transaction_id={transaction_id}&payout={payout}",
+        });
+        var (_, uid) = await service.SignInAsync();
+        var registered = new Uri("https://accounts.parkinggame.example");
+        Assert.Equal(HttpStatusCode.OK, (await GetAsync(service, NetworkSigner.Url(registered, "adgem", Secret("adgem"), uid.ToString(), "40", "t1"))).Status);
+        Assert.Equal(HttpStatusCode.Forbidden, (await GetAsync(service, NetworkSigner.Url(registered, "adgem", Secret("adgem"), uid.ToString(), "40", "t2", changeAfterSigning: ("amount", "4000")))).Status);
+        Assert.Equal(40, await PointsAsync(service, uid));
+    }
+
+    [Fact]
     public async Task A_transaction_id_used_for_another_player_is_flagged_and_not_credited()
     {
         await using var db = await TestDatabase.CreateAsync(StoreProvider.Sqlite);
