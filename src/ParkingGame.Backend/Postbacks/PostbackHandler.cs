@@ -25,7 +25,7 @@ public sealed class PostbackHandler(AccountStore store, IOptions<AccountOptions>
         audit = audit with { UserId = userId, Outcome = outcome.Kind, Reason = outcome.Reason };
         await store.AuditAsync(audit, CancellationToken.None);
         log.LogInformation("Postback from {Network}: {Outcome} ({Reason}), transaction {Transaction}, user {User}",
-            scheme.Network, outcome.Kind, outcome.Reason, audit.ExternalId, audit.UserRef);
+            scheme.Network, outcome.Kind, outcome.Reason, Printable(audit.ExternalId), Printable(audit.UserRef));
         return answer;
     }
 
@@ -77,4 +77,11 @@ public sealed class PostbackHandler(AccountStore store, IOptions<AccountOptions>
     }
 
     static string? Clip(string? text, int max = 256) => text == null || text.Length <= max ? text : text[..max];
+
+    /// <summary>What a caller sent, fit for one log line: control characters (line breaks above all) become "?".</summary>
+    static string? Printable(string? text) =>
+        text == null || !text.Any(char.IsControl) ? text : string.Create(text.Length, text, (span, t) =>
+        {
+            for (int i = 0; i < t.Length; i++) span[i] = char.IsControl(t[i]) ? '?' : t[i];
+        });
 }

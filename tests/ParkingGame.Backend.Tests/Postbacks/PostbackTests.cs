@@ -235,6 +235,22 @@ public sealed class PostbackTests
     }
 
     [Fact]
+    public async Task Line_breaks_in_what_a_caller_sends_cannot_forge_log_lines()
+    {
+        await using var db = await TestDatabase.CreateAsync(StoreProvider.Sqlite);
+        await using var service = await TestService.StartAsync(db);
+        const string forged = "%0D%0Ainfo: ParkingGame.Backend.Postbacks.PostbackHandler%5B0%5D%0A      Postback from tapjoy: credited (5000 points)";
+        var (status, _) = await GetAsync(service, $"/api/postback/tapjoy?id=x{forged}&snuid=1{forged}&currency=5&verifier=00");
+        Assert.Equal(HttpStatusCode.Forbidden, status);
+
+        var postbackLines = service.Logs.Lines.Where(l => l.Category.EndsWith(nameof(ParkingGame.Backend.Postbacks.PostbackHandler), StringComparison.Ordinal)).ToList();
+        Assert.Contains(postbackLines, l => l.Message.Contains("refused (bad signature)"));
+        Assert.All(postbackLines, l => Assert.DoesNotContain(l.Message, c => char.IsControl(c)));
+        // The audit keeps the request as it came.
+        Assert.Contains("%0D%0A", Assert.Single(await service.Store.AuditTrailAsync("tapjoy", default)).QueryRedacted);
+    }
+
+    [Fact]
     public async Task A_transaction_id_used_for_another_player_is_flagged_and_not_credited()
     {
         await using var db = await TestDatabase.CreateAsync(StoreProvider.Sqlite);
