@@ -250,6 +250,23 @@ public sealed class PostbackTests
         Assert.Contains("%0D%0A", Assert.Single(await service.Store.AuditTrailAsync("tapjoy", default)).QueryRedacted);
     }
 
+    [Theory]
+    [InlineData("127.0.0.1")]
+    [InlineData("::ffff:127.0.0.1")]
+    public async Task An_allowed_sender_is_recognised_when_the_service_listens_on_ipv6_with_ipv4_mapped_into_it(string allowed)
+    {
+        // Listening on every address (--urls http://*:8080, the container default) takes IPv4 callers on an IPv6 socket.
+        await using var db = await TestDatabase.CreateAsync(StoreProvider.Sqlite);
+        await using var service = await TestService.StartAsync(db, new Dictionary<string, string?>
+        {
+            ["Account:OfferWalls:Tapjoy:AllowedSources:0"] = allowed,
+        }, dualStack: true);
+        var (_, uid) = await service.SignInAsync();
+        Assert.Equal(HttpStatusCode.OK, (await GetAsync(service, NetworkSigner.Url(service.BaseAddress, "tapjoy", Secret("tapjoy"), uid.ToString(), "20", "v4"))).Status);
+        Assert.Equal(20, await PointsAsync(service, uid));
+        Assert.Equal("127.0.0.1", Assert.Single(await service.Store.AuditTrailAsync("tapjoy", default)).SourceIp);
+    }
+
     [Fact]
     public async Task A_transaction_id_used_for_another_player_is_flagged_and_not_credited()
     {
