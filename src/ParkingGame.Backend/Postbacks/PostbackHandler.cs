@@ -47,6 +47,7 @@ public sealed class PostbackHandler(AccountStore store, IOptions<AccountOptions>
         if (!Signatures.HexEquals(scheme.ExpectedSignature(query, http.Request, network.Secret), query.Single(scheme.SignatureParameter)))
             return Refuse("bad signature");
 
+        if (scheme.FormatProblem(query) is { } problem) return Refuse(problem);
         var postback = new Postback(query.Single(scheme.TransactionParameter)!, query.Single(scheme.UserParameter)!, query.Single(scheme.AmountParameter)!);
         if (postback.TransactionId.Length > 256) return Refuse("transaction id too long");
         if (!UserIds.TryParse(postback.UserRef, out var userId)) return Refuse("user id not canonical");

@@ -268,6 +268,24 @@ public sealed class PostbackTests
     }
 
     [Fact]
+    public async Task An_ironsource_callback_whose_timestamp_gives_characters_to_its_event_id_is_not_a_new_credit()
+    {
+        // ironSource signs timestamp + eventId + user + rewards run together: moving the timestamp's last digit to the
+        // front of the event id keeps the signature and would make a "new" event. Its timestamp is always YYYYMMDDHHMM.
+        await using var db = await TestDatabase.CreateAsync(StoreProvider.Sqlite);
+        await using var service = await TestService.StartAsync(db);
+        var (_, uid) = await service.SignInAsync();
+        var url = NetworkSigner.Url(service.BaseAddress, "ironsource", Secret("ironsource"), uid.ToString(), "100", "ev1");
+        Assert.Equal((HttpStatusCode.OK, "ev1:OK"), await GetAsync(service, url));
+
+        var shifted = url.Replace("timestamp=202612011000", "timestamp=20261201100").Replace("eventId=ev1", "eventId=0ev1");
+        var (status, body) = await GetAsync(service, shifted);
+        Assert.Equal(HttpStatusCode.Forbidden, status);
+        Assert.Equal("{\"message\":\"timestamp not YYYYMMDDHHMM\"}", body);
+        Assert.Equal(100, await PointsAsync(service, uid));
+    }
+
+    [Fact]
     public async Task A_transaction_id_used_for_another_player_is_flagged_and_not_credited()
     {
         await using var db = await TestDatabase.CreateAsync(StoreProvider.Sqlite);
