@@ -9,6 +9,6 @@ public sealed class OfferWallNetworkOptions
     public long MaxAmount { get; set; } = 10_000;
     /// <summary>Sender addresses accepted; empty accepts any.</summary>
     public List<string> AllowedSources { get; set; } = [];
-    /// <summary>AdGem signs the full postback URL as registered with it; empty means the URL as this service received it.</summary>
+    /// <summary>AdGem signs the full postback URL: its address as registered with AdGem (a query of macros given with it is left aside), empty meaning the address this service was reached at.</summary>
     public string? PublicUrl { get; set; }
 }

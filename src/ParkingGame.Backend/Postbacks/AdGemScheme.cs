@@ -19,11 +19,16 @@ public sealed class AdGemScheme : OfferWallScheme
     public override string ExpectedSignature(PostbackQuery q, HttpRequest request, string secret) =>
         Signatures.HmacSha256Hex(secret, SignedUrl(PublicUrl(request), q.Without(SignatureParameter)));
 
-    /// <summary>The URL AdGem signed: the registered one, or this request's own address.</summary>
+    /// <summary>
+    /// The address AdGem signed: the registered one, or this request's own. A registered URL may be
+    /// given with its query of macros as the dashboard shows it; the query signed is the one AdGem sends.
+    /// </summary>
     static string PublicUrl(HttpRequest request)
     {
         var configured = request.HttpContext.RequestServices.Options().OfferWalls.AdGem.PublicUrl;
-        return string.IsNullOrEmpty(configured) ? $"{request.Scheme}://{request.Host}{request.PathBase}{request.Path}" : configured;
+        if (string.IsNullOrEmpty(configured)) return $"{request.Scheme}://{request.Host}{request.PathBase}{request.Path}";
+        var end = configured.IndexOfAny(['?', '#']);
+        return end < 0 ? configured : configured[..end];
     }
 
     public static string SignedUrl(string baseUrl, string queryWithoutVerifier) =>

@@ -19,5 +19,13 @@ public sealed class IronSourceScheme : OfferWallScheme
     public override string ExpectedSignature(PostbackQuery q, HttpRequest request, string secret) =>
         Signatures.Md5Hex(q.Single("timestamp") + q.Single("eventId") + q.Single("appUserId") + q.Single("rewards") + secret);
 
+    /// <summary>
+    /// The signed fields run together without separators, so characters could move between them
+    /// under the same signature (a timestamp digit becoming part of a "new" event id). ironSource
+    /// always sends the timestamp as YYYYMMDDHHMM, which pins where the event id begins.
+    /// </summary>
+    public override string? FormatProblem(PostbackQuery query) =>
+        query.Single("timestamp") is { Length: 12 } t && t.All(char.IsAsciiDigit) ? null : "timestamp not YYYYMMDDHHMM";
+
     public override IResult Accepted(Postback postback) => Results.Text(postback.TransactionId + ":OK", "text/plain");
 }

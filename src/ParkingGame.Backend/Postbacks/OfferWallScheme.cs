@@ -23,6 +23,9 @@ public abstract class OfferWallScheme
     /// <summary>The lower-case hex signature the network would send for this request.</summary>
     public abstract string ExpectedSignature(PostbackQuery query, HttpRequest request, string secret);
 
+    /// <summary>Why a signed postback's own fields are not in the network's format, or null.</summary>
+    public virtual string? FormatProblem(PostbackQuery query) => null;
+
     public virtual IResult Accepted(Postback postback) => Api.Answers.Message("OK");
 
     /// <summary>Every scheme the service answers, by network name.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net;
 using Microsoft.Extensions.Options;
 using ParkingGame.Backend.Api;
 using ParkingGame.Backend.Hosting;
@@ -18,14 +19,14 @@ public sealed class PostbackHandler(AccountStore store, IOptions<AccountOptions>
         var query = new PostbackQuery(http.Request.QueryString.Value);
         var audit = new PostbackAuditEntry(clock.GetUtcNow(), scheme.Network,
             Clip(query.Single(scheme.TransactionParameter)), Clip(query.Single(scheme.UserParameter)), null,
-            Clip(query.Single(scheme.AmountParameter)), http.Connection.RemoteIpAddress?.ToString(),
+            Clip(query.Single(scheme.AmountParameter)), Sender(http)?.ToString(),
             Clip(query.RedactedFor(scheme.SignatureParameter), 2048)!, "", "");
 
         var (outcome, answer, userId) = await DecideAsync(http, scheme, query, ct);
         audit = audit with { UserId = userId, Outcome = outcome.Kind, Reason = outcome.Reason };
         await store.AuditAsync(audit, CancellationToken.None);
         log.LogInformation("Postback from {Network}: {Outcome} ({Reason}), transaction {Transaction}, user {User}",
-            scheme.Network, outcome.Kind, outcome.Reason, audit.ExternalId, audit.UserRef);
+            scheme.Network, outcome.Kind, outcome.Reason, Printable(audit.ExternalId), Printable(audit.UserRef));
         return answer;
     }
 
@@ -37,7 +38,7 @@ public sealed class PostbackHandler(AccountStore store, IOptions<AccountOptions>
         var network = scheme.Options(walls);
         if (string.IsNullOrEmpty(network.Secret))
             return Refuse("offer wall not configured", StatusCodes.Status404NotFound);
-        if (network.AllowedSources.Count > 0 && !network.AllowedSources.Contains(http.Connection.RemoteIpAddress?.ToString() ?? ""))
+        if (network.AllowedSources.Count > 0 && !IsAllowed(Sender(http), network.AllowedSources))
             return Refuse("sender not allowed");
 
         foreach (var name in new[] { scheme.TransactionParameter, scheme.UserParameter, scheme.AmountParameter, scheme.SignatureParameter }.Concat(scheme.SignedExtras))
@@ -46,6 +47,7 @@ public sealed class PostbackHandler(AccountStore store, IOptions<AccountOptions>
         if (!Signatures.HexEquals(scheme.ExpectedSignature(query, http.Request, network.Secret), query.Single(scheme.SignatureParameter)))
             return Refuse("bad signature");
 
+        if (scheme.FormatProblem(query) is { } problem) return Refuse(problem);
         var postback = new Postback(query.Single(scheme.TransactionParameter)!, query.Single(scheme.UserParameter)!, query.Single(scheme.AmountParameter)!);
         if (postback.TransactionId.Length > 256) return Refuse("transaction id too long");
         if (!UserIds.TryParse(postback.UserRef, out var userId)) return Refuse("user id not canonical");
@@ -65,6 +67,14 @@ public sealed class PostbackHandler(AccountStore store, IOptions<AccountOptions>
         };
     }
 
+    /// <summary>The caller's address; an IPv4 caller on an IPv6 socket (a service listening on every address) as plain IPv4.</summary>
+    static IPAddress? Sender(HttpContext http) =>
+        http.Connection.RemoteIpAddress is { IsIPv4MappedToIPv6: true } mapped ? mapped.MapToIPv4() : http.Connection.RemoteIpAddress;
+
+    static bool IsAllowed(IPAddress? sender, IEnumerable<string> allowed) =>
+        sender != null && allowed.Any(a => IPAddress.TryParse(a.Trim(), out var address)
+            && (address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address).Equals(sender));
+
     static (Outcome, IResult, long?) Refuse(string reason, int status = StatusCodes.Status403Forbidden, long? user = null, string kind = "refused") =>
         (new Outcome(kind, reason), Answers.Message(reason, status), user);
 
@@ -77,4 +87,11 @@ public sealed class PostbackHandler(AccountStore store, IOptions<AccountOptions>
     }
 
     static string? Clip(string? text, int max = 256) => text == null || text.Length <= max ? text : text[..max];
+
+    /// <summary>What a caller sent, fit for one log line: control characters (line breaks above all) become "?".</summary>
+    static string? Printable(string? text) =>
+        text == null || !text.Any(char.IsControl) ? text : string.Create(text.Length, text, (span, t) =>
+        {
+            for (int i = 0; i < t.Length; i++) span[i] = char.IsControl(t[i]) ? '?' : t[i];
+        });
 }

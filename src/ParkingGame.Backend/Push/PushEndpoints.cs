@@ -34,7 +34,8 @@ public static class PushEndpoints
         if (device.Length is 0 or > AccountEndpoints.MaxDeviceTokenLength) return Answers.Message($"Missing {DeviceHeader}", StatusCodes.Status400BadRequest);
         long after = long.TryParse(http.Request.Query["after"], out var a) && a > 0 ? a : 0;
         var options = http.RequestServices.Options().Push;
-        double wait = double.TryParse(http.Request.Query["wait"], System.Globalization.CultureInfo.InvariantCulture, out var w) ? w : options.MaxWaitSeconds;
+        // "NaN" parses as a number yet is no time to wait.
+        double wait = double.TryParse(http.Request.Query["wait"], System.Globalization.CultureInfo.InvariantCulture, out var w) && !double.IsNaN(w) ? w : options.MaxWaitSeconds;
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(Math.Clamp(wait, 0, options.MaxWaitSeconds));
 
         while (true)

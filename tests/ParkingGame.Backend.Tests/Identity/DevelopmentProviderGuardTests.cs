@@ -162,6 +162,33 @@ public sealed class DevelopmentProviderGuardTests
             Assert.Equal(StatusCodes.Status403Forbidden, Assert.IsAssignableFrom<IStatusCodeHttpResult>(result).StatusCode);
     }
 
+    [Theory]
+    [InlineData("rebound.example", false)]
+    [InlineData("127.0.0.1.rebound.example", false)]
+    [InlineData("localhost", true)]
+    [InlineData("127.0.0.1", true)]
+    [InlineData("[::1]", true)]
+    public async Task A_page_whose_own_name_was_pointed_at_this_machine_does_not_reach_the_provider(string host, bool allowed)
+    {
+        // DNS rebinding: a web page's name resolves to 127.0.0.1, so it connects from loopback, but its Host header keeps its own name.
+        using var folder = new TempFolder();
+        await using var service = await IdentityTestHost.StartAsync(DevelopmentSignIn.Settings(folder.Path));
+        using var discovery = new HttpRequestMessage(HttpMethod.Get, "/dev-idp/google/.well-known/openid-configuration");
+        discovery.Headers.Host = host + ":" + service.BaseUrl.Port;
+        using var deviceLogin = new HttpRequestMessage(HttpMethod.Post, service.FacebookGraph + "/device/login")
+        {
+            Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["access_token"] = DevelopmentSignIn.FacebookAppId + "|client-token" }),
+        };
+        deviceLogin.Headers.Host = discovery.Headers.Host;
+        foreach (var request in new[] { discovery, deviceLogin })
+        {
+            using var response = await service.Client.SendAsync(request);
+            var body = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement;
+            Assert.Equal(allowed ? HttpStatusCode.OK : HttpStatusCode.Forbidden, response.StatusCode);
+            Assert.Equal(allowed, !body.TryGetProperty("error", out _));
+        }
+    }
+
     [Fact]
     public async Task The_provider_is_absent_unless_enabled()
     {

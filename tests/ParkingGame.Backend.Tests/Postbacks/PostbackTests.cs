@@ -121,6 +121,26 @@ public sealed class PostbackTests
         Assert.Equal(10, await PointsAsync(service, uid));
     }
 
+    [Theory, MemberData(nameof(Networks))]
+    public async Task A_signature_under_a_parameter_name_in_other_letter_case_is_read_and_still_kept_out_of_the_audit(string network)
+    {
+        // Parameter names are read regardless of case (OfferToro sends "OID" and "Amount" in its minimal postback),
+        // so the signature is too: whatever is read as the signature must be blanked and left out of what AdGem signs.
+        await using var db = await TestDatabase.CreateAsync(StoreProvider.Sqlite);
+        await using var service = await TestService.StartAsync(db);
+        var (_, uid) = await service.SignInAsync();
+        var name = NetworkSigner.SignatureName(network);
+        var url = NetworkSigner.Url(service.BaseAddress, network, Secret(network), uid.ToString(), "30", "case-" + network);
+        var signature = url.Split("&" + name + "=")[1];
+        url = url.Replace("&" + name + "=", "&" + name.ToUpperInvariant() + "=");
+
+        Assert.Equal((HttpStatusCode.OK, Accepted(network, "case-" + network)), await GetAsync(service, url));
+        Assert.Equal(30, await PointsAsync(service, uid));
+        var audit = Assert.Single(await service.Store.AuditTrailAsync(network, default));
+        Assert.DoesNotContain(signature, audit.QueryRedacted);
+        Assert.Contains(name.ToUpperInvariant() + "=REDACTED", audit.QueryRedacted);
+    }
+
     public static TheoryData<string, string, string> Refusals => new()
     {
         // user id (relative to the real one: "{uid}"), amount, reason
@@ -195,6 +215,74 @@ public sealed class PostbackTests
         Assert.Equal(HttpStatusCode.OK, (await GetAsync(service, NetworkSigner.Url(registered, "adgem", Secret("adgem"), uid.ToString(), "40", "p1"))).Status);
         Assert.Equal(HttpStatusCode.Forbidden, (await GetAsync(service, NetworkSigner.Url(service.BaseAddress, "adgem", Secret("adgem"), uid.ToString(), "40", "p2"))).Status);
         Assert.Equal(40, await PointsAsync(service, uid));
+    }
+
+    [Fact]
+    public async Task AdGem_postbacks_verify_when_the_public_url_is_set_to_the_registered_template_with_its_macros()
+    {
+        // What the dashboard holds is the URL with its query of macros; AdGem signs that URL with the macros filled in.
+        await using var db = await TestDatabase.CreateAsync(StoreProvider.Sqlite);
+        await using var service = await TestService.StartAsync(db, new Dictionary<string, string?>
+        {
+            ["Account:OfferWalls:AdGem:PublicUrl"] =
+                "https://accounts.parkinggame.example/api/postback/adgem?player_id={player_id}&amount={amount}&transaction_id={transaction_id}&payout={payout}",
+        });
+        var (_, uid) = await service.SignInAsync();
+        var registered = new Uri("https://accounts.parkinggame.example");
+        Assert.Equal(HttpStatusCode.OK, (await GetAsync(service, NetworkSigner.Url(registered, "adgem", Secret("adgem"), uid.ToString(), "40", "t1"))).Status);
+        Assert.Equal(HttpStatusCode.Forbidden, (await GetAsync(service, NetworkSigner.Url(registered, "adgem", Secret("adgem"), uid.ToString(), "40", "t2", changeAfterSigning: ("amount", "4000")))).Status);
+        Assert.Equal(40, await PointsAsync(service, uid));
+    }
+
+    [Fact]
+    public async Task Line_breaks_in_what_a_caller_sends_cannot_forge_log_lines()
+    {
+        await using var db = await TestDatabase.CreateAsync(StoreProvider.Sqlite);
+        await using var service = await TestService.StartAsync(db);
+        const string forged = "%0D%0Ainfo: ParkingGame.Backend.Postbacks.PostbackHandler%5B0%5D%0A      Postback from tapjoy: credited (5000 points)";
+        var (status, _) = await GetAsync(service, $"/api/postback/tapjoy?id=x{forged}&snuid=1{forged}&currency=5&verifier=00");
+        Assert.Equal(HttpStatusCode.Forbidden, status);
+
+        var postbackLines = service.Logs.Lines.Where(l => l.Category.EndsWith(nameof(ParkingGame.Backend.Postbacks.PostbackHandler), StringComparison.Ordinal)).ToList();
+        Assert.Contains(postbackLines, l => l.Message.Contains("refused (bad signature)"));
+        Assert.All(postbackLines, l => Assert.DoesNotContain(l.Message, c => char.IsControl(c)));
+        // The audit keeps the request as it came.
+        Assert.Contains("%0D%0A", Assert.Single(await service.Store.AuditTrailAsync("tapjoy", default)).QueryRedacted);
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1")]
+    [InlineData("::ffff:127.0.0.1")]
+    public async Task An_allowed_sender_is_recognised_when_the_service_listens_on_ipv6_with_ipv4_mapped_into_it(string allowed)
+    {
+        // Listening on every address (--urls http://*:8080, the container default) takes IPv4 callers on an IPv6 socket.
+        await using var db = await TestDatabase.CreateAsync(StoreProvider.Sqlite);
+        await using var service = await TestService.StartAsync(db, new Dictionary<string, string?>
+        {
+            ["Account:OfferWalls:Tapjoy:AllowedSources:0"] = allowed,
+        }, dualStack: true);
+        var (_, uid) = await service.SignInAsync();
+        Assert.Equal(HttpStatusCode.OK, (await GetAsync(service, NetworkSigner.Url(service.BaseAddress, "tapjoy", Secret("tapjoy"), uid.ToString(), "20", "v4"))).Status);
+        Assert.Equal(20, await PointsAsync(service, uid));
+        Assert.Equal("127.0.0.1", Assert.Single(await service.Store.AuditTrailAsync("tapjoy", default)).SourceIp);
+    }
+
+    [Fact]
+    public async Task An_ironsource_callback_whose_timestamp_gives_characters_to_its_event_id_is_not_a_new_credit()
+    {
+        // ironSource signs timestamp + eventId + user + rewards run together: moving the timestamp's last digit to the
+        // front of the event id keeps the signature and would make a "new" event. Its timestamp is always YYYYMMDDHHMM.
+        await using var db = await TestDatabase.CreateAsync(StoreProvider.Sqlite);
+        await using var service = await TestService.StartAsync(db);
+        var (_, uid) = await service.SignInAsync();
+        var url = NetworkSigner.Url(service.BaseAddress, "ironsource", Secret("ironsource"), uid.ToString(), "100", "ev1");
+        Assert.Equal((HttpStatusCode.OK, "ev1:OK"), await GetAsync(service, url));
+
+        var shifted = url.Replace("timestamp=202612011000", "timestamp=20261201100").Replace("eventId=ev1", "eventId=0ev1");
+        var (status, body) = await GetAsync(service, shifted);
+        Assert.Equal(HttpStatusCode.Forbidden, status);
+        Assert.Equal("{\"message\":\"timestamp not YYYYMMDDHHMM\"}", body);
+        Assert.Equal(100, await PointsAsync(service, uid));
     }
 
     [Fact]

@@ -64,6 +64,23 @@ public sealed class PushTests
         Assert.Equal("", message.GetProperty("from").GetString());
     }
 
+    [Theory]
+    [InlineData("NaN")]
+    [InlineData("-Infinity")]
+    [InlineData("soon")]
+    public async Task A_wait_that_is_no_number_of_seconds_polls_as_usual_instead_of_faulting(string wait)
+    {
+        await using var db = await TestDatabase.CreateAsync(StoreProvider.Sqlite);
+        await using var service = await TestService.StartAsync(db);
+        using (await service.Client.SendAsync(Send(new { to = "device-w", data = new Dictionary<string, string> { ["k"] = "v" } }))) { }
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/api/push/messages?after=0&wait=" + wait);
+        request.Headers.Add("X-Device-Token", "device-w");
+        using var answer = await service.Client.SendAsync(request);
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        Assert.Single((await Json.ObjectAsync(answer)).GetProperty("messages").EnumerateArray());
+        Assert.DoesNotContain(service.Logs.Lines, l => l.Level >= LogLevel.Error);
+    }
+
     [Fact]
     public async Task A_poll_under_way_is_answered_empty_when_the_service_stops()
     {

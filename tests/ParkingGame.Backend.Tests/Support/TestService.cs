@@ -46,7 +46,8 @@ public sealed class TestService : IAsyncDisposable
         Client = new HttpClient { BaseAddress = baseAddress, Timeout = TimeSpan.FromSeconds(60) };
     }
 
-    public static async Task<TestService> StartAsync(TestDatabase database, IReadOnlyDictionary<string, string?>? settings = null)
+    /// <param name="dualStack">Listen as a deployment on every address does (IPv6 with IPv4 mapped into it: callers on 127.0.0.1 show as ::ffff:127.0.0.1); the test still talks to 127.0.0.1 only.</param>
+    public static async Task<TestService> StartAsync(TestDatabase database, IReadOnlyDictionary<string, string?>? settings = null, bool dualStack = false)
     {
         var config = new Dictionary<string, string?>
         {
@@ -78,7 +79,7 @@ public sealed class TestService : IAsyncDisposable
         builder.Logging.ClearProviders();
         builder.Logging.AddProvider(logs);
         builder.Logging.SetMinimumLevel(LogLevel.Trace);
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
+        builder.WebHost.ConfigureKestrel(k => k.Listen(dualStack ? IPAddress.IPv6Any : IPAddress.Loopback, 0));
         builder.Services.AddSingleton<TimeProvider>(clock);
         builder.Services.Configure<Microsoft.Extensions.Hosting.HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
         builder.AddAccountService();
@@ -87,6 +88,7 @@ public sealed class TestService : IAsyncDisposable
         var app = await AccountService.BuildAsync(builder);
         await app.StartAsync();
         var address = new Uri(AccountService.Addresses(app).First());
+        if (dualStack) address = new Uri($"http://127.0.0.1:{address.Port}");
         return new TestService(app, address, logs, clock, identities);
     }
 
