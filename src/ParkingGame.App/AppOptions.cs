@@ -14,6 +14,8 @@ public sealed record AppOptions
     public string? Screenshot { get; init; }
     public string? ContentDir { get; init; }
     public List<string> Links { get; init; } = new();
+    /// <summary>Settings given with --set KEY=VALUE; they win over the settings file and the environment.</summary>
+    public Dictionary<string, string?> Settings { get; init; } = new();
     public bool Help { get; init; }
     /// <summary>The arguments as given, handed on unchanged to a copy of the game already running.</summary>
     public IReadOnlyList<string> Arguments { get; init; } = [];
@@ -28,6 +30,7 @@ public sealed record AppOptions
           --content DIR       read scenes and templates from DIR
           --dev               developer mode: the H (clear progress) and E (coins) keys act
           --screenshot PATH   save the last frame as a PNG (with --frames)
+          --set KEY=VALUE     a setting, e.g. --set Account:BackendBaseUrl=https://example.org
           --help              show this text
         The data folder can also be set with PARKINGGAME_DATA_DIR. One copy runs per data folder:
         a later start hands its command line (a link) to the running copy and exits.
@@ -70,6 +73,12 @@ public sealed record AppOptions
                 case "--content": o = o with { ContentDir = Value() }; break;
                 case "--dev": o = o with { Dev = true }; break;
                 case "--screenshot": o = o with { Screenshot = Value() }; break;
+                case "--set":
+                    var setting = Value();
+                    int eq = setting.IndexOf('=');
+                    if (eq <= 0) throw new FormatException($"--set needs KEY=VALUE, not '{setting}'");
+                    o.Settings[setting[..eq]] = setting[(eq + 1)..];
+                    break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 default:
                     if (a.StartsWith('-')) throw new FormatException($"unknown option '{a}'");

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using ParkingGame.Engine;
 using ParkingGame.Engine.Content;
@@ -47,7 +48,18 @@ public static class GameApp
             return ExitCodes.AlreadyRunning;
         }
         using var instance = (claim as SingleInstance.Claim.First)?.Instance;
-        using var accountService = EmbeddedAccountHost.StartInBackground(dataDir, loggerFactory); // stopped when Run returns
+        var configuration = GameConfiguration.Build(options.Settings, log);
+        var account = AccountOptions.From(configuration);
+        // One scrambler key for the game and the service it starts: the setting, else the built-in default.
+        var accountSettings = EmbeddedAccountHost.Settings.FromEnvironment();
+        if (string.IsNullOrEmpty(account.EncryptionKey)) account.EncryptionKey = accountSettings.ScramblerKey;
+        else accountSettings = accountSettings with { ScramblerKey = account.EncryptionKey };
+        // A configured backend is used as it is; otherwise the game runs its own (stopped when Run returns).
+        using var accountService = string.IsNullOrEmpty(account.BackendBaseUrl)
+            ? EmbeddedAccountHost.StartInBackground(dataDir, loggerFactory, accountSettings)
+            : null;
+        if (string.IsNullOrEmpty(account.BackendBaseUrl))
+            account.PendingBackend = accountService == null ? Task.FromResult<string?>(null) : BaseUrlOnceListening(accountService);
 
         var content = options.ContentDir ?? ContentLibrary.FindDefaultRoot();
         // Opening the window leaves the other cores idle: the first scene is loaded there meanwhile, so its code is compiled when the real load comes.
@@ -55,7 +67,7 @@ public static class GameApp
         var prefs = new FilePreferenceStore(Path.Combine(dataDir, FilePreferenceStore.FileName), loggerFactory.CreateLogger("Preferences"));
         startup.Mark("player data");
 
-        var session = new Session(options, prefs, content, loggerFactory, log, instance, startup);
+        var session = new Session(options, prefs, content, loggerFactory, log, instance, startup, configuration, account, accountService, dataDir);
         int code = options.Headless ? RunHeadless(session) : RunWindowed(session);
         return Finish(prefs, code, log);
     }
@@ -76,7 +88,26 @@ public static class GameApp
     }
 
     /// <summary>Everything a run needs, made once at start.</summary>
-    sealed record Session(AppOptions Options, FilePreferenceStore Prefs, string Content, ILoggerFactory Logs, ILogger Log, SingleInstance? Instance, StartupTimeline Startup);
+    sealed record Session(AppOptions Options, FilePreferenceStore Prefs, string Content, ILoggerFactory Logs, ILogger Log, SingleInstance? Instance,
+        StartupTimeline Startup, IConfiguration Configuration, AccountOptions Account, EmbeddedAccountHost? AccountService, string DataDir);
+
+    static async Task<string?> BaseUrlOnceListening(EmbeddedAccountHost host) => (await host.Service)?.BaseUrl;
+
+    /// <summary>
+    /// The account client and the earning channels: their settings, the desktop layers, and the
+    /// stand-in offer-wall networks pointed at the game's own service once it listens.
+    /// </summary>
+    static void ConfigureAccount(GameEngine engine, Session s)
+    {
+        engine.Services.Set(s.Configuration.GetSection("Earning").Get<EarningOptions>() ?? new EarningOptions());
+        ParkingGame.Platform.Desktop.AccountPlatform.Configure(engine, s.Account, s.DataDir, s.Options.Links, s.Instance);
+        if (s.AccountService is { } host)
+            _ = host.Service.ContinueWith(t =>
+            {
+                if (t.IsCompletedSuccessfully && t.Result is { } service)
+                    ParkingGame.Platform.Desktop.EarningPlatform.UseAccountService(engine, service.BaseUrl, service.OfferWallSecrets);
+            }, TaskScheduler.Default);
+    }
 
     static GameEngine CreateEngine(Session s, ParkingGame.Engine.Input.IInput? input = null, ParkingGame.Engine.Rendering.IScreen? screen = null) => new(new EngineOptions
     {
@@ -101,6 +132,7 @@ public static class GameApp
             s.Instance.DeliverOn(engine.MainLoop.Post);
         }
         PreferenceNotices.Attach(s.Prefs, engine);
+        ConfigureAccount(engine, s);
         s.Startup.Mark("engine");
 
         var scene = s.Options.Scene ?? OpeningScene;

@@ -27,6 +27,8 @@ public sealed class DriveLevel : IDisposable
     public DriveLevel(Action<GameHarness>? beforeLoad = null, Func<JsonObject, JsonObject>? edit = null)
     {
         CopyDirectory(TestEngines.RepositoryContent, content.Path);
+        // The scene below brings the four vehicle cameras itself, so each test can take one away.
+        content.Write(Path.Combine("templates", "vehicles", "parts", "cameras.json"), """{ "object": { "name": "Cameras" } }""");
         var scene = BuildScene(File.ReadAllText(Path.Combine(content.Path, "scenes", "levels", "test-level.json")), content.Path);
         if (edit != null) scene = edit(scene);
         content.Write(Path.Combine("scenes", "levels", "drive-test.json"), scene.ToJsonString());
