@@ -66,4 +66,45 @@ public class DataFolderTests
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(data));
     }
+
+    /// <summary>Runs where a small file system can be mounted (root on Linux): a disk that is really full.</summary>
+    public sealed class FullDiskFactAttribute : FactAttribute
+    {
+        public FullDiskFactAttribute()
+        {
+            if (!OperatingSystem.IsLinux() || Environment.UserName != "root" || !File.Exists("/bin/mount"))
+                Skip = "needs root on Linux to mount a tiny tmpfs that stands for a full disk";
+        }
+    }
+
+    [FullDiskFact]
+    public async Task On_a_full_disk_the_game_ends_with_the_progress_exit_code_and_its_line_not_a_crash()
+    {
+        using var dir = new TempFolder();
+        var disk = dir.File("disk");
+        Directory.CreateDirectory(disk);
+        Assert.Equal(0, Shell("/bin/mount", "-t", "tmpfs", "-o", "size=16k", "tmpfs", disk));
+        try
+        {
+            var data = Path.Combine(disk, "data");
+            Directory.CreateDirectory(data);
+            // Fill every block: the lock file and the preferences find no room.
+            try { using var fill = File.Create(Path.Combine(disk, "fill")); fill.Write(new byte[64 * 1024]); }
+            catch (IOException) { }
+            var (code, log) = await AppProcess.Run(["--headless", "--frames", "30", "--data-dir", data, "--content", TestEngines.RepositoryContent]);
+            Assert.True(code == ExitCodes.ProgressNotSaved, $"exit {code}:\n{log}");
+            Assert.Contains("This session's progress was not saved", log);
+            Assert.DoesNotContain("Unhandled exception", log);
+        }
+        finally { Shell("/bin/umount", disk); }
+    }
+
+    static int Shell(string program, params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(program) { UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        p.WaitForExit();
+        return p.ExitCode;
+    }
 }
