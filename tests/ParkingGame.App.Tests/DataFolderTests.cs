@@ -36,6 +36,22 @@ public class DataFolderTests
     }
 
     [Fact]
+    public async Task An_absolute_home_that_does_not_exist_yet_is_still_where_the_data_goes()
+    {
+        using var parent = new TempFolder();
+        var home = Path.Combine(parent.Path, "home", "newplayer"); // a fresh account whose home is made on first use
+        var (code, log) = await AppProcess.Run(["--headless", "--frames", "5", "--content", TestEngines.RepositoryContent], psi =>
+        {
+            psi.WorkingDirectory = parent.Path;
+            psi.Environment["HOME"] = home;
+            psi.Environment.Remove("XDG_DATA_HOME");
+            psi.Environment["PARKINGGAME_ACCOUNT_SERVICE"] = "off";
+        });
+        Assert.True(code == ExitCodes.Ok, $"exit {code}:\n{log}");
+        Assert.True(File.Exists(Path.Combine(home, ".local", "share", "ParkingGame", FilePreferenceStore.FileName)), log);
+    }
+
+    [Fact]
     public async Task An_empty_data_folder_option_is_a_usage_error()
     {
         using var cwd = new TempFolder();

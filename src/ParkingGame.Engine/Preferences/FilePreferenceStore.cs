@@ -60,7 +60,8 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     /// data wherever the game happened to be started.
     /// </summary>
     public static string? DefaultDataDirectory() =>
-        DefaultDataDirectory(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        // DoNotVerify: a home that is not made yet (a fresh account) is still the player's; the folder is made on the first save.
+        DefaultDataDirectory(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify));
 
     public static string? DefaultDataDirectory(string? xdgDataHome, string? home)
     {
