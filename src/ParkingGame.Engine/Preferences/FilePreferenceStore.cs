@@ -240,6 +240,10 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
 
     void Write(string text)
     {
+        var bytes = Encoding.UTF8.GetBytes(text);
+        // A file larger than a start reads would be taken for damage and set aside with the progress in it.
+        if (bytes.Length > MaxFileBytes)
+            throw new IOException($"the preferences would take {bytes.Length} bytes, more than the {MaxFileBytes} a start reads back");
         var dir = Path.GetDirectoryName(FilePath)!;
         CreateUserFolder(dir);
         try
@@ -247,7 +251,6 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             Step("create");
             using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                var bytes = Encoding.UTF8.GetBytes(text);
                 Step("write");
                 stream.Write(bytes, 0, bytes.Length / 2);
                 Step("write-half");
