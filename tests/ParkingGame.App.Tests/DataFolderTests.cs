@@ -52,6 +52,22 @@ public class DataFolderTests
     }
 
     [Fact]
+    public async Task A_relative_data_folder_holds_the_preferences_and_the_account_service_alike()
+    {
+        using var cwd = new TempFolder();
+        using var app = new AppProcess(["--headless", "--data-dir", "data", "--content", TestEngines.RepositoryContent], psi =>
+        {
+            psi.WorkingDirectory = cwd.Path;
+            psi.Environment.Remove(EmbeddedAccountHost.SwitchVariable);
+        });
+        Assert.True(await app.WaitForLine("Account service", TimeSpan.FromSeconds(60)), app.Log);
+        Assert.DoesNotContain("could not start", app.Log);
+        Assert.True(await app.WaitForLine("Account service listening", TimeSpan.FromSeconds(5)), app.Log);
+        Assert.True(File.Exists(Path.Combine(cwd.Path, "data", FilePreferenceStore.FileName)), app.Log);
+        Assert.NotEmpty(Directory.EnumerateFileSystemEntries(Path.Combine(cwd.Path, "data", "account")));
+    }
+
+    [Fact]
     public async Task An_empty_data_folder_option_is_a_usage_error()
     {
         using var cwd = new TempFolder();
