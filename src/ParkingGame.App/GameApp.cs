@@ -35,6 +35,8 @@ public static class GameApp
             log.LogError("No folder for the player's data: HOME is not an absolute path and XDG_DATA_HOME is not set to one; give one with --data-dir or {Variable}", DataDirVariable);
             return ExitCodes.Usage;
         }
+        // One absolute folder for every part: the account service would take a relative one from its own base folder.
+        dataDir = Path.GetFullPath(dataDir);
         var claim = ClaimDataFolder(dataDir, options, log);
         startup.Mark("data folder");
         if (claim is SingleInstance.Claim.HandedOver)

@@ -160,14 +160,35 @@ public sealed class DesktopBackend : IFrameRenderer, IDisposable
             return;
         }
         var image = Raylib.LoadImageFromScreen();
+        string? problem;
+        try { problem = WritePng(image, full); }
+        finally { Raylib.UnloadImage(image); }
+        if (problem == null) log.LogInformation("Saved the picture to {Path}", full);
+        else log.LogError("Could not save the picture to {Path}: {Reason}", full, problem);
+        ScreenshotTaken?.Invoke(full, problem == null);
+    }
+
+    /// <summary>
+    /// Encodes the picture as PNG in memory and writes it with .NET, which says when the disk is
+    /// full; raylib's own export reports such a write as done and leaves an empty file. Null when saved.
+    /// </summary>
+    static unsafe string? WritePng(Image image, string path)
+    {
+        int size = 0;
+        byte* data;
+        fixed (byte* type = ".png\0"u8) data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+        if (data == null || size <= 0) return "the picture could not be encoded";
         try
         {
-            bool ok = Raylib.ExportImage(image, full);
-            if (ok) log.LogInformation("Saved the picture to {Path}", full);
-            else log.LogError("Could not save the picture to {Path}", full);
-            ScreenshotTaken?.Invoke(full, ok);
+            File.WriteAllBytes(path, new ReadOnlySpan<byte>(data, size));
+            return null;
         }
-        finally { Raylib.UnloadImage(image); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(path); } catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+            return ex.Message;
+        }
+        finally { Raylib.MemFree(data); }
     }
 
     void EnsureTarget(int w, int h)

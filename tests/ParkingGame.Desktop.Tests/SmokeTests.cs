@@ -161,4 +161,46 @@ public class SmokeTests
         Assert.Contains("Could not save the picture", log);
         Assert.DoesNotContain("Unhandled exception", log);
     }
+
+    /// <summary>A window test that also needs a really full disk: a tiny tmpfs, which only root may mount on Linux.</summary>
+    public sealed class WindowAndFullDiskFactAttribute : FactAttribute
+    {
+        public WindowAndFullDiskFactAttribute()
+        {
+            if (!OperatingSystem.IsLinux() || Environment.UserName != "root" || !File.Exists("/bin/mount"))
+                Skip = "needs root on Linux to mount a tiny tmpfs that stands for a full disk";
+            else if (!DisplayProbe.CanOpenWindow(out var reason) && !WindowFactAttribute.IsCi)
+                Skip = $"No display to open a window on ({reason}); run under xvfb-run -a";
+        }
+    }
+
+    [WindowAndFullDiskFact]
+    public async Task A_picture_that_finds_no_room_on_the_disk_is_not_reported_as_saved()
+    {
+        using var dir = new TempFolder();
+        var disk = dir.File("disk");
+        Directory.CreateDirectory(disk);
+        Assert.Equal(0, Shell("/bin/mount", "-t", "tmpfs", "-o", "size=16k", "tmpfs", disk));
+        try
+        {
+            try { using var fill = File.Create(Path.Combine(disk, "fill")); fill.Write(new byte[64 * 1024]); }
+            catch (IOException) { }
+            var shot = Path.Combine(disk, "shot.png");
+            var (code, log) = await RunGame(null, "--frames", "3", "--screenshot", shot);
+            Assert.True(code == 4, $"the game ended with {code}:\n{log}");
+            Assert.Contains("Could not save the picture", log);
+            Assert.DoesNotContain("Saved the picture", log);
+            Assert.False(File.Exists(shot) && new FileInfo(shot).Length == 0, "an empty file was left behind");
+        }
+        finally { Shell("/bin/umount", disk); }
+    }
+
+    static int Shell(string program, params string[] args)
+    {
+        var psi = new ProcessStartInfo(program) { UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.WaitForExit();
+        return p.ExitCode;
+    }
 }

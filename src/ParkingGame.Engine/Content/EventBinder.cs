@@ -78,30 +78,33 @@ internal static class EventBinder
             var eventType = typeof(UiEvent<>).MakeGenericType(t);
             const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic;
             var wrap = typeof(EventBinder).GetMethod(nameof(MakeListener), BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(t);
-            return (eventType.GetMethod("AddDesignListener", flags)!, eventType.GetMethod("ClearDesignListeners", flags)!,
+            return (eventType.GetMethod("AddDesignListener", flags, [typeof(Action<>).MakeGenericType(t), typeof(Component)])!, eventType.GetMethod("ClearDesignListeners", flags)!,
                 call => wrap.Invoke(null, [call])!);
         });
         if (replace) kind.Clear.Invoke(ev, null);
-        foreach (var b in bindings.Bindings) kind.Add.Invoke(ev, [kind.Wrap(MakeCall(b, scope))]);
+        foreach (var b in bindings.Bindings)
+        {
+            var (call, owner) = MakeCall(b, scope);
+            kind.Add.Invoke(ev, [kind.Wrap(call), owner]);
+        }
     }
 
     static Action<T> MakeListener<T>(Action<object?> call) => v => call(v);
 
-    static Action<object?> MakeCall(EventBindingPlan b, BuildScope scope)
+    /// <summary>The call, and the component it calls (its awaits stay bound to it), if it calls one.</summary>
+    static (Action<object?> Call, Component? Owner) MakeCall(EventBindingPlan b, BuildScope scope)
     {
         var obj = scope.Resolve(b.Target, b.Where.Member("target"));
         object target = obj;
         if (b.Component != null) target = obj.GetComponent(b.Component) ?? throw b.Where.Member("component").Error($"'{obj.Path}' has no {b.Component.Name}");
         var method = b.Method;
-        object?[]? args = b.Arg != null ? [b.Arg.Make(scope)] : null;
-        // An operation of a behaviour runs as one of its steps: an await in it resumes bound to
-        // that behaviour, so a reply that comes after the behaviour is gone is dropped.
         var owner = target as Component;
-        if (owner == null) return v => method.Invoke(target, b.PassesEventValue ? [v] : args);
-        return v =>
+        if (b.Arg != null)
         {
-            using var _ = new OwnerScope(owner);
-            method.Invoke(target, b.PassesEventValue ? [v] : args);
-        };
+            var arg = b.Arg.Make(scope);
+            return (_ => method.Invoke(target, [arg]), owner);
+        }
+        if (b.PassesEventValue) return (v => method.Invoke(target, [v]), owner);
+        return (_ => method.Invoke(target, null), owner);
     }
 }

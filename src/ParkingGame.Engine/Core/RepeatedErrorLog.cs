@@ -5,7 +5,9 @@ namespace ParkingGame.Engine;
 /// <summary>
 /// The one rule for errors that repeat: a step that keeps throwing writes its first failure with
 /// the stack, then at most one "threw again (N times)" line per <see cref="SummaryInterval"/>, not
-/// a line a frame. A failure with a different message counts as a new one and is written in full.
+/// a line a frame. A failure with a different message counts as a new one and is written in full
+/// once it repeats (or right away when the one before it had repeated); a message that is new at
+/// every throw (a counter or a position in it) is counted like a repeat, not written a frame.
 /// Used on the main loop (behaviour steps, queued work) and by the desktop backend's drawing.
 /// </summary>
 public sealed class RepeatedErrorLog(TimeProvider? clock = null)
@@ -17,6 +19,10 @@ public sealed class RepeatedErrorLog(TimeProvider? clock = null)
         /// <summary>Failures since the last line written.</summary>
         public long Unreported;
         public long LastLine;
+        /// <summary>The message has been seen twice in a row: a steady failure, not one that changes at every throw.</summary>
+        public bool Settled;
+        /// <summary>The message has been written with its stack.</summary>
+        public bool Written;
     }
 
     readonly TimeProvider clock = clock ?? TimeProvider.System;
@@ -37,12 +43,26 @@ public sealed class RepeatedErrorLog(TimeProvider? clock = null)
         Count++;
         var key = (source, what);
         long now = clock.GetTimestamp();
-        if (!entries.TryGetValue(key, out var e) || e.Message != ex.Message)
+        bool known = entries.TryGetValue(key, out var e);
+        if (!known || (e.Message != ex.Message && e.Settled))
         {
             if (e.Unreported > 0) WriteSummary(e, what);
-            entries[key] = new Entry { Log = log, Message = ex.Message, LastLine = now };
+            entries[key] = new Entry { Log = log, Message = ex.Message, LastLine = now, Written = true };
             log.LogError(ex, "{What}", what);
             return true;
+        }
+        if (e.Message == ex.Message && !e.Written)
+        {
+            // A new message that repeats: a steady failure of its own, written in full once; what was counted meanwhile goes into its next count.
+            entries[key] = new Entry { Log = log, Message = ex.Message, LastLine = now, Settled = true, Written = true, Unreported = e.Unreported };
+            log.LogError(ex, "{What}", what);
+            return true;
+        }
+        e.Settled = e.Message == ex.Message;
+        if (!e.Settled)
+        {
+            e.Message = ex.Message;
+            e.Written = false;
         }
         e.Unreported++;
         if (clock.GetElapsedTime(e.LastLine, now) >= SummaryInterval)

@@ -111,6 +111,61 @@ public static class PictureHeader
         return false;
     }
 
+    /// <summary>
+    /// Whether a PNG's image data unpacks to no more than its declared pixels hold. The decoder
+    /// inflates all of it, growing its buffer as it goes, so a small file (a download) that unpacks
+    /// to gigabytes would take that much memory; this inflates it once with a bound and stops past it.
+    /// Anything this cannot follow is left to the decoder to judge.
+    /// </summary>
+    public static bool PngDataFitsItsPixels(ReadOnlySpan<byte> data, PictureInfo info)
+    {
+        if (data.Length < 29) return true;
+        int channels = data[25] switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => 0 };
+        int depth = data[24];
+        if (channels == 0 || depth is not (1 or 2 or 4 or 8 or 16)) return true;
+        long expected = PngImageDataBytes(info.Width, info.Height, channels * depth, interlaced: data[28] == 1);
+        long bound = expected + expected / 8 + 4096; // room for an encoder's oddities, none for a bomb
+
+        var packed = new MemoryStream();
+        for (int pos = 8; pos + 8 <= data.Length;)
+        {
+            long length = BinaryPrimitives.ReadUInt32BigEndian(data[pos..]);
+            var type = data.Slice(pos + 4, 4);
+            if (pos + 8 + length > data.Length) break; // cut short: the decoder says so
+            if (type.SequenceEqual("IDAT"u8)) packed.Write(data.Slice(pos + 8, (int)length));
+            if (type.SequenceEqual("IEND"u8)) break;
+            pos += 12 + (int)length;
+        }
+        packed.Position = 0;
+        try
+        {
+            using var inflate = new System.IO.Compression.ZLibStream(packed, System.IO.Compression.CompressionMode.Decompress);
+            var scratch = new byte[64 * 1024];
+            long total = 0;
+            for (int n; (n = inflate.Read(scratch, 0, scratch.Length)) > 0;)
+                if ((total += n) > bound) return false;
+        }
+        catch (InvalidDataException) { }
+        return true;
+    }
+
+    /// <summary>The bytes of a PNG's unpacked image data: each row of each pass, a filter byte before it.</summary>
+    static long PngImageDataBytes(long w, long h, int bitsPerPixel, bool interlaced)
+    {
+        static long Rows(long count, long width, int bits) => count * (1 + (width * bits + 7) / 8);
+        if (!interlaced) return Rows(h, w, bitsPerPixel);
+        // Adam7: seven passes, each a grid of its own (start and step across, start and step down).
+        ReadOnlySpan<int> passes = [0, 8, 0, 8, 4, 8, 0, 8, 0, 4, 4, 8, 2, 4, 0, 4, 0, 2, 2, 4, 1, 2, 0, 2, 0, 1, 1, 2];
+        long sum = 0;
+        for (int p = 0; p < passes.Length; p += 4)
+        {
+            long pw = w > passes[p] ? (w - passes[p] + passes[p + 1] - 1) / passes[p + 1] : 0;
+            long ph = h > passes[p + 2] ? (h - passes[p + 2] + passes[p + 3] - 1) / passes[p + 3] : 0;
+            if (pw > 0 && ph > 0) sum += Rows(ph, pw, bitsPerPixel);
+        }
+        return sum;
+    }
+
     /// <summary>SOF0..SOF15, leaving out the markers in that range that are not frame headers (DHT, JPG, DAC).</summary>
     static bool IsFrameHeader(byte marker) => marker is >= 0xC0 and <= 0xCF and not (0xC4 or 0xC8 or 0xCC);
 }

@@ -94,6 +94,8 @@ public sealed class PictureLoader(MainLoopQueue mainLoop, PictureLimits? limits 
                 $"'{source}' declares {info.Width} × {info.Height} pixels; pictures may be at most {Limits.MaxWidth} × {Limits.MaxHeight}", info);
         if (info.Format == PictureFormat.Jpeg && !PictureHeader.JpegReachesItsEnd(bytes))
             return PictureResult.Failed(source, PictureFailure.Damaged, $"'{source}' is a JPEG picture cut short: its image data does not reach its end marker", info);
+        if (info.Format == PictureFormat.Png && !PictureHeader.PngDataFitsItsPixels(bytes, info))
+            return PictureResult.Failed(source, PictureFailure.Damaged, $"'{source}' is a PNG picture holding more image data than its {info.Width} × {info.Height} pixels", info);
         ImageResult image;
         try { image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha); }
         catch (Exception ex) { return PictureResult.Failed(source, PictureFailure.Damaged, $"'{source}' is damaged: {ex.Message}", info); }

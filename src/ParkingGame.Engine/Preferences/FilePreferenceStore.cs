@@ -60,7 +60,8 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     /// data wherever the game happened to be started.
     /// </summary>
     public static string? DefaultDataDirectory() =>
-        DefaultDataDirectory(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        // DoNotVerify: a home that is not made yet (a fresh account) is still the player's; the folder is made on the first save.
+        DefaultDataDirectory(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify));
 
     public static string? DefaultDataDirectory(string? xdgDataHome, string? home)
     {
@@ -239,6 +240,10 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
 
     void Write(string text)
     {
+        var bytes = Encoding.UTF8.GetBytes(text);
+        // A file larger than a start reads would be taken for damage and set aside with the progress in it.
+        if (bytes.Length > MaxFileBytes)
+            throw new IOException($"the preferences would take {bytes.Length} bytes, more than the {MaxFileBytes} a start reads back");
         var dir = Path.GetDirectoryName(FilePath)!;
         CreateUserFolder(dir);
         try
@@ -246,7 +251,6 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             Step("create");
             using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                var bytes = Encoding.UTF8.GetBytes(text);
                 Step("write");
                 stream.Write(bytes, 0, bytes.Length / 2);
                 Step("write-half");

@@ -2,38 +2,59 @@ namespace ParkingGame.Engine.Ui;
 
 /// <summary>
 /// An event of a UI element. Listeners bound in the scene design stay apart from listeners
-/// added at run time, which can be removed without touching the design's.
+/// added at run time, which can be removed without touching the design's. A listener that is a
+/// behaviour's runs as that behaviour's step: an <c>await</c> in it resumes on the main loop
+/// only while the behaviour lives (a sign-in button's screen left before the answer comes).
 /// </summary>
 public class UiEvent<T>
 {
-    readonly List<Action<T>> design = new();
-    readonly List<Action<T>> runtime = new();
+    readonly record struct Listener(Action<T> Call, Component? Owner);
+
+    readonly List<Listener> design = new();
+    readonly List<Listener> runtime = new();
 
     public int DesignListenerCount => design.Count;
     public int RuntimeListenerCount => runtime.Count;
 
-    internal void AddDesignListener(Action<T> listener) => design.Add(listener);
+    internal void AddDesignListener(Action<T> listener) => AddDesignListener(listener, listener.Target as Component);
+    internal void AddDesignListener(Action<T> listener, Component? owner) => design.Add(new Listener(listener, owner));
     /// <summary>For content that overrides a template's bindings of this event.</summary>
     internal void ClearDesignListeners() => design.Clear();
 
-    public void AddListener(Action<T> listener) => runtime.Add(listener);
-    public void RemoveListener(Action<T> listener) => runtime.Remove(listener);
+    public void AddListener(Action<T> listener) => AddListener(listener, listener.Target as Component);
+    private protected void AddListener(Action<T> listener, Component? owner) => runtime.Add(new Listener(listener, owner));
+    public void RemoveListener(Action<T> listener)
+    {
+        int i = runtime.FindIndex(l => l.Call == listener);
+        if (i >= 0) runtime.RemoveAt(i);
+    }
     /// <summary>Removes every listener added at run time; the design's stay.</summary>
     public virtual void RemoveAllListeners() => runtime.Clear();
 
-    protected bool HasRuntimeListener(Action<T> listener) => runtime.Contains(listener);
+    protected bool HasRuntimeListener(Action<T> listener) => runtime.Exists(l => l.Call == listener);
 
     public void Invoke(T value)
     {
-        foreach (var l in design.ToArray()) l(value);
-        foreach (var l in runtime.ToArray()) l(value);
+        foreach (var l in design.ToArray()) Run(l, value);
+        foreach (var l in runtime.ToArray()) Run(l, value);
+    }
+
+    static void Run(Listener l, T value)
+    {
+        if (l.Owner == null)
+        {
+            l.Call(value);
+            return;
+        }
+        using var scope = new OwnerScope(l.Owner);
+        l.Call(value);
     }
 }
 
 /// <summary>An event without a value (button click, pointer down and up).</summary>
 public sealed class UiEvent : UiEvent<Unit>
 {
-    public void AddListener(Action listener) => AddListener(Wrap(listener));
+    public void AddListener(Action listener) => AddListener(Wrap(listener), listener.Target as Component);
     public void RemoveListener(Action listener)
     {
         if (!wrappers.TryGetValue(listener, out var w)) return;

@@ -34,6 +34,19 @@ public class FailingAwaiter : Behaviour
     }
 }
 
+/// <summary>A screen whose button starts a sign-in and awaits the answer in the click handler.</summary>
+public class SignInScreen : Behaviour
+{
+    public TaskCompletionSource<int> answer = new();
+    public readonly List<string> notes = new();
+
+    public async void SignIn()
+    {
+        int value = await answer.Task;
+        notes.Add($"signed in {value}");
+    }
+}
+
 public class MainLoopContextTests
 {
     static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
@@ -252,5 +265,60 @@ public class MainLoopContextTests
         Assert.Equal(1, engine.BehaviourErrorCount);
         Assert.True(log.Contains("FailingAwaiter on 'broken' failed in its queued work"));
         engine.RunFrame(1 / 60.0);
+    }
+
+    [Theory]
+    [InlineData("added at run time")]
+    [InlineData("bound in the scene file")]
+    public void An_await_in_a_click_handler_does_not_resume_once_its_screen_is_gone(string how)
+    {
+        using var folder = new ParkingGame.Engine.Tests.Content.ContentFolder();
+        folder.Scene("signin", """
+        { "objects": [
+          { "name": "Screen", "components": [ { "type": "SignInScreen" } ] },
+          { "name": "Go", "components": [ { "type": "Button", "rect": { "anchor": "center", "size": [200, 100] } } ] } ] }
+        """);
+        folder.Scene("bound", """
+        { "objects": [
+          { "name": "Screen", "components": [ { "type": "SignInScreen" } ] },
+          { "name": "Go", "components": [ { "type": "Button", "rect": { "anchor": "center", "size": [200, 100] },
+            "onClick": [ { "target": "#/Screen", "component": "SignInScreen", "call": "SignIn" } ] } ] } ] }
+        """);
+        using var engine = folder.Engine();
+        engine.LoadSceneNow(how == "added at run time" ? "signin" : "bound");
+        engine.Ui.Viewport = new ParkingGame.Engine.Ui.CanvasViewport(0, 0, 1280, 720);
+        var screen = engine.FindActive<SignInScreen>()!;
+        if (how == "added at run time") engine.FindActive<ParkingGame.Engine.Ui.Button>()!.onClick.AddListener(screen.SignIn);
+        engine.RunFrame(1 / 60.0);
+
+        // The player clicks, then leaves the screen before the answer comes.
+        foreach (var phase in new[] { ParkingGame.Engine.Input.TouchPhase.Began, ParkingGame.Engine.Input.TouchPhase.Ended })
+        {
+            engine.Keys().SetTouches([new ParkingGame.Engine.Input.Touch(0, new System.Numerics.Vector2(640, 360), System.Numerics.Vector2.Zero, phase)]);
+            engine.RunFrame(1 / 60.0);
+        }
+        engine.Keys().SetTouches([]);
+        engine.Destroy(screen.SceneObject);
+        engine.RunFrame(1 / 60.0);
+
+        CompleteElsewhere(engine, () => screen.answer.SetResult(7));
+        engine.RunFrames(3);
+        Assert.Empty(screen.notes);
+        Assert.Equal(0, engine.MainLoop.PendingCount);
+    }
+
+    [Fact]
+    public void An_await_in_a_click_handler_resumes_on_the_main_loop_while_its_screen_lives()
+    {
+        using var engine = TestEngines.Create();
+        engine.NewEmptyScene("signin");
+        var screen = engine.CreateObject("Screen").AddComponent<SignInScreen>();
+        var button = engine.CreateObject("Go").AddComponent<ParkingGame.Engine.Ui.Button>();
+        button.onClick.AddListener(screen.SignIn);
+        engine.RunFrame(1 / 60.0);
+        button.Click();
+        CompleteElsewhere(engine, () => screen.answer.SetResult(7));
+        engine.RunFrame(1 / 60.0);
+        Assert.Equal(["signed in 7"], screen.notes);
     }
 }

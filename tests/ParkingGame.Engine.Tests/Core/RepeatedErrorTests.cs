@@ -37,6 +37,13 @@ public class Faulty : Behaviour
     protected internal override void OnFrame() => throw new InvalidOperationException(message);
 }
 
+/// <summary>Throws every frame with a message that is new each time (a counter in it), as an index or a position would make it.</summary>
+public class ChangingFaulty : Behaviour
+{
+    int frame;
+    protected internal override void OnFrame() => throw new ArgumentOutOfRangeException("wheel", $"wheel {frame++} is not fitted");
+}
+
 public class RepeatedErrorTests
 {
     static readonly TimeSpan Frame = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 50);
@@ -118,5 +125,33 @@ public class RepeatedErrorTests
              "Failed drawing the UI: threw again (19 times) - no font"],
             lines.Lines.Select(l => l.Message));
         Assert.Equal(135, errors.Count);
+    }
+
+    [Fact]
+    public void A_step_whose_message_changes_every_frame_is_still_written_once_then_counted()
+    {
+        using var engine = NewEngine();
+        engine.NewEmptyScene("errors");
+        engine.CreateObject("car").AddComponent<ChangingFaulty>();
+
+        RunSeconds(engine, 3);
+
+        Assert.Equal(150, engine.BehaviourErrorCount);
+        Assert.Equal(3, lines.Lines.Count); // the first in full, then one count a second, not a stack a frame
+        Assert.NotNull(lines.Lines[0].Error);
+        Assert.StartsWith("ChangingFaulty on 'car' failed in its frame tick: threw again (50 times) - wheel 50 is not fitted", lines.Lines[1].Message);
+    }
+
+    [Fact]
+    public void A_failure_that_settles_on_a_new_message_has_that_message_written_in_full_once()
+    {
+        using var engine = NewEngine();
+        engine.NewEmptyScene("errors");
+        var faulty = engine.CreateObject("car").AddComponent<Faulty>();
+        RunSeconds(engine, 0.02);
+        faulty.message = "no road"; // once only after the first: it settles on the second
+        RunSeconds(engine, 0.5);
+        Assert.Equal(["Faulty on 'car' failed in its frame tick", "Faulty on 'car' failed in its frame tick"], lines.Lines.Select(l => l.Message));
+        Assert.Equal(["no wheel", "no road"], lines.Lines.Select(l => l.Error!.Message));
     }
 }

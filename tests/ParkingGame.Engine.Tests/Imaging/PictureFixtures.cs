@@ -60,4 +60,35 @@ static class PictureFixtures
         ms.Write([0xFF, 0xC0, 0x00, 0x11, 0x08, (byte)(h >> 8), (byte)h, (byte)(w >> 8), (byte)w, 0x03, 1, 0x22, 0, 2, 0x11, 1, 3, 0x11, 1]);
         return ms.ToArray();
     }
+
+    /// <summary>
+    /// A PNG declaring <paramref name="w"/> × <paramref name="h"/> RGBA pixels whose image data
+    /// inflates to <paramref name="inflatedBytes"/> zero bytes: a small file that unpacks to far
+    /// more than its picture (a decompression bomb when the count is large).
+    /// </summary>
+    public static byte[] PngInflatingTo(uint w, uint h, long inflatedBytes)
+    {
+        var data = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(data, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            var zeros = new byte[1 << 20];
+            for (long left = inflatedBytes; left > 0; left -= zeros.Length) z.Write(zeros, 0, (int)Math.Min(left, zeros.Length));
+        }
+        var png = new MemoryStream();
+        png.Write(PngHeader(w, h).AsSpan(0, 29)); // the signature and the image header without its check sum
+        png.Write(new byte[4]);                    // the decoder does not check sums
+        Chunk(png, "IDAT"u8, data.ToArray());
+        Chunk(png, "IEND"u8, []);
+        return png.ToArray();
+    }
+
+    static void Chunk(Stream to, ReadOnlySpan<byte> type, byte[] body)
+    {
+        Span<byte> length = stackalloc byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(length, (uint)body.Length);
+        to.Write(length);
+        to.Write(type);
+        to.Write(body);
+        to.Write(new byte[4]);
+    }
 }

@@ -90,6 +90,22 @@ public class PictureLoaderTests
     }
 
     [Fact]
+    public void A_small_png_whose_image_data_unpacks_to_far_more_than_its_pixels_is_refused_as_damaged()
+    {
+        // 1 × 1 pixels in a file of a few hundred kilobytes that inflates to 512 MiB: decoding it whole would take that much memory.
+        var bomb = PictureFixtures.PngInflatingTo(1, 1, 512L << 20);
+        Assert.True(bomb.Length < PictureLimits.Default.MaxBytes);
+        var r = Loader.DecodeNow(bomb, "download");
+        Assert.Equal(PictureFailure.Damaged, r.Failure);
+        Assert.Contains("more image data than", r.Reason);
+
+        // Image data that fills the declared pixels exactly (a filter byte and four bytes a pixel, a row) decodes.
+        var exact = Loader.DecodeNow(PictureFixtures.PngInflatingTo(3, 2, 2 * (1 + 3 * 4)), "exact");
+        Assert.True(exact.Succeeded, exact.Reason);
+        Assert.Equal(new byte[3 * 2 * 4], exact.Texture!.Pixels);
+    }
+
+    [Fact]
     public async Task Only_regular_files_are_read_a_pipe_is_refused_without_waiting_for_a_writer()
     {
         using var dir = new TempFolder();

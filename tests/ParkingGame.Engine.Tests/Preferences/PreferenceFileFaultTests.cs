@@ -107,6 +107,33 @@ public class PreferenceFileFaultTests
     }
 
     [Fact]
+    public void Values_too_large_for_the_file_to_be_read_back_are_not_saved_over_the_progress_it_holds()
+    {
+        using var dir = new TempFolder();
+        var first = Open(dir);
+        first.SetInt("Coins", 5000);
+        first.EndOfFrame();
+
+        var store = Open(dir);
+        store.SetString("Cache", new string('x', FilePreferenceStore.MaxFileBytes)); // a file this size would read as damage next start
+        store.SetInt("Coins", 5100);
+        store.EndOfFrame();
+        Assert.NotNull(store.SaveProblem);
+        Assert.True(store.HasUnsavedChanges);
+        store.EndOfFrame(); // tried again next frame: still refused, nothing thrown
+
+        var next = Open(dir);
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.damaged-*"));
+        Assert.Equal(5000, next.GetInt("Coins"));
+
+        // Once the value is small again, saving works and is announced.
+        store.SetString("Cache", "small");
+        store.EndOfFrame();
+        Assert.Null(store.SaveProblem);
+        Assert.Equal(5100, Open(dir).GetInt("Coins"));
+    }
+
+    [Fact]
     public void A_copy_kept_aside_is_never_overwritten_by_a_later_damaged_start()
     {
         using var dir = new TempFolder();

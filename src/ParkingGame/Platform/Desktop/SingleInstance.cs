@@ -79,7 +79,8 @@ public sealed class SingleInstance : ICommandLineInbox, IDisposable
     {
         FileStream stream;
         // FileShare.None is an exclusive lock on the open file that the system drops when the process ends.
-        try { stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
+        // Unbuffered: a pid note that found no room (a full disk) is dropped, not written again when the lock is let go.
+        try { stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0); }
         catch (IOException) when (File.Exists(path)) { return null; }
         try
         {
