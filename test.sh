@@ -15,7 +15,8 @@ set +e
 "${run[@]}" 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
 set -e
-awk '/^(Passed|Failed)! +- +Failed:/ {
+awk '/^Test Run Aborted/ { f += 1 }
+     /^(Passed|Failed)! +- +Failed:/ {
        gsub(",", ""); for (i = 1; i <= NF; i++) {
          if ($i == "Failed:") f += $(i+1); if ($i == "Passed:") p += $(i+1); if ($i == "Skipped:") s += $(i+1) } }
      END { printf "%d passed, %d failed, %d skipped\n", p, f, s }' "$log"
