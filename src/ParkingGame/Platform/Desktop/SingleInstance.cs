@@ -82,9 +82,8 @@ public sealed class SingleInstance : ICommandLineInbox, IDisposable
             if (DateTime.UtcNow >= waitUntil) break;
             Thread.Sleep(100);
         }
-        var claim = HandOver(channel, privateFolder, commandLine);
-        if (claim is Claim.AlreadyRunning refused) log.LogWarning("The command line was not handed to the running copy: {Reason}", refused.Reason);
-        return claim;
+        // The caller logs a refusal with its reason.
+        return HandOver(channel, privateFolder, commandLine);
     }
 
     /// <summary>The lock, or null while another process holds it.</summary>
