@@ -118,6 +118,7 @@ public sealed class ContentLibrary
         var reader = new ObjectReader(this, file, inTemplate: false, depth: 0);
         var settings = new List<FieldPlan>();
         var roots = new List<ObjectPlan>();
+        long objectCount = 0;
         foreach (var prop in doc.RootElement.EnumerateObject())
         {
             switch (prop.Name)
@@ -129,7 +130,16 @@ public sealed class ContentLibrary
                     break;
                 case "objects":
                     if (prop.Value.ValueKind != JsonValueKind.Array) throw new ContentException(file, "", "objects", "must be an array");
-                    foreach (var entry in prop.Value.EnumerateArray()) roots.Add(reader.Read(entry, null));
+                    foreach (var entry in prop.Value.EnumerateArray())
+                    {
+                        var root = reader.Read(entry, null);
+                        roots.Add(root);
+                        // Each entry is bounded on its own; many entries copying large templates are bounded together.
+                        objectCount += root.ObjectCount;
+                        if (objectCount > ContentLimits.MaxObjects)
+                            throw new ContentException(file, root.BuiltName, "objects",
+                                $"the scene builds {objectCount} objects with the templates it copies by its entry {roots.Count}; at most {ContentLimits.MaxObjects} are allowed in one file");
+                    }
                     break;
                 default: throw new ContentException(file, "", prop.Name, "unknown key of a scene file (expected 'settings' or 'objects')");
             }

@@ -22,8 +22,9 @@ public static class ContentLimits
     public const int MaxTemplateDepth = 32;
 
     /// <summary>
-    /// How many objects one entry may build, with every template it copies: a template copied
-    /// twice by a template copied twice, and so on, multiplies long before it nests deep.
+    /// How many objects one scene or template file may build, with every template its entries
+    /// copy: a template copied twice by a template copied twice, and so on, multiplies long
+    /// before it nests deep, and so do many entries each copying a large template.
     /// </summary>
     public const int MaxObjects = 100_000;
 }

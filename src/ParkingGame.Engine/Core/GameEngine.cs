@@ -74,6 +74,10 @@ public sealed partial class GameEngine : IDisposable
     public IScreen Screen { get; }
     public ServiceRegistry Services { get; } = new();
     public MainLoopQueue MainLoop { get; } = new();
+
+    readonly CancellationTokenSource stopped = new();
+    /// <summary>Cancelled when the engine is disposed: the main loop runs no queued work after that.</summary>
+    internal CancellationToken Stopped => stopped.Token;
     /// <summary>The main loop's context not bound to any behaviour; installed while a frame runs.</summary>
     public MainLoopContext MainLoopContext { get; }
     public SingletonRegistry Singletons { get; } = new();
@@ -260,6 +264,7 @@ public sealed partial class GameEngine : IDisposable
 
     public void Dispose()
     {
+        stopped.Cancel();
         foreach (var scene in LoadedScenes.ToArray())
         {
             foreach (var root in scene.Roots.ToArray()) Lifecycle.DestroyNow(root);

@@ -24,6 +24,8 @@ public sealed class MainLoopContext : SynchronizationContext
     /// <summary>
     /// On the main thread runs at once; from another thread waits until the main loop has run it
     /// (or has dropped it because the owner is gone, so the caller is never left waiting for ever).
+    /// Once the engine is disposed the main loop runs nothing more: the call throws
+    /// <see cref="ObjectDisposedException"/> instead of waiting.
     /// </summary>
     public override void Send(SendOrPostCallback d, object? state)
     {
@@ -32,8 +34,11 @@ public sealed class MainLoopContext : SynchronizationContext
             d(state);
             return;
         }
-        using var done = new ManualResetEventSlim();
+        // Not disposed here: an item left in the queue of a disposed engine may still hold it.
+        var done = new ManualResetEventSlim();
         Exception? error = null;
+        var stopped = engine.Stopped;
+        if (stopped.IsCancellationRequested) throw Disposed();
         engine.MainLoop.Post(null, _ =>
         {
             try
@@ -43,9 +48,15 @@ public sealed class MainLoopContext : SynchronizationContext
             catch (Exception ex) { error = ex; }
             finally { done.Set(); }
         }, null);
-        done.Wait();
+        try { done.Wait(stopped); }
+        // The work may have run just before the engine stopped: that is a finished send.
+        catch (OperationCanceledException) when (!done.IsSet) { throw Disposed(); }
+        catch (OperationCanceledException) { }
         if (error != null) throw new AggregateException(error);
     }
+
+    static ObjectDisposedException Disposed() =>
+        new(nameof(GameEngine), "the engine is disposed and its main loop runs no more work");
 
     public override SynchronizationContext CreateCopy() => this;
 }

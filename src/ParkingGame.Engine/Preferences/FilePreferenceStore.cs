@@ -36,6 +36,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         log = logger ?? Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
         // Two writers on one folder must never rename each other's half-written file.
         tempPath = $"{FilePath}.tmp.{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}.{Random.Shared.Next():x8}";
+        RemoveLeftoverTemps();
         Load();
     }
 
@@ -109,6 +110,53 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         {
             values.Clear();
             MoveAside(ex.Message);
+        }
+    }
+
+    /// <summary>
+    /// Removes the temporary files of writers that were killed in the middle of a save: those named
+    /// after this store's file whose process no longer runs. A running copy's file is its write in
+    /// progress and is left alone, and so is anything that is not a plain file.
+    /// </summary>
+    void RemoveLeftoverTemps()
+    {
+        var dir = Path.GetDirectoryName(FilePath)!;
+        var prefix = Path.GetFileName(FilePath) + ".tmp.";
+        string[] candidates;
+        try { candidates = Directory.GetFiles(dir, prefix + "*"); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return; }
+        foreach (var path in candidates)
+        {
+            // <pid>.<random>, as the constructor names them.
+            var parts = Path.GetFileName(path)[prefix.Length..].Split('.');
+            if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int pid)
+                || parts[1].Length != 8 || !parts[1].All(char.IsAsciiHexDigitLower)) continue;
+            if (IsRunning(pid)) continue;
+            try
+            {
+                if ((File.GetAttributes(path) & (FileAttributes.Directory | FileAttributes.ReparsePoint)) != 0) continue;
+                File.Delete(path);
+                log.LogInformation("Removed {File}, left by a save that was cut off", path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                log.LogWarning("Could not remove {File}, left by a save that was cut off: {Reason}", path, ex.Message);
+            }
+        }
+    }
+
+    static bool IsRunning(int pid)
+    {
+        if (pid == Environment.ProcessId) return true;
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (ArgumentException) { return false; } // no such process
+        catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException)
+        {
+            return true; // cannot tell: keep the file
         }
     }
 

@@ -105,6 +105,37 @@ public class ContentLimitsTests
         Assert.Equal(("templates/x1.json", "X1", "children"), (ex.File, ex.ObjectPath, ex.Field));
     }
 
+    /// <summary>A scene of <paramref name="entries"/> top-level objects, each a copy of a template that builds 1,111 objects.</summary>
+    static void ManyCopies(ContentFolder folder, int entries)
+    {
+        for (int i = 0; i < 3; i++)
+            folder.Template($"y{i}", $$"""{ "object": { "name": "Y{{i}}", "children": [ {{string.Join(", ", Enumerable.Repeat($$"""{ "template": "y{{i + 1}}" }""", 10))}} ] } }""");
+        folder.Template("y3", """{ "object": { "name": "Leaf" } }""");
+        folder.Scene("crowd", $$"""{ "objects": [ {{string.Join(", ", Enumerable.Range(0, entries).Select(i => $$"""{ "name": "Copy{{i}}", "template": "y0" }"""))}} ] }""");
+    }
+
+    [Fact]
+    public void A_scene_whose_entries_together_build_too_many_objects_is_a_content_error_naming_the_file()
+    {
+        using var folder = new ContentFolder();
+        ManyCopies(folder, 100); // each entry is well inside the bound, together they build 111,100
+        using var engine = folder.Engine();
+        var ex = Assert.Throws<ContentException>(() => engine.LoadSceneNow("crowd"));
+        Assert.Contains($"at most {ContentLimits.MaxObjects}", ex.Message);
+        // The 91st entry takes the scene past the bound: 91 × 1,111 = 101,101.
+        Assert.Equal(("scenes/crowd.json", "Copy90", "objects"), (ex.File, ex.ObjectPath, ex.Field));
+    }
+
+    [Fact]
+    public void A_scene_whose_entries_together_stay_inside_the_bound_builds_whole()
+    {
+        using var folder = new ContentFolder();
+        ManyCopies(folder, ContentLimits.MaxObjects / 1111); // 90 entries, 99,990 objects
+        using var engine = folder.Engine();
+        engine.LoadSceneNow("crowd");
+        Assert.Equal(ContentLimits.MaxObjects / 1111, engine.ActiveScene.Roots.Count);
+    }
+
     [Fact]
     public void A_template_used_deep_down_counts_the_templates_below_it_even_when_read_before()
     {

@@ -253,6 +253,37 @@ public class MainLoopContextTests
         Assert.Equal(-1, ranOn);
     }
 
+    [Theory]
+    [InlineData(true)]  // the sender is already waiting when the engine goes
+    [InlineData(false)] // the sender comes after the engine has gone
+    public void Sending_from_another_thread_fails_once_the_engine_is_disposed(bool waitingFirst)
+    {
+        var engine = TestEngines.Create();
+        engine.NewEmptyScene("async");
+        var context = engine.MainLoopContext;
+        bool ran = false;
+        Exception? failure = null;
+        var sender = new Thread(() =>
+        {
+            try { context.Send(_ => ran = true, null); }
+            catch (Exception ex) { failure = ex; }
+        }) { IsBackground = true };
+        if (waitingFirst)
+        {
+            sender.Start();
+            Assert.True(SpinWait.SpinUntil(() => engine.MainLoop.PendingCount > 0, Bound));
+            engine.Dispose();
+        }
+        else
+        {
+            engine.Dispose();
+            sender.Start();
+        }
+        Assert.True(sender.Join(Bound), "Send kept waiting on a disposed engine");
+        Assert.IsType<ObjectDisposedException>(failure);
+        Assert.False(ran);
+    }
+
     [Fact]
     public void An_error_after_an_await_is_reported_as_the_behaviours_and_the_frame_goes_on()
     {

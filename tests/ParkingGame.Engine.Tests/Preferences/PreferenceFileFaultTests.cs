@@ -208,4 +208,32 @@ public class PreferenceFileFaultTests
         Assert.Contains("." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".", Path.GetFileName(temps[0]));
         Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp*")); // a write that failed leaves nothing behind
     }
+
+    [Fact]
+    public void At_start_the_temporary_files_of_killed_writers_are_removed_and_a_running_copys_is_kept()
+    {
+        using var dir = new TempFolder();
+        using var dead = Process.Start(new ProcessStartInfo("true") { UseShellExecute = false })!;
+        dead.WaitForExit();
+        using var running = Process.Start(new ProcessStartInfo("sleep", "60") { UseShellExecute = false })!;
+        try
+        {
+            string Temp(string of, int pid) => dir.File($"{of}.tmp.{pid.ToString(System.Globalization.CultureInfo.InvariantCulture)}.0badc0de");
+            var cutOff = Temp(FilePreferenceStore.FileName, dead.Id);
+            var inProgress = Temp(FilePreferenceStore.FileName, running.Id);
+            var anotherFiles = Temp("other.json", dead.Id);
+            foreach (var path in new[] { cutOff, inProgress, anotherFiles }) File.WriteAllText(path, """{ "version": 1, "val""");
+            File.WriteAllText(dir.File(FilePreferenceStore.FileName), """{ "version": 1, "values": { "Coins": { "int": 7 } } }""");
+
+            var log = new RecordingLoggerProvider();
+            var store = Open(dir, log);
+
+            Assert.False(File.Exists(cutOff));
+            Assert.True(File.Exists(inProgress));
+            Assert.True(File.Exists(anotherFiles));
+            Assert.True(log.Contains("left by a save that was cut off"));
+            Assert.Equal(7, store.GetInt("Coins"));
+        }
+        finally { running.Kill(); }
+    }
 }

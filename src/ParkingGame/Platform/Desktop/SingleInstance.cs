@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
@@ -9,6 +10,9 @@ namespace ParkingGame.Platform;
 /// One running copy of the game per data folder. The first copy holds a lock file in the folder
 /// for its whole life and listens on a Unix socket beside it that only its user may use; a later
 /// copy finds the lock taken, hands its command line to the first over the socket and ends.
+/// A socket outside the data folder (its path too long for a socket address) lies in a folder
+/// that must be this user's alone, and a later copy hands its command line (which may carry a
+/// referral link) only to a listener of its own user.
 /// </summary>
 public sealed class SingleInstance : ICommandLineInbox, IDisposable
 {
@@ -25,6 +29,7 @@ public sealed class SingleInstance : ICommandLineInbox, IDisposable
     readonly ILogger log;
     readonly FileStream lockFile;
     readonly string channelPath;
+    readonly bool channelInPrivateFolder;
     Socket? listener;
     readonly Lock gate = new();
     readonly Queue<IReadOnlyList<string>> backlog = new();
@@ -32,10 +37,11 @@ public sealed class SingleInstance : ICommandLineInbox, IDisposable
     Action<IReadOnlyList<string>>? received;
     volatile bool disposed;
 
-    SingleInstance(FileStream lockFile, string channelPath, ILogger log)
+    SingleInstance(FileStream lockFile, string channelPath, bool channelInPrivateFolder, ILogger log)
     {
         this.lockFile = lockFile;
         this.channelPath = channelPath;
+        this.channelInPrivateFolder = channelInPrivateFolder;
         this.log = log;
         // The channel opens beside the game's start, not in its way; a later copy keeps trying for a while.
         new Thread(Serve) { IsBackground = true, Name = "command lines from later starts" }.Start();
@@ -53,11 +59,16 @@ public sealed class SingleInstance : ICommandLineInbox, IDisposable
     }
 
     /// <summary>Takes the data folder for this process, or hands <paramref name="commandLine"/> to the copy that has it.</summary>
-    public static Claim Take(string dataDir, IReadOnlyList<string> commandLine, ILogger log)
+    public static Claim Take(string dataDir, IReadOnlyList<string> commandLine, ILogger log) =>
+        Take(dataDir, commandLine, log, ChannelPath(dataDir));
+
+    /// <summary>As <see cref="Take(string, IReadOnlyList{string}, ILogger)"/>, with the socket at <paramref name="channel"/>.</summary>
+    internal static Claim Take(string dataDir, IReadOnlyList<string> commandLine, ILogger log, string channel)
     {
         ParkingGame.Engine.Preferences.FilePreferenceStore.CreateUserFolder(dataDir);
         var lockPath = Path.Combine(dataDir, LockFileName);
-        var channel = ChannelPath(dataDir);
+        // Beside the lock the data folder guards the socket; anywhere else its own folder must.
+        bool privateFolder = !string.Equals(Path.GetDirectoryName(channel), Path.TrimEndingDirectorySeparator(Path.GetFullPath(dataDir)), StringComparison.Ordinal);
         var waitUntil = DateTime.UtcNow + (Environment.GetEnvironmentVariable(RestartOfVariable) is { Length: > 0 } ? RestartWaitTime : TimeSpan.Zero);
         // Read once: programs this copy starts (the browser, a later restart of its own) do not inherit it.
         Environment.SetEnvironmentVariable(RestartOfVariable, null);
@@ -66,12 +77,13 @@ public sealed class SingleInstance : ICommandLineInbox, IDisposable
             var held = TryLock(lockPath);
             if (held != null)
             {
-                return new Claim.First(new SingleInstance(held, channel, log));
+                return new Claim.First(new SingleInstance(held, channel, privateFolder, log));
             }
             if (DateTime.UtcNow >= waitUntil) break;
             Thread.Sleep(100);
         }
-        return HandOver(channel, commandLine);
+        // The caller logs a refusal with its reason.
+        return HandOver(channel, privateFolder, commandLine);
     }
 
     /// <summary>The lock, or null while another process holds it.</summary>
@@ -93,20 +105,43 @@ public sealed class SingleInstance : ICommandLineInbox, IDisposable
         return stream;
     }
 
-    /// <summary>The socket's path: beside the lock, or under the runtime folder when that path is too long for a socket address.</summary>
-    public static string ChannelPath(string dataDir)
+    /// <summary>
+    /// The socket's path: beside the lock, or, when that path is too long for a socket address,
+    /// in the user's runtime folder, else in a folder of this user's own under the temporary folder.
+    /// </summary>
+    public static string ChannelPath(string dataDir) =>
+        ChannelPath(dataDir, Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR"), Path.GetTempPath());
+
+    internal static string ChannelPath(string dataDir, string? runtimeDir, string tempDir)
     {
         var folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(dataDir));
         var path = Path.Combine(folder, ChannelFileName);
         if (Encoding.UTF8.GetByteCount(path) < 100) return path;
         var hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(folder)))[..16];
-        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
-        var root = !string.IsNullOrEmpty(runtime) && Path.IsPathFullyQualified(runtime) ? runtime : Path.GetTempPath();
+        // The temporary folder is everyone's: the socket goes into a folder of this user's inside it.
+        var root = !string.IsNullOrEmpty(runtimeDir) && Path.IsPathFullyQualified(runtimeDir)
+            ? runtimeDir
+            : Path.Combine(tempDir, $"ParkingGame-{UnixUser.EffectiveId().ToString(System.Globalization.CultureInfo.InvariantCulture)}");
         return Path.Combine(root, $"ParkingGame-{hash}.sock");
     }
 
-    static Socket OpenChannel(string path)
+    /// <summary>Why the socket's folder is not this user's alone, or null when it is.</summary>
+    static string? PrivateFolderProblem(string channel)
     {
+        var folder = Path.GetDirectoryName(channel)!;
+        var problem = UnixUser.PrivateFolderProblem(folder);
+        return problem == null ? null : $"the channel's folder {folder} {problem}; it must be a folder of this user's with mode 0700";
+    }
+
+    static Socket OpenChannel(string path, bool inPrivateFolder)
+    {
+        if (inPrivateFolder)
+        {
+            var folder = Path.GetDirectoryName(path)!;
+            // Made for this user alone; a folder or link someone else put there first fails the check below.
+            if (!Path.Exists(folder)) ParkingGame.Engine.Preferences.FilePreferenceStore.CreateUserFolder(folder);
+            if (PrivateFolderProblem(path) is { } problem) throw new IOException(problem);
+        }
         // Only the lock holder gets here, so a socket file left by a copy that died is stale.
         if (File.Exists(path)) File.Delete(path);
         var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
@@ -121,10 +156,11 @@ public sealed class SingleInstance : ICommandLineInbox, IDisposable
         catch { socket.Dispose(); throw; }
     }
 
-    static Claim HandOver(string channel, IReadOnlyList<string> commandLine)
+    static Claim HandOver(string channel, bool inPrivateFolder, IReadOnlyList<string> commandLine)
     {
         var message = JsonSerializer.SerializeToUtf8Bytes(commandLine.ToArray());
         if (message.Length > MaxMessageBytes) return new Claim.AlreadyRunning("the command line is too long to hand over");
+        if (inPrivateFolder && PrivateFolderProblem(channel) is { } problem) return new Claim.AlreadyRunning(problem);
         var until = DateTime.UtcNow + HandOverTime;
         string reason = "";
         // The first copy may be between taking the lock and listening.
@@ -135,6 +171,7 @@ public sealed class SingleInstance : ICommandLineInbox, IDisposable
                 using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
                 socket.SendTimeout = socket.ReceiveTimeout = (int)PeerTime.TotalMilliseconds;
                 socket.Connect(new UnixDomainSocketEndPoint(channel));
+                if (UnixUser.PeerProblem(socket) is { } stranger) return new Claim.AlreadyRunning($"the program listening on {channel} {stranger}");
                 var head = new byte[4];
                 System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(head, message.Length);
                 socket.Send(head);
@@ -152,7 +189,7 @@ public sealed class SingleInstance : ICommandLineInbox, IDisposable
     void Serve()
     {
         Socket socket;
-        try { socket = OpenChannel(channelPath); }
+        try { socket = OpenChannel(channelPath, channelInPrivateFolder); }
         catch (Exception ex) when (ex is SocketException or IOException or UnauthorizedAccessException)
         {
             log.LogWarning("Later starts of the game cannot hand their command lines to this one: {Reason}", ex.Message);
@@ -282,5 +319,50 @@ public sealed class SingleInstance : ICommandLineInbox, IDisposable
         }
         // The lock file stays: deleting it would let two later copies lock two different files.
         lockFile.Dispose();
+    }
+}
+
+/// <summary>Who owns a folder and who is at the other end of a Unix socket, as the system reports it.</summary>
+static class UnixUser
+{
+    [DllImport("libc", EntryPoint = "geteuid")]
+    static extern uint GetEffectiveUserId();
+
+    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
+    static extern int Statx(int dirFd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] result);
+
+    const int AtCurrentFolder = -100, AtNoFollow = 0x100;
+    const uint StatxTypeModeAndOwner = 0x1 | 0x2 | 0x8;
+    const int StatxSize = 256, StatxUidOffset = 20, StatxModeOffset = 28;
+    const int SolSocket = 1, SoPeerCred = 17;
+    const int FileTypeMask = 0xF000, Folder = 0x4000, Link = 0xA000, PermissionMask = 0x1FF, OwnerOnly = 0x1C0;
+
+    public static uint EffectiveId() => OperatingSystem.IsLinux() ? GetEffectiveUserId() : 0;
+
+    /// <summary>What keeps <paramref name="folder"/> from being this user's alone (read without following a link), or null.</summary>
+    public static string? PrivateFolderProblem(string folder)
+    {
+        if (!OperatingSystem.IsLinux()) return "cannot be checked on this system";
+        var result = new byte[StatxSize];
+        if (Statx(AtCurrentFolder, folder, AtNoFollow, StatxTypeModeAndOwner, result) != 0)
+            return $"cannot be checked (error {Marshal.GetLastPInvokeError()})";
+        uint owner = BitConverter.ToUInt32(result, StatxUidOffset);
+        int mode = BitConverter.ToUInt16(result, StatxModeOffset);
+        if ((mode & FileTypeMask) == Link) return "is a symbolic link";
+        if ((mode & FileTypeMask) != Folder) return "is not a folder";
+        if (owner != GetEffectiveUserId()) return $"belongs to user {owner}";
+        if ((mode & PermissionMask) != OwnerOnly) return $"has mode {Convert.ToString(mode & PermissionMask, 8)}";
+        return null;
+    }
+
+    /// <summary>Why the process at the other end of <paramref name="socket"/> is not one of this user's, or null when it is.</summary>
+    public static string? PeerProblem(Socket socket)
+    {
+        if (!OperatingSystem.IsLinux()) return null; // the socket's folder and mode guard it there
+        // struct ucred { pid_t pid; uid_t uid; gid_t gid; }
+        var credentials = new byte[12];
+        if (socket.GetRawSocketOption(SolSocket, SoPeerCred, credentials) != credentials.Length) return "cannot be identified";
+        uint peer = BitConverter.ToUInt32(credentials, 4);
+        return peer == GetEffectiveUserId() ? null : $"belongs to user {peer}";
     }
 }
