@@ -1,6 +1,8 @@
 using Microsoft.Data.Sqlite;
 using ParkingGame.Backend.Hosting;
 using ParkingGame.Engine.Input;
+using ParkingGame.Platform;
+using ParkingGame.Platform.Desktop.OfferWalls;
 using ParkingGame.Testing;
 using ParkingGame.Tests.Fakes;
 
@@ -127,6 +129,41 @@ public sealed class MenuSignInTests : IAsyncLifetime
             Assert.Empty(third.Toasts);
         }
         return id;
+    }
+
+    [Fact]
+    public void The_push_token_and_a_push_message_sent_to_the_signed_in_player_reach_the_Tapjoy_layer()
+    {
+        using var game = Run();
+        var tapjoy = (DesktopTapjoySdk)game.Engine.Services.Get<ITapjoySdk>();
+        Assert.True(game.PumpUntil(() => game.StartUpOver), "the start-up never ended");
+        game.Click(Area + "GoogleLogin");
+        Assert.True(game.PumpUntil(() => game.SignedIn), "not signed in; browser: " + string.Join("; ", browser.Problems));
+        var token = game.Prefs.GetString(PrefKeys.FirebaseToken);
+        Assert.NotEmpty(token);
+        Assert.Equal(token, tapjoy.DeviceToken);
+
+        // The service's administrator sends the player a message; the push channel brings it to the game.
+        var uid = UserAuthenticator.userID;
+        var sending = Task.Run(async () =>
+        {
+            using var http = new HttpClient();
+            using var request = new HttpRequestMessage(HttpMethod.Post, service.BaseUrl + "/api/push/send")
+            {
+                Content = System.Net.Http.Json.JsonContent.Create(new
+                {
+                    uid = long.Parse(uid, System.Globalization.CultureInfo.InvariantCulture),
+                    from = "tests",
+                    data = new Dictionary<string, string> { ["dataString"] = "hello driver" },
+                }),
+            };
+            request.Headers.Add("X-Admin-Key", service.PushAdminKey);
+            using var answer = await http.SendAsync(request);
+            return $"{(int)answer.StatusCode} {await answer.Content.ReadAsStringAsync()}";
+        });
+        bool arrived = game.PumpUntil(() => tapjoy.RemoteNotifications == 1, seconds: 40);
+        Assert.True(arrived, "the message never reached Tapjoy; the send " + (sending.IsCompletedSuccessfully ? "was answered" : "got no answer"));
+        Assert.True(game.Log.Contains("Data Text String: hello driver"));
     }
 
     [Fact]
