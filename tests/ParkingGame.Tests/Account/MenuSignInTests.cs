@@ -167,6 +167,34 @@ public sealed class MenuSignInTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_keyboard_reaches_the_account_area_from_the_menu_and_Enter_signs_in()
+    {
+        using var game = Run();
+        Assert.True(game.PumpUntil(() => game.StartUpOver), "the start-up never ended");
+        var input = (ScriptedInput)game.Engine.Input;
+        string? Press(Key key)
+        {
+            input.Tap(key);
+            game.Frames(2);
+            return game.Engine.Ui.Focus.Focused?.SceneObject.Path;
+        }
+        Assert.EndsWith("Buttons/Cars", Press(Key.Down));
+        Assert.EndsWith("Account/FacebookLogin", Press(Key.Right));
+        Assert.EndsWith("Account/GoogleLogin", Press(Key.Down));
+        Press(Key.Enter);
+        Assert.True(game.PumpUntil(() => game.SignedIn && !game.Loading), "not signed in; browser: " + string.Join("; ", browser.Problems));
+        // The buttons the focus was on are gone; the next key starts from the menu's default button again.
+        Assert.True(game.AccountButtonsShown);
+        Assert.EndsWith("Buttons/Cars", Press(Key.Down));
+        Assert.EndsWith("Account/Profile", Press(Key.Right));
+        Press(Key.Enter);
+        Assert.True(game.Shown("Canvas/Profile"));
+        Assert.Equal(UserAuthenticator.userID, game.Id);
+        Press(Key.Escape);
+        Assert.False(game.Shown("Canvas/Profile"));
+    }
+
+    [Fact]
     public void The_device_login_dialog_takes_the_keyboard_and_Esc_cancels_the_sign_in()
     {
         browser.Approves = false;
