@@ -99,16 +99,30 @@ public sealed class MenuGame : IDisposable
     public void Click(string path)
     {
         var button = Find(path).GetComponent<Button>() ?? throw new InvalidOperationException($"{path} is no button");
-        Assert.True(button.IsInteractable && UiCanvas.IsShown(button), $"{path} is not on screen");
-        Assert.False(Shown("Canvas/Blocker") && !Find(path).Path.Contains("DeviceLogin", StringComparison.Ordinal), $"{path} is under the input blocker");
+        Assert.True(button.IsInteractable && button.SceneObject.ActiveInHierarchy && UiCanvas.IsShown(button), $"{path} is not on screen");
+        Assert.False(UnderBlocker(button), $"{path} is under the input blocker");
         button.Click();
+    }
+
+    /// <summary>The loader's blocker is up and drawn over the button (the dialogs drawn above it still take presses).</summary>
+    bool UnderBlocker(Button button)
+    {
+        var blocker = Find("Canvas/Blocker").GetComponent<Panel>()!;
+        if (!blocker.SceneObject.ActiveInHierarchy) return false;
+        var order = Engine.Ui.Elements.DrawOrder;
+        for (int i = 0; i < order.Count; i++)
+        {
+            if (order[i] == button) return true;
+            if (order[i] == blocker) return false;
+        }
+        return false;
     }
 
     /// <summary>Clicks a button of an overlay drawn by a desktop layer (offer wall, store).</summary>
     public static void Press(Button? button)
     {
         Assert.NotNull(button);
-        Assert.True(button.IsInteractable && UiCanvas.IsShown(button), $"{button.SceneObject.Path} is not on screen");
+        Assert.True(button.IsInteractable && button.SceneObject.ActiveInHierarchy && UiCanvas.IsShown(button), $"{button.SceneObject.Path} is not on screen");
         button.Click();
     }
 
