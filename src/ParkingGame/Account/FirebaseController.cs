@@ -59,7 +59,8 @@ public class FirebaseController : PersistentSingleton<FirebaseController>
 
     public void OnDynamicLink(object? sender, DynamicLinkEventArgs e)
     {
-        Log.LogInformation("Received dynamic link {0}", e.Url?.OriginalString ?? e.Text);
+        // The address without its query: a link carries a referrer's ID and whatever else its sender put in.
+        Log.LogInformation("Received dynamic link {0}", ForLog(e.Url));
         var query = e.Url?.Query ?? "";
         if (e.Url == null || !query.Contains("iby", StringComparison.Ordinal)) return;
         var values = new NameValueCollection();
@@ -67,6 +68,9 @@ public class FirebaseController : PersistentSingleton<FirebaseController>
         var referrer = values["iby"];
         if (referrer != null) Engine.Preferences.SetString(PrefKeys.Referrer, referrer);
     }
+
+    static string ForLog(Uri? url) =>
+        url is not { IsAbsoluteUri: true } ? "(not an address)" : url.GetLeftPart(UriPartial.Path) + (url.Query.Length > 1 ? "?(query not logged)" : "");
 
     /// <summary>Fills <paramref name="result"/> from a URL query: "&amp;"-separated parts, the first "=" splits name from value, both URL-decoded.</summary>
     public static void ParseQueryString(string query, Encoding encoding, NameValueCollection result)

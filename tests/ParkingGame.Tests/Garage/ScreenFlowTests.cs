@@ -132,7 +132,8 @@ public class ScreenFlowTests
         Assert.False(rig.Shown("Canvas/Loading"));
         rig.Click("Canvas/Screen/Exit");
         Assert.Equal(1, rig.Harness.App.QuitCalls);
-        Assert.Empty(rig.Find("Canvas/Account").Children); // kept free for the account area
+        // The account area the menu keeps beside its buttons: signed out, it offers both sign-ins.
+        Assert.True(rig.Shown("Canvas/Screen/Account/FacebookLogin") && rig.Shown("Canvas/Screen/Account/GoogleLogin"));
     }
 
     [Fact]

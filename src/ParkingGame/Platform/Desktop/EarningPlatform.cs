@@ -29,7 +29,13 @@ public static class EarningPlatform
         Func<OfferWallStandInOptions> current = options != null ? () => options : () => services.TryGet<OfferWallStandInOptions>() ?? none;
         if (services.TryGet<IMobileServices>() == null) services.Set<IMobileServices>(new DesktopMobileServices(engine, log));
         OfferWallStandIn Wall(PostbackScheme scheme) => new(engine, scheme, current, http ?? Http.Value, log);
-        if (replaceNetworks || services.TryGet<ITapjoySdk>() == null) services.Set<ITapjoySdk>(new DesktopTapjoySdk(engine, Wall(new TapjoyPostback()), log));
+        if (replaceNetworks || services.TryGet<ITapjoySdk>() == null)
+        {
+            var tapjoy = new DesktopTapjoySdk(engine, Wall(new TapjoyPostback()), log);
+            services.Set<ITapjoySdk>(tapjoy);
+            // The push token and messages the game hands to Tapjoy go to the same stand-in, unless a layer of its own is bound.
+            if (services.TryGet<ITapjoyNotifications>() is null or DesktopTapjoySdk) services.Set<ITapjoyNotifications>(tapjoy);
+        }
         if (replaceNetworks || services.TryGet<IAdGemSdk>() == null) services.Set<IAdGemSdk>(new DesktopAdGemSdk(engine, Wall(new AdGemPostback())));
         if (replaceNetworks || services.TryGet<IIronSourceSdk>() == null) services.Set<IIronSourceSdk>(new DesktopIronSourceSdk(engine, Wall(new IronSourcePostback()), log));
         if (replaceNetworks || services.TryGet<IOfferWallBridge>() == null) services.Set<IOfferWallBridge>(new DesktopOfferToroBridge(Wall(new OfferToroPostback())));

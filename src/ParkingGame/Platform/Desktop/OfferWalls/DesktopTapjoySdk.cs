@@ -7,8 +7,10 @@ namespace ParkingGame.Platform.Desktop.OfferWalls;
 /// The Tapjoy stand-in: it connects when it knows where to send its postbacks, its placements'
 /// content is ready a moment after it is requested, and showing the "offerwall" content opens the
 /// in-game wall for the player ID set last. Answers come on the main loop, never inside the call.
+/// It also takes the push token and push messages the game hands to Tapjoy: the token is kept
+/// (never logged), a message is only noted, as there is no Tapjoy push service on the desktop.
 /// </summary>
-public sealed class DesktopTapjoySdk : ITapjoySdk
+public sealed class DesktopTapjoySdk : ITapjoySdk, ITapjoyNotifications
 {
     readonly GameEngine engine;
     readonly OfferWallStandIn wall;
@@ -53,6 +55,19 @@ public sealed class DesktopTapjoySdk : ITapjoySdk
     }
 
     public void SetUserId(string userId) => UserId = userId ?? "";
+
+    /// <summary>The push token handed over last ("" before one arrived).</summary>
+    public string DeviceToken { get; private set; } = "";
+    /// <summary>How many push messages were handed over.</summary>
+    public int RemoteNotifications { get; private set; }
+
+    public void SetDeviceToken(string token) => DeviceToken = token ?? "";
+
+    public void SetReceiveRemoteNotification(IReadOnlyDictionary<string, string> data)
+    {
+        RemoteNotifications++;
+        log.LogInformation("Tapjoy stand-in: a push message with {Count} data entries was handed over", data?.Count ?? 0);
+    }
 
     public ITapjoyPlacement CreatePlacement(string name) => new Placement(this, name);
 
