@@ -11,7 +11,7 @@ public static class LevelSprites
     public const string GearDrive = "gear-drive", GearReverse = "gear-reverse", Wheel = "steering-wheel", Star = "star";
 
     // 5 × 7 letters, one string per row, '#' lit.
-    static readonly string[] LetterD = ["####.", "#...#", "#...#", "#...#", "#...#", "#...#", "####."];
+    static readonly string[] LetterD = ["###..", "#..#.", "#...#", "#...#", "#...#", "#..#.", "###.."];
     static readonly string[] LetterR = ["####.", "#...#", "#...#", "####.", "#.#..", "#..#.", "#...#"];
 
     public static void Register(TextureLibrary textures)
