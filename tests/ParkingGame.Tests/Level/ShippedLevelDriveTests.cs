@@ -151,6 +151,21 @@ public class ShippedLevelDriveTests
     }
 
     [Fact]
+    public void Enter_presses_the_pause_panel_button_the_keyboard_moved_to_rather_than_Resume()
+    {
+        using var level = Level();
+        level.Tap(Key.Escape);
+        Assert.True(level.Level<PauseMen>().IsPaused);
+        level.Tap(Key.Tab); // onto Resume, the panel's default
+        level.Tap(Key.Tab); // onto Retry
+        Assert.Same(level.Ui("PauseMenu/Retry").GetComponent<Button>(), level.Engine.Ui.Focus.Focused);
+        int loads = level.Loads.Count;
+        level.Tap(Key.Enter);
+        Assert.Equal(loads + 1, level.Loads.Count);
+        Assert.Equal(1f, level.Engine.Time.TimeScale);
+    }
+
+    [Fact]
     public void When_the_clock_runs_out_the_failure_panel_retries_with_a_click()
     {
         using var level = Level();
