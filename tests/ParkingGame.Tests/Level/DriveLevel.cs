@@ -29,6 +29,7 @@ public sealed class DriveLevel : IDisposable
 
     public DriveLevel(Action<GameHarness>? beforeLoad = null, Func<JsonObject, JsonObject>? edit = null, bool asShipped = false)
     {
+        if (asShipped && edit != null) throw new ArgumentException("the shipped scene is loaded as it is", nameof(edit));
         CopyDirectory(TestEngines.RepositoryContent, content.Path);
         sceneName = asShipped ? ShippedScene : Scene;
         if (!asShipped)
@@ -37,7 +38,6 @@ public sealed class DriveLevel : IDisposable
             if (edit != null) scene = edit(scene);
             content.Write(Path.Combine("scenes", "levels", "drive-test.json"), scene.ToJsonString());
         }
-        else if (edit != null) throw new ArgumentException("the shipped scene is loaded as it is", nameof(edit));
         Harness = new GameHarness(contentRoot: content.Path);
         Harness.Engine.Services.Set(KeyBindings.Defaults);
         Pad = new ScriptedGamepad(Harness.Engine.Keys()) { IsConnected = true };
