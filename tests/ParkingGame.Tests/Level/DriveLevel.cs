@@ -31,6 +31,8 @@ public sealed class DriveLevel : IDisposable
     {
         if (asShipped && edit != null) throw new ArgumentException("the shipped scene is loaded as it is", nameof(edit));
         CopyDirectory(TestEngines.RepositoryContent, content.Path);
+        // The scene below brings the four vehicle cameras itself, so each test can take one away.
+        if (!asShipped) content.Write(Path.Combine("templates", "vehicles", "parts", "cameras.json"), """{ "object": { "name": "Cameras" } }""");
         sceneName = asShipped ? ShippedScene : Scene;
         if (!asShipped)
         {
