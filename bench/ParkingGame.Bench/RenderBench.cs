@@ -14,7 +14,8 @@ namespace ParkingGame.Bench;
 /// <summary>
 /// Frame cost of drawing the showcase scene (about 100 objects) at 1280 × 720 through the engine
 /// and the desktop renderer, side by side with a bare raylib loop that draws the same meshes with
-/// the same shader into the same kind of target. Needs a display (run under xvfb-run -a).
+/// the same shader into the same kind of target; then the test level with its HUD and driving
+/// controls on screen against the bare loop of its own meshes. Needs a display (run under xvfb-run -a).
 /// </summary>
 public static class RenderBench
 {
@@ -37,6 +38,7 @@ public static class RenderBench
             Screen = desktop.Screen,
         });
         engine.Renderer = desktop;
+        GameSetup.Configure(engine);
         engine.LoadSceneNow("showcase");
         desktop.Screen.SetResolution(1280, 720, false);
 
@@ -56,6 +58,45 @@ public static class RenderBench
         Console.WriteLine($"  ratio                        {engineMs / bareMs,7:F2} (aim: at most 1.25)");
         Console.WriteLine($"  engine + renderer (High, 1024 shadow map)          {highMs,7:F2} ms/frame");
         Console.WriteLine($"  engine + renderer (Ultra, 4096 soft shadow map)    {ultraMs,7:F2} ms/frame");
+
+        // A level as the player sees it: the scene, the HUD, the pedals, the clock and the labels.
+        prefs.SetInt("Loaded", 3); // the second load of a visit, so the follow camera keeps the level
+        engine.LoadSceneNow("levels/test-level");
+        desktop.Screen.SetQualityLevel(2);
+        double levelMs = Median(() => engine.RunFrame(1 / 60.0));
+        int levelDrawn = desktop.ObjectsDrawn;
+        double levelBareMs = BareLoop(engine);
+        Console.WriteLine($"render: levels/test-level with its HUD and controls, {levelDrawn} objects drawn, 1280x720 (Medium)");
+        Console.WriteLine($"  engine + renderer + HUD      {levelMs,7:F2} ms/frame");
+        Console.WriteLine($"  bare raylib loop (no HUD)    {levelBareMs,7:F2} ms/frame");
+        Console.WriteLine($"  ratio                        {levelMs / levelBareMs,7:F2} (aim: at most 1.25)");
+        var (withHud, withoutHud) = HudShare(engine);
+        Console.WriteLine($"  HUD alone: {withHud:F2} ms with it, {withoutHud:F2} ms without (frames taken in turn)");
+    }
+
+    /// <summary>
+    /// Medians of level frames with the HUD shown and hidden, taken in turn, so a busy machine
+    /// slows both alike; the level logic stays on.
+    /// </summary>
+    static (double With, double Without) HudShare(GameEngine engine)
+    {
+        var hud = engine.ActiveScene.Roots.First(r => r.Name == "Canvas").Children.Where(c => c.Name != "LevelUI").ToList();
+        var with = new double[Frames];
+        var without = new double[Frames];
+        var sw = new Stopwatch();
+        for (int i = 0; i < 2 * Frames; i++)
+        {
+            bool shown = (i & 1) == 0;
+            foreach (var c in hud) c.SetActive(shown);
+            engine.RunFrame(1 / 60.0); // the frame that shows or hides it
+            sw.Restart();
+            engine.RunFrame(1 / 60.0);
+            (shown ? with : without)[i / 2] = sw.Elapsed.TotalMilliseconds;
+        }
+        foreach (var c in hud) c.SetActive(true);
+        Array.Sort(with);
+        Array.Sort(without);
+        return (with[Frames / 2], without[Frames / 2]);
     }
 
     static double Median(Action frame)

@@ -3,13 +3,14 @@ using ParkingGame.Engine;
 using ParkingGame.Engine.Preferences;
 using ParkingGame.Platform;
 
-/// <summary>Registers the game with an engine: its component classes, its sounds and the desktop platform services.</summary>
+/// <summary>Registers the game with an engine: its component classes, its sounds, the level's pictures and the desktop platform services.</summary>
 public static class GameSetup
 {
     public static void Configure(GameEngine engine)
     {
         engine.Types.AddAssembly(typeof(GameSetup).Assembly);
         GameClips.Register(engine.Clips);
+        LevelSprites.Register(engine.Textures);
         var services = engine.Services;
         var log = engine.LoggerFactory.CreateLogger("Platform");
         if (services.TryGet<IToastService>() == null) services.Set<IToastService>(new EngineToastService(engine));

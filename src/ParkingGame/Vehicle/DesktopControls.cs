@@ -195,6 +195,8 @@ public class DesktopControls : Behaviour
     /// <summary>Clicks the default button of the panel on show; without buttons set, the panel's usual choice.</summary>
     void PressDefault()
     {
+        // A control the player moved the keyboard's focus to takes Enter itself (the UI presses it).
+        if (Engine.Ui.Focus.Focused is { IsInteractable: true }) return;
         foreach (var b in defaultButtons)
         {
             if (b is { IsDestroyed: false, interactable: true } && b.IsActiveAndEnabled)

@@ -11,33 +11,49 @@ using ParkingGame.Tests.Vehicle;
 namespace ParkingGame.Tests.Level;
 
 /// <summary>
-/// The test level with a level's full set of controls laid over it, as a scene file in a copy of
-/// the repository's content: driver input with its pedals, arrows, wheel and toggles, the outcome
-/// and pause panels and their buttons bound by name, the five cameras, the desktop controls, the
-/// stopwatch. Loaded headless with the real physics; "empty" stands in for the garage.
+/// The shipped test level, loaded headless with the real physics from a copy of the repository's
+/// content. Its HUD (the canvas with the level's logic on it) is written out into the scene file,
+/// so a test can change a component of the level logic as a plain root "LevelUI"; the four vehicle
+/// cameras are added, since the vehicle templates do not carry them yet. "empty" stands in for
+/// the garage. <c>asShipped</c> loads the scene file exactly as it is instead.
 /// </summary>
 public sealed class DriveLevel : IDisposable
 {
     public const string Scene = "levels/drive-test";
+    public const string ShippedScene = "levels/test-level";
     public const string Garage = "empty";
     public const double Frame = 1.0 / 60;
 
     readonly TempFolder content = new();
+    readonly string sceneName;
 
-    public DriveLevel(Action<GameHarness>? beforeLoad = null, Func<JsonObject, JsonObject>? edit = null)
+    public DriveLevel(Action<GameHarness>? beforeLoad = null, Func<JsonObject, JsonObject>? edit = null, bool asShipped = false)
     {
+        if (asShipped && edit != null) throw new ArgumentException("the shipped scene is loaded as it is", nameof(edit));
         CopyDirectory(TestEngines.RepositoryContent, content.Path);
         // The scene below brings the four vehicle cameras itself, so each test can take one away.
-        content.Write(Path.Combine("templates", "vehicles", "parts", "cameras.json"), """{ "object": { "name": "Cameras" } }""");
-        var scene = BuildScene(File.ReadAllText(Path.Combine(content.Path, "scenes", "levels", "test-level.json")), content.Path);
-        if (edit != null) scene = edit(scene);
-        content.Write(Path.Combine("scenes", "levels", "drive-test.json"), scene.ToJsonString());
+        if (!asShipped) content.Write(Path.Combine("templates", "vehicles", "parts", "cameras.json"), """{ "object": { "name": "Cameras" } }""");
+        sceneName = asShipped ? ShippedScene : Scene;
+        if (!asShipped)
+        {
+            var scene = BuildScene(File.ReadAllText(Path.Combine(content.Path, "scenes", "levels", "test-level.json")), content.Path);
+            if (edit != null) scene = edit(scene);
+            content.Write(Path.Combine("scenes", "levels", "drive-test.json"), scene.ToJsonString());
+        }
         Harness = new GameHarness(contentRoot: content.Path);
         Harness.Engine.Services.Set(KeyBindings.Defaults);
         Pad = new ScriptedGamepad(Harness.Engine.Keys()) { IsConnected = true };
+        // Every load here stands for the second load of its visit, so the follow camera keeps the
+        // level instead of loading it once more (that reload has tests of its own).
+        Harness.Prefs.SetInt("Loaded", 3);
         beforeLoad?.Invoke(Harness);
-        Engine.SceneLoadEnded += l => { if (l.State == SceneLoadState.Loaded) Loads.Add(l.SceneName); };
-        Engine.LoadSceneNow(Scene);
+        Engine.SceneLoadEnded += l =>
+        {
+            if (l.State != SceneLoadState.Loaded) return;
+            Loads.Add(l.SceneName);
+            Harness.Prefs.SetInt("Loaded", 3);
+        };
+        Engine.LoadSceneNow(sceneName);
         Step();
     }
 
@@ -49,9 +65,19 @@ public sealed class DriveLevel : IDisposable
     public List<string> Loads { get; } = new();
 
     public SceneObject Root(string name) => Engine.ActiveScene.Roots.First(r => r.Name == name);
-    public SceneObject Ui(string path) => Root("DriveCanvas").Find(path) ?? throw new InvalidOperationException($"no DriveCanvas/{path}");
-    public SceneObject Panel(string path) => Root("Canvas").Find(path) ?? throw new InvalidOperationException($"no Canvas/{path}");
-    public T Level<T>() where T : Component => Root("LevelUI").GetComponent<T>()!;
+    public SceneObject Canvas => Root("Canvas");
+
+    /// <summary>A part of the HUD by the names the tests use: "Controls/…" are the driving controls, "Loading" the loading label.</summary>
+    public SceneObject Ui(string path)
+    {
+        if (path == "Loading") path = "LoadingOverlay";
+        var inHud = path.StartsWith("Controls/", StringComparison.Ordinal) ? "Controller/" + path["Controls/".Length..] : path;
+        return Canvas.Find(inHud) ?? Canvas.Find("Controller/" + inHud) ?? throw new InvalidOperationException($"no HUD control {path}");
+    }
+
+    public SceneObject Panel(string path) => Canvas.Find(path) ?? throw new InvalidOperationException($"no Canvas/{path}");
+    public SceneObject Logic => Engine.ActiveScene.Roots.FirstOrDefault(r => r.Name == "LevelUI") ?? Canvas.Find("LevelUI")!;
+    public T Level<T>() where T : Component => Logic.GetComponent<T>()!;
 
     public ParkingManager Manager => Root("Manager").GetComponent<ParkingManager>()!;
     public CarInput Input => Level<CarInput>();
@@ -121,151 +147,92 @@ public sealed class DriveLevel : IDisposable
 
     static JsonObject BuildScene(string testLevel, string contentRoot)
     {
-        var scene = JsonNode.Parse(testLevel, documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!.AsObject();
+        var scene = Parse(testLevel);
         var objects = scene["objects"]!.AsArray();
-        var canvas = objects.First(o => (string?)o!["name"] == "Canvas")!;
-        // The level's HUD is a template; written out here so the outcome panels can take their buttons.
-        if ((string?)canvas["template"] is { } hud)
-        {
-            var written = JsonNode.Parse(File.ReadAllText(Path.Combine(contentRoot, "templates", hud + ".json")))!["object"]!.DeepClone().AsObject();
-            written["name"] = "Canvas";
-            objects[objects.IndexOf(canvas)] = written;
-            canvas = written;
-        }
-        JsonObject Child(JsonNode parent, string name) =>
-            parent["children"]!.AsArray().First(c => (string?)c!["name"] == name)!.AsObject();
-        var arrow = objects.First(o => (string?)o!["name"] == "Helper")!.AsObject();
-        arrow["components"]!.AsArray().Add(JsonNode.Parse("""{ "type": "Helper", "DistanceToHide": 4 }"""));
-        Append(Child(canvas, "FinishMenu"), FinishButtons);
-        Append(Child(canvas, "FailedMenu"), FailedButtons);
-        foreach (var o in JsonNode.Parse(LevelObjects)!.AsArray()) objects.Add(o!.DeepClone());
+        var entry = objects.First(o => (string?)o!["name"] == "Canvas")!.AsObject();
+        var canvas = Template(contentRoot, (string)entry["template"]!);
+        canvas["name"] = "Canvas";
+        ToScene(canvas, "Canvas");
+        objects[objects.IndexOf(entry)] = canvas;
+
+        // The level logic becomes a root of its own, its template's fields merged with the HUD's settings.
+        var kids = canvas["children"]!.AsArray();
+        var logicEntry = kids.First(c => (string?)c!["name"] == "LevelUI")!.AsObject();
+        kids.Remove(logicEntry);
+        var logic = Template(contentRoot, (string)logicEntry["template"]!);
+        logic["name"] = "LevelUI";
+        ToScene(logic, "LevelUI");
+        if (logicEntry["overrides"]?["#/"] is JsonObject settings) Merge(logic, settings);
+        Merge(logic, JsonNode.Parse($$"""
+            { "Success": { "garageName": "{{Garage}}" }, "PauseMen": { "garageName": "{{Garage}}" } }
+            """)!.AsObject());
+        objects.Add(logic);
+        foreach (var o in JsonNode.Parse(VehicleCameras)!.AsArray()) objects.Add(o!.DeepClone());
         return scene;
     }
 
-    static void Append(JsonObject parent, string childrenJson)
+    static JsonObject Parse(string json) =>
+        JsonNode.Parse(json, documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!.AsObject();
+
+    static JsonObject Template(string contentRoot, string name) =>
+        Parse(File.ReadAllText(Path.Combine(contentRoot, "templates", name + ".json")))["object"]!.DeepClone().AsObject();
+
+    /// <summary>
+    /// Turns the references of a template written out as the root <paramref name="root"/> into the
+    /// scene's ("#/X" becomes "#/root/X"); the level logic, a root of its own here, is "#/LevelUI".
+    /// Override keys are paths inside a copy and stay as they are.
+    /// </summary>
+    static void ToScene(JsonNode node, string root)
     {
-        var kids = parent["children"]?.AsArray() ?? (JsonArray)(parent["children"] = new JsonArray());
-        foreach (var c in JsonNode.Parse(childrenJson)!.AsArray()) kids.Add(c!.DeepClone());
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (var (key, value) in o.ToList())
+                {
+                    if (value is JsonValue v && v.TryGetValue<string>(out var text) && text.StartsWith("#/", StringComparison.Ordinal))
+                        o[key] = SceneReference(text, root);
+                    else if (value != null) ToScene(value, root);
+                }
+                break;
+            case JsonArray a:
+                for (int i = 0; i < a.Count; i++)
+                {
+                    if (a[i] is JsonValue v && v.TryGetValue<string>(out var text) && text.StartsWith("#/", StringComparison.Ordinal))
+                        a[i] = SceneReference(text, root);
+                    else if (a[i] != null) ToScene(a[i]!, root);
+                }
+                break;
+        }
     }
 
-    static string Button(string name, string anchor, int x, int y, string events, string extra = "") => $$"""
-        { "name": "{{name}}", {{extra}} "components": [ { "type": "Button", "rect": { "anchor": "{{anchor}}", "size": [120, 70], "offset": [{{x}}, {{y}}] }, {{events}} } ] }
-        """;
+    static string SceneReference(string text, string root)
+    {
+        var path = text == "#/" ? "#/" + root : "#/" + root + "/" + text[2..];
+        return path == "#/Canvas/LevelUI" || path.StartsWith("#/Canvas/LevelUI/", StringComparison.Ordinal) ? "#/" + path["#/Canvas/".Length..] : path;
+    }
 
-    static string Call(string component, string call, string? arg = null) =>
-        $$"""{ "target": "#/LevelUI", "component": "{{component}}", "call": "{{call}}"{{(arg == null ? "" : $", \"arg\": {arg}")}} }""";
-
-    static readonly string FinishButtons = $"""
-        [
-          {Button("Continue", "bottom", 180, -50, $"\"onClick\": [{Call("Success", "Continue")}]")},
-          {Button("Retry", "bottom", 0, -50, $"\"onClick\": [{Call("Success", "Retry")}]")},
-          {Button("Exit", "bottom", -180, -50, $"\"onClick\": [{Call("Success", "Exit")}]")},
-          {Button("Helper", "top-right", -70, 50, $"\"onClick\": [{Call("Success", "ActiveHelper")}]")}
-        ]
-        """;
-
-    static readonly string FailedButtons = $"""
-        [
-          {Button("Retry", "bottom", 90, -50, $"\"onClick\": [{Call("Success", "Retry")}]")},
-          {Button("Exit", "bottom", -90, -50, $"\"onClick\": [{Call("Success", "Exit")}]")}
-        ]
-        """;
+    /// <summary>Sets fields of the object's components by type, as a template entry's overrides do.</summary>
+    static void Merge(JsonObject obj, JsonObject byType)
+    {
+        var components = obj["components"]!.AsArray();
+        foreach (var (type, fields) in byType)
+        {
+            var c = components.First(x => (string?)x!["type"] == type)!.AsObject();
+            foreach (var (field, value) in fields!.AsObject()) c[field] = value!.DeepClone();
+        }
+    }
 
     static string Cam(string name, string tag, string pos, string extra = "") => $$"""
         { "name": "{{name}}", "tag": "{{tag}}", "position": {{pos}}, "rotation": [20, 0, 0],
           "components": [ { "type": "Camera", "enabled": false, "fieldOfView": 60 } {{extra}} ] }
         """;
 
-    static readonly string LevelObjects = $$"""
+    static readonly string VehicleCameras = $$"""
         [
-          {
-            "name": "LevelUI",
-            "components": [
-              {
-                "type": "CarInput",
-                "SW": "#/DriveCanvas/WheelPanel/Wheel",
-                "ReverseTarget": "#/DriveCanvas/Controls/Reverse/Icon",
-                "arrowControlls": "#/DriveCanvas/Controls/Arrows",
-                "steeringWheelControll": "#/DriveCanvas/WheelPanel"
-              },
-              { "type": "Success", "LoadingTXT": "#/DriveCanvas/Loading", "garageName": "{{Garage}}", "vehicleType": "Car" },
-              {
-                "type": "PauseMen", "PauseMenu": "#/DriveCanvas/PauseMenu", "LoadingText": "#/DriveCanvas/Loading",
-                "AllScore": "#/DriveCanvas/PauseMenu/AllScore", "garageName": "{{Garage}}"
-              },
-              { "type": "CameraManager", "CameraID": 0 },
-              { "type": "DragCamera" },
-              { "type": "Timer", "timerLabel": "#/DriveCanvas/Stopwatch" },
-              {
-                "type": "DesktopControls",
-                "defaultButtons": ["#/Canvas/FinishMenu/Continue", "#/Canvas/FailedMenu/Retry", "#/DriveCanvas/PauseMenu/Resume"],
-                "hintText": "#/DriveCanvas/Hint"
-              }
-            ]
-          },
           {{Cam("DashCam", "Camera1", "[0, 1.2, 0.3]")}},
           {{Cam("TopCam", "Camera2", "[0, 12, 0]", ", { \"type\": \"SmoothFollow2\", \"distance\": 0.5, \"height\": 12 }")}},
           {{Cam("FrontCam", "Camera3", "[0, 1.5, 5]")}},
-          {{Cam("OrbitCam", "Camera4", "[0, 2, -3]", ", { \"type\": \"CameraMove\", \"pinchSpeed\": 0.5 }")}},
-          {
-            "name": "DriveCanvas",
-            "children": [
-              {
-                "name": "Controls",
-                "components": [ { "type": "Panel", "rect": { "anchor": "stretch", "size": [0, 0] }, "color": [0, 0, 0, 0], "raycastTarget": false } ],
-                "children": [
-                  {{Button("Throttle", "bottom-right", -80, -80, $"\"onPointerDown\": [{Call("CarInput", "Throttle")}], \"onPointerUp\": [{Call("CarInput", "ThrottleRalease")}]")}},
-                  {{Button("Brake", "bottom-right", -230, -80, $"\"onPointerDown\": [{Call("CarInput", "Brake", "true")}], \"onPointerUp\": [{Call("CarInput", "Brake", "false")}]")}},
-                  {
-                    "name": "Reverse",
-                    "components": [ { "type": "Button", "rect": { "anchor": "bottom-right", "size": [90, 60], "offset": [-380, -80] }, "onClick": [{{Call("CarInput", "ToggleReverse")}}] } ],
-                    "children": [ { "name": "Icon", "components": [ { "type": "ImageElement", "rect": { "anchor": "center", "size": [40, 40] } } ] } ]
-                  },
-                  {{Button("Camera", "top-right", -80, 60, $"\"onClick\": [{Call("CameraManager", "NextCam")}]")}},
-                  {{Button("Guide", "top-right", -220, 60, $"\"onClick\": [{Call("CarInput", "ToggleHelper")}]")}},
-                  {{Button("Pause", "top-left", 80, 60, $"\"onClick\": [{Call("PauseMen", "Pause")}]")}},
-                  {{Button("Calibrate", "top-left", 220, 60, $"\"onClick\": [{Call("CarInput", "ResetAxes")}]")}},
-                  {{Button("DragArea", "center", 0, -200, $"\"onPointerDown\": [{Call("DragCamera", "EnableDrag", "true")}], \"onPointerUp\": [{Call("DragCamera", "EnableDrag", "false")}]")}},
-                  {
-                    "name": "Arrows",
-                    "components": [ { "type": "Panel", "rect": { "anchor": "bottom-left", "size": [300, 120], "offset": [170, -80] }, "color": [0, 0, 0, 0] } ],
-                    "children": [
-                      {{Button("Left", "left", 70, 0, $"\"onPointerDown\": [{Call("CarInput", "Steer", "true")}], \"onPointerUp\": [{Call("CarInput", "SteerRelease")}]")}},
-                      {{Button("Right", "right", -70, 0, $"\"onPointerDown\": [{Call("CarInput", "Steer", "false")}], \"onPointerUp\": [{Call("CarInput", "SteerRelease")}]")}}
-                    ]
-                  }
-                ]
-              },
-              {
-                "name": "WheelPanel",
-                "active": false,
-                "components": [ { "type": "Panel", "rect": { "anchor": "bottom-left", "size": [260, 260], "offset": [170, -150] }, "color": [0, 0, 0, 0] } ],
-                "children": [
-                  {
-                    "name": "Wheel",
-                    "components": [
-                      { "type": "ImageElement", "rect": { "anchor": "center", "size": [220, 220] } },
-                      { "type": "SteeringWheel", "UI_Element": "#/DriveCanvas/WheelPanel/Wheel" }
-                    ]
-                  }
-                ]
-              },
-              {
-                "name": "PauseMenu",
-                "active": false,
-                "components": [ { "type": "Panel", "rect": { "anchor": "center", "size": [600, 400] } } ],
-                "children": [
-                  { "name": "AllScore", "components": [ { "type": "TextLabel", "rect": { "anchor": "top", "size": [560, 60], "offset": [0, 60] } } ] },
-                  {{Button("Resume", "bottom", 180, -60, $"\"onClick\": [{Call("PauseMen", "Resume")}]")}},
-                  {{Button("Retry", "bottom", 0, -60, $"\"onClick\": [{Call("PauseMen", "Retry")}]")}},
-                  {{Button("Exit", "bottom", -180, -60, $"\"onClick\": [{Call("PauseMen", "Exit")}]")}}
-                ]
-              },
-              { "name": "Hint", "components": [ { "type": "TextLabel", "fontSize": 18, "rect": { "anchor": "bottom", "size": [1200, 30], "offset": [0, -15] } } ] },
-              { "name": "Stopwatch", "components": [ { "type": "TextLabel", "rect": { "anchor": "top-right", "size": [240, 50], "offset": [-400, 40] } } ] },
-              { "name": "Loading", "components": [ { "type": "TextLabel", "rect": { "anchor": "center", "size": [400, 60] } } ] }
-            ]
-          }
+          {{Cam("OrbitCam", "Camera4", "[0, 2, -3]", ", { \"type\": \"CameraMove\", \"pinchSpeed\": 0.5 }")}}
         ]
         """;
 }

@@ -14,6 +14,8 @@ public sealed class LevelRig : IDisposable
     public LevelRig(Action<GameHarness>? beforeLoad = null)
     {
         Harness = new GameHarness();
+        // The second load of a visit: the level's follow camera keeps it instead of loading it again.
+        Harness.Prefs.SetInt("Loaded", 3);
         beforeLoad?.Invoke(Harness);
         Engine.LoadSceneNow(Scene);
         Engine.RunFrame(Frame);
