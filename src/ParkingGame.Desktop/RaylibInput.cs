@@ -42,6 +42,9 @@ public sealed class RaylibInput : IInput
     ];
 
     readonly HashSet<Key> held = new(), down = new(), up = new();
+    // Keys raylib queued as pressed since the last frame: one pressed and let go again within a
+    // frame reads as up by the time it is polled, and would be lost without the queue.
+    readonly HashSet<int> queued = new();
     readonly ButtonStates<PadButton> pad = new();
     readonly float[] padAxes = new float[6];
     readonly List<Touch> touches = new();
@@ -60,10 +63,13 @@ public sealed class RaylibInput : IInput
     {
         down.Clear();
         up.Clear();
+        queued.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) queued.Add(k);
         foreach (var (key, rl) in KeyMap)
         {
-            bool now = Raylib.IsKeyDown(rl);
             bool was = held.Contains(key);
+            // A tap shorter than a frame is down for this frame and up in the next.
+            bool now = Raylib.IsKeyDown(rl) || (!was && queued.Contains((int)rl));
             if (now && !was) { down.Add(key); held.Add(key); }
             else if (!now && was) { up.Add(key); held.Remove(key); }
         }

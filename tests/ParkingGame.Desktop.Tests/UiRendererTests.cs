@@ -33,6 +33,7 @@ public class UiRendererTests
 }
 
 /// <summary>The UI drawn in a hidden window of the reference size: what shows where, and what a frame allocates.</summary>
+[Collection(RaylibWindowCollection.Name)]
 public class UiRendererWindowTests
 {
     /// <summary>A 400 × 200 list (x 440..840, y 260..460) of red 80-high rows, with a slider, a toggle, labels, an image and a toast.</summary>

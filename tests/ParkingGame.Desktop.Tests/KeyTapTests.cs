@@ -1,0 +1,50 @@
+using System.Diagnostics;
+using ParkingGame.Engine.Input;
+using Raylib = Raylib_cs.Raylib;
+
+namespace ParkingGame.Desktop.Tests;
+
+/// <summary>Keys pressed on the real X display, read by the desktop input as the game reads them.</summary>
+[Collection(RaylibWindowCollection.Name)]
+public class KeyTapTests
+{
+    const string Title = "ParkingGame key test";
+
+    static void XdoTool(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        Assert.True(p.WaitForExit(10_000), "xdotool did not finish");
+        Assert.True(p.ExitCode == 0, "xdotool failed: " + p.StandardError.ReadToEnd());
+    }
+
+    [WindowFact]
+    public void A_key_tapped_between_two_frames_is_down_in_one_and_up_in_the_next()
+    {
+        if (!File.Exists("/usr/bin/xdotool") && !WindowFactAttribute.IsCi) return; // the test needs a way to type on the display
+        Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Raylib.InitWindow(320, 180, Title);
+        Assert.True(Raylib.IsWindowReady(), "the window did not open");
+        try
+        {
+            var input = new RaylibInput();
+            // Keyboard focus follows the pointer on a display without a window manager.
+            var (x, y) = (Raylib.GetWindowPosition().X + 160, Raylib.GetWindowPosition().Y + 90);
+            XdoTool("mousemove", ((int)x).ToString(), ((int)y).ToString());
+            for (int i = 0; i < 5; i++) { Raylib.PollInputEvents(); input.BeginFrame(); }
+
+            // Pressed and let go before the game polls again: both land in one frame's events.
+            XdoTool("key", "--delay", "0", "space");
+            Thread.Sleep(100);
+            Raylib.PollInputEvents();
+            input.BeginFrame();
+            Assert.True(input.GetKeyDown(Key.Space), "the tap was not seen");
+            Raylib.PollInputEvents();
+            input.BeginFrame();
+            Assert.True(input.GetKeyUp(Key.Space), "the tap was not let go");
+            Assert.False(input.GetKey(Key.Space));
+        }
+        finally { Raylib.CloseWindow(); }
+    }
+}
