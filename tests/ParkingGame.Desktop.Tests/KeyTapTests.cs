@@ -26,16 +26,16 @@ public class KeyTapTests
         Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         Raylib.InitWindow(320, 180, Title);
         Assert.True(Raylib.IsWindowReady(), "the window did not open");
+        // A hidden window of an earlier test leaves its flag set in raylib; a hidden window takes no keys.
+        Raylib.ClearWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
         try
         {
             var input = new RaylibInput();
-            // Keyboard focus follows the pointer on a display without a window manager.
-            var (x, y) = (Raylib.GetWindowPosition().X + 160, Raylib.GetWindowPosition().Y + 90);
-            XdoTool("mousemove", ((int)x).ToString(), ((int)y).ToString());
+            // Other tests' windows may share the display: the keys go to this one by name.
             for (int i = 0; i < 5; i++) { Raylib.PollInputEvents(); input.BeginFrame(); }
 
             // Pressed and let go before the game polls again: both land in one frame's events.
-            XdoTool("key", "--delay", "0", "space");
+            XdoTool("search", "--name", "^" + Title + "$", "windowfocus", "--sync", "key", "--delay", "0", "space");
             Thread.Sleep(100);
             Raylib.PollInputEvents();
             input.BeginFrame();
