@@ -84,8 +84,7 @@ public partial class UserAuthenticator
             return;
         }
         Authenticated = true;
-        var id = userID;
-        ForEachOfferWall(w => w.InitForUser(id));
+        SetUpOfferWalls(forUser: true);
         var ui = UIManager.Instance;
         ui.DisableLoader();
         ui.UpdateUserButtons();

@@ -239,7 +239,7 @@ public partial class UserAuthenticator : PersistentSingleton<UserAuthenticator>
 
     public void LoginFailed(bool withAlert)
     {
-        ForEachOfferWall(w => w.InitWithoutUser());
+        SetUpOfferWalls(forUser: false);
         isAutoLogin = false;
         Authenticated = false;
         var ui = UIManager.Instance;
@@ -268,10 +268,28 @@ public partial class UserAuthenticator : PersistentSingleton<UserAuthenticator>
         Engine.Services.TryGet<IGoogleSignIn>()?.SignOut();
     }
 
-    void ForEachOfferWall(Action<IOfferWallSetup> act)
+    /// <summary>
+    /// AdGem, then OfferToro, through their managers (made where the scene has none), then every
+    /// other wall of the scene that takes the player (ironSource).
+    /// </summary>
+    void SetUpOfferWalls(bool forUser)
     {
+        if (forUser)
+        {
+            AdgemManager.Instance.InitAdGem();
+            OffertoroManager.Instance.InitOffertoro();
+        }
+        else
+        {
+            AdgemManager.Instance.SimpleInit();
+            OffertoroManager.Instance.SimpleInit();
+        }
         foreach (var b in Engine.FindAllActive<Behaviour>())
-            if (b is IOfferWallSetup wall) act(wall);
+        {
+            if (b is AdgemManager or OffertoroManager || b is not IOfferWallSetup wall) continue;
+            if (forUser) wall.InitForUser(userID);
+            else wall.InitWithoutUser();
+        }
     }
 
     // ---- the generation and the way back to the main loop ----
