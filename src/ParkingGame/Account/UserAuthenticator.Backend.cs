@@ -84,7 +84,12 @@ public partial class UserAuthenticator
             return;
         }
         Authenticated = true;
-        SetUpOfferWalls(forUser: true);
+        if (!SetUpOfferWalls(forUser: true))
+        {
+            // A wall's platform refused the player: the sign-in fails like any other step of it.
+            LoginFailed(true);
+            return;
+        }
         var ui = UIManager.Instance;
         ui.DisableLoader();
         ui.UpdateUserButtons();

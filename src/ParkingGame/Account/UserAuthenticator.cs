@@ -270,26 +270,37 @@ public partial class UserAuthenticator : PersistentSingleton<UserAuthenticator>
 
     /// <summary>
     /// AdGem, then OfferToro, through their managers (made where the scene has none), then every
-    /// other wall of the scene that takes the player (ironSource).
+    /// other wall of the scene that takes the player (ironSource). A wall whose platform refuses
+    /// is logged and the others still run; false when one refused.
     /// </summary>
-    void SetUpOfferWalls(bool forUser)
+    bool SetUpOfferWalls(bool forUser)
     {
+        bool allDone = true;
+        void Run(string wall, Action setUp)
+        {
+            try { setUp(); }
+            catch (InvalidOperationException ex)
+            {
+                Log.LogWarning("The {Wall} offer wall could not be set up: {Problem}", wall, ex.Message);
+                allDone = false;
+            }
+        }
         if (forUser)
         {
-            AdgemManager.Instance.InitAdGem();
-            OffertoroManager.Instance.InitOffertoro();
+            Run("AdGem", AdgemManager.Instance.InitAdGem);
+            Run("OfferToro", OffertoroManager.Instance.InitOffertoro);
         }
         else
         {
-            AdgemManager.Instance.SimpleInit();
-            OffertoroManager.Instance.SimpleInit();
+            Run("AdGem", AdgemManager.Instance.SimpleInit);
+            Run("OfferToro", OffertoroManager.Instance.SimpleInit);
         }
         foreach (var b in Engine.FindAllActive<Behaviour>())
         {
             if (b is AdgemManager or OffertoroManager || b is not IOfferWallSetup wall) continue;
-            if (forUser) wall.InitForUser(userID);
-            else wall.InitWithoutUser();
+            Run(b.GetType().Name, forUser ? () => wall.InitForUser(userID) : wall.InitWithoutUser);
         }
+        return allDone;
     }
 
     // ---- the generation and the way back to the main loop ----

@@ -78,4 +78,27 @@ public sealed class OfferWallHandOffTests : IAsyncLifetime
             Assert.All(bridge.Handles, h => Assert.True(h.Released));
         }
     }
+
+    [Fact]
+    public void A_refusing_OfferToro_platform_fails_the_sign_in_with_the_alert_and_never_leaves_the_loader_up()
+    {
+        var (rig, bridge) = Rig();
+        using (rig)
+        {
+            bridge.FailOn = OfferToroClasses.GetInstance;
+            rig.Start();
+            Assert.True(rig.PumpUntil(() => rig.StartUpOver));
+            Assert.True(rig.LoginButtonsShown);
+            Assert.Empty(rig.Alerts);
+
+            rig.Click("FacebookLogin");
+            Assert.True(rig.PumpUntil(() => service.To("/api/profile").Any() && !rig.LoaderShown));
+            rig.Frames(5);
+            Assert.False(rig.LoaderShown);
+            Assert.False(rig.SignedIn);
+            Assert.True(rig.LoginButtonsShown);
+            Assert.Equal([UserAuthenticator.LoginFailedText], rig.Alerts);
+            Assert.All(bridge.Handles, h => Assert.True(h.Released));
+        }
+    }
 }
