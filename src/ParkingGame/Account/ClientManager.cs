@@ -89,7 +89,8 @@ public class ClientManager : PersistentSingleton<ClientManager>
 
     AccountOptions? Options => Engine.Services.TryGet<AccountOptions>();
 
-    public static void SaveSessionToken(string? newToken)
+    /// <summary>Keeps newToken as the session; an absent one (null) keeps the token held, "" clears it (logout).</summary>
+    public void SaveSessionToken(string? newToken)
     {
         if (newToken != null) Session = newToken;
     }

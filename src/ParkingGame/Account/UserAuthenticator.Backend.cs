@@ -41,7 +41,7 @@ public partial class UserAuthenticator
                 throw new FormatException("the login data has no \"result\" object");
             var token = BackendJson.Text(result, "token");
             if (!SessionTokenRules.IsAcceptable(token)) throw new FormatException("the session token is not usable");
-            ClientManager.SaveSessionToken(token);
+            ClientManager.Instance.SaveSessionToken(token);
             Log.LogInformation("Session token received");
         }
         catch (FormatException ex)

@@ -257,7 +257,7 @@ public partial class UserAuthenticator : PersistentSingleton<UserAuthenticator>
         else OnSignOut();
         Authenticated = false;
         isAutoLogin = false;
-        ClientManager.SaveSessionToken("");
+        ClientManager.Instance.SaveSessionToken("");
         ui.DisableLoader();
         ui.UpdateUserButtons();
     }
