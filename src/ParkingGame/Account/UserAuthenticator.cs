@@ -202,7 +202,8 @@ public partial class UserAuthenticator : PersistentSingleton<UserAuthenticator>
             LoginFailed(false);
             return;
         }
-        if (task.Result.Cancelled || Facebook is not { IsLoggedIn: true })
+        // A closed dialog fails quietly unless Facebook still holds a logged-in user, whose token goes out.
+        if (Facebook is not { IsLoggedIn: true })
         {
             LoginFailed(false);
             return;

@@ -319,6 +319,21 @@ public sealed class SignInTests : IAsyncLifetime
         Assert.Empty(service.To("/api/auth/fblogin"));
     }
 
+    [Fact]
+    public void A_closed_dialog_while_Facebook_still_holds_a_logged_in_user_signs_in_with_its_current_token()
+    {
+        using var rig = StartedRig();
+        rig.Facebook.NextLogin = () =>
+        {
+            rig.Facebook.IsLoggedIn = true;
+            rig.Facebook.CurrentAccessToken = "fb-kept";
+            return Task.FromResult(FacebookResult.WasCancelled());
+        };
+        rig.Click("FacebookLogin");
+        Assert.True(rig.PumpUntil(() => rig.SignedIn));
+        Assert.Equal("fb-kept", Assert.Single(service.To("/api/auth/fblogin")).Form["fbtoken"]);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
