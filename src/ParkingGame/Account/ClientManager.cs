@@ -248,7 +248,7 @@ public class ClientManager : PersistentSingleton<ClientManager>
         IBridgeObject? activity = null;
         try
         {
-            activity = bridge.GetStatic("com.unity3d.player.UnityPlayer", "currentActivity");
+            activity = bridge.GetStatic(EnginePlayerClass.Name, EnginePlayerClass.CurrentActivityField);
             using var packageManager = Handle(activity.Call("getPackageManager"), "getPackageManager");
             var package = activity.Call("getPackageName") as string ?? "";
             using var intent = Handle(packageManager.Call("getLaunchIntentForPackage", package), "getLaunchIntentForPackage");
