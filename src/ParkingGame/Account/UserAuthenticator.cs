@@ -21,13 +21,23 @@ public partial class UserAuthenticator : PersistentSingleton<UserAuthenticator>
     public const string DefaultName = "John Doe";
     public static readonly string[] ReadPermissions = ["public_profile", "email"];
 
-    string userIDValue = "None";
+    /// <summary>The class-wide player ID, kept by the running engine and there before any sign-in manager exists.</summary>
+    sealed class ClassWide
+    {
+        public string UserID = "None";
+    }
 
     /// <summary>The signed-in player's backend ID: "None" until the first profile of the process; a logout keeps it.</summary>
     public static string userID
     {
-        get => instance?.userIDValue ?? "None";
-        set { if (instance is { } r) r.userIDValue = value ?? ""; }
+        get => GameEngine.CurrentOrNull?.Services.TryGet<ClassWide>()?.UserID ?? "None";
+        set
+        {
+            if (GameEngine.CurrentOrNull is not { } engine) return;
+            var shared = engine.Services.TryGet<ClassWide>();
+            if (shared == null) engine.Services.Set(shared = new ClassWide());
+            shared.UserID = value ?? "";
+        }
     }
 
     public UserData? userData = new();
