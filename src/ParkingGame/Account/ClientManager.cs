@@ -18,22 +18,37 @@ public class ClientManager : PersistentSingleton<ClientManager>
     public const string ErrorDeviceToken = "An Error has Occured";
     public const string RestartWarning = "========= RESTARTING GAME ==========";
 
-    // Class-wide values live in the registered instance, so engines side by side never share them.
-    string? session;
-    string apiPathValue = "";
+    /// <summary>
+    /// The class-wide values, kept by the running engine (so engines side by side never share
+    /// them) and there before any client exists: a value set early is not lost.
+    /// </summary>
+    sealed class ClassWide
+    {
+        public string? Session;
+        public string ApiPath = "";
+    }
+
+    static ClassWide? Shared(bool create)
+    {
+        var engine = GameEngine.CurrentOrNull;
+        if (engine == null) return null;
+        var shared = engine.Services.TryGet<ClassWide>();
+        if (shared == null && create) engine.Services.Set(shared = new ClassWide());
+        return shared;
+    }
 
     /// <summary>The backend session token: absent at start, set by a login, "" after a logout. Never stored.</summary>
     public static string? Session
     {
-        get => instance?.session;
-        set { if (instance is { } r) r.session = value; }
+        get => Shared(create: false)?.Session;
+        set { if (Shared(create: true) is { } s) s.Session = value; }
     }
 
     /// <summary>The base address every request is built on.</summary>
     public static string apiPath
     {
-        get => instance?.apiPathValue ?? "";
-        set { if (instance is { } r) r.apiPathValue = value ?? ""; }
+        get => Shared(create: false)?.ApiPath ?? "";
+        set { if (Shared(create: true) is { } s) s.ApiPath = value ?? ""; }
     }
 
     /// <summary>The backend's base URL; the account settings' address replaces this placeholder.</summary>
@@ -89,7 +104,8 @@ public class ClientManager : PersistentSingleton<ClientManager>
 
     AccountOptions? Options => Engine.Services.TryGet<AccountOptions>();
 
-    public static void SaveSessionToken(string? newToken)
+    /// <summary>Keeps newToken as the session; an absent one (null) keeps the token held, "" clears it (logout).</summary>
+    public void SaveSessionToken(string? newToken)
     {
         if (newToken != null) Session = newToken;
     }
@@ -247,7 +263,7 @@ public class ClientManager : PersistentSingleton<ClientManager>
         IBridgeObject? activity = null;
         try
         {
-            activity = bridge.GetStatic("com.unity3d.player.UnityPlayer", "currentActivity");
+            activity = bridge.GetStatic(EnginePlayerClass.Name, EnginePlayerClass.CurrentActivityField);
             using var packageManager = Handle(activity.Call("getPackageManager"), "getPackageManager");
             var package = activity.Call("getPackageName") as string ?? "";
             using var intent = Handle(packageManager.Call("getLaunchIntentForPackage", package), "getLaunchIntentForPackage");

@@ -41,7 +41,7 @@ public partial class UserAuthenticator
                 throw new FormatException("the login data has no \"result\" object");
             var token = BackendJson.Text(result, "token");
             if (!SessionTokenRules.IsAcceptable(token)) throw new FormatException("the session token is not usable");
-            ClientManager.SaveSessionToken(token);
+            ClientManager.Instance.SaveSessionToken(token);
             Log.LogInformation("Session token received");
         }
         catch (FormatException ex)
@@ -84,8 +84,12 @@ public partial class UserAuthenticator
             return;
         }
         Authenticated = true;
-        var id = userID;
-        ForEachOfferWall(w => w.InitForUser(id));
+        if (!SetUpOfferWalls(forUser: true))
+        {
+            // A wall's platform refused the player: the sign-in fails like any other step of it.
+            LoginFailed(true);
+            return;
+        }
         var ui = UIManager.Instance;
         ui.DisableLoader();
         ui.UpdateUserButtons();

@@ -21,13 +21,23 @@ public partial class UserAuthenticator : PersistentSingleton<UserAuthenticator>
     public const string DefaultName = "John Doe";
     public static readonly string[] ReadPermissions = ["public_profile", "email"];
 
-    string userIDValue = "None";
+    /// <summary>The class-wide player ID, kept by the running engine and there before any sign-in manager exists.</summary>
+    sealed class ClassWide
+    {
+        public string UserID = "None";
+    }
 
     /// <summary>The signed-in player's backend ID: "None" until the first profile of the process; a logout keeps it.</summary>
     public static string userID
     {
-        get => instance?.userIDValue ?? "None";
-        set { if (instance is { } r) r.userIDValue = value ?? ""; }
+        get => GameEngine.CurrentOrNull?.Services.TryGet<ClassWide>()?.UserID ?? "None";
+        set
+        {
+            if (GameEngine.CurrentOrNull is not { } engine) return;
+            var shared = engine.Services.TryGet<ClassWide>();
+            if (shared == null) engine.Services.Set(shared = new ClassWide());
+            shared.UserID = value ?? "";
+        }
     }
 
     public UserData? userData = new();
@@ -202,7 +212,8 @@ public partial class UserAuthenticator : PersistentSingleton<UserAuthenticator>
             LoginFailed(false);
             return;
         }
-        if (task.Result.Cancelled || Facebook is not { IsLoggedIn: true })
+        // A closed dialog fails quietly unless Facebook still holds a logged-in user, whose token goes out.
+        if (Facebook is not { IsLoggedIn: true })
         {
             LoginFailed(false);
             return;
@@ -239,7 +250,7 @@ public partial class UserAuthenticator : PersistentSingleton<UserAuthenticator>
 
     public void LoginFailed(bool withAlert)
     {
-        ForEachOfferWall(w => w.InitWithoutUser());
+        SetUpOfferWalls(forUser: false);
         isAutoLogin = false;
         Authenticated = false;
         var ui = UIManager.Instance;
@@ -257,7 +268,7 @@ public partial class UserAuthenticator : PersistentSingleton<UserAuthenticator>
         else OnSignOut();
         Authenticated = false;
         isAutoLogin = false;
-        ClientManager.SaveSessionToken("");
+        ClientManager.Instance.SaveSessionToken("");
         ui.DisableLoader();
         ui.UpdateUserButtons();
     }
@@ -268,10 +279,39 @@ public partial class UserAuthenticator : PersistentSingleton<UserAuthenticator>
         Engine.Services.TryGet<IGoogleSignIn>()?.SignOut();
     }
 
-    void ForEachOfferWall(Action<IOfferWallSetup> act)
+    /// <summary>
+    /// AdGem, then OfferToro, through their managers (made where the scene has none), then every
+    /// other wall of the scene that takes the player (ironSource). A wall whose platform refuses
+    /// is logged and the others still run; false when one refused.
+    /// </summary>
+    bool SetUpOfferWalls(bool forUser)
     {
+        bool allDone = true;
+        void Run(string wall, Action setUp)
+        {
+            try { setUp(); }
+            catch (InvalidOperationException ex)
+            {
+                Log.LogWarning("The {Wall} offer wall could not be set up: {Problem}", wall, ex.Message);
+                allDone = false;
+            }
+        }
+        if (forUser)
+        {
+            Run("AdGem", AdgemManager.Instance.InitAdGem);
+            Run("OfferToro", OffertoroManager.Instance.InitOffertoro);
+        }
+        else
+        {
+            Run("AdGem", AdgemManager.Instance.SimpleInit);
+            Run("OfferToro", OffertoroManager.Instance.SimpleInit);
+        }
         foreach (var b in Engine.FindAllActive<Behaviour>())
-            if (b is IOfferWallSetup wall) act(wall);
+        {
+            if (b is AdgemManager or OffertoroManager || b is not IOfferWallSetup wall) continue;
+            Run(b.GetType().Name, forUser ? () => wall.InitForUser(userID) : wall.InitWithoutUser);
+        }
+        return allDone;
     }
 
     // ---- the generation and the way back to the main loop ----

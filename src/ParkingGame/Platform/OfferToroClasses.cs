@@ -4,8 +4,8 @@ namespace ParkingGame.Platform;
 public static class OfferToroClasses
 {
     /// <summary>The engine's player class on the phone; its class-wide field holds the running activity.</summary>
-    public const string EnginePlayer = "com.quillmore.parkinggame.GamePlayer";
-    public const string CurrentActivityField = "currentActivity";
+    public const string EnginePlayer = EnginePlayerClass.Name;
+    public const string CurrentActivityField = EnginePlayerClass.CurrentActivityField;
     public const string Settings = "com.offertoro.sdk.OTOfferWallSettings";
     public const string OffersInit = "com.offertoro.sdk.sdk.OffersInit";
     public const string GetInstance = "getInstance";

@@ -53,7 +53,8 @@ public sealed class RestartTests : IDisposable
         h.Engine.RunFrames(310);
         Assert.Equal(
         [
-            "com.unity3d.player.UnityPlayer.currentActivity",
+            // The same player class the OfferToro wall takes its activity from.
+            "com.quillmore.parkinggame.GamePlayer.currentActivity",
             "currentActivity.getPackageManager()",
             "currentActivity.getPackageName()",
             "getPackageManager.getLaunchIntentForPackage(com.example.parking)",

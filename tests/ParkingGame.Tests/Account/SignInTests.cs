@@ -212,6 +212,21 @@ public sealed class SignInTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Saving_an_absent_session_token_keeps_the_one_held_and_the_next_refresh_goes_out_under_it()
+    {
+        using var rig = StartedRig();
+        rig.Click("FacebookLogin");
+        Assert.True(rig.PumpUntil(() => rig.SignedIn));
+        var session = ClientManager.Session;
+        Assert.False(string.IsNullOrEmpty(session));
+        rig.Client.SaveSessionToken(null);
+        Assert.Equal(session, ClientManager.Session);
+        rig.Click("Refresh");
+        Assert.True(rig.PumpUntil(() => service.To("/api/profile").Count() == 2));
+        Assert.Equal("Bearer " + session, service.To("/api/profile").Last().Authorization);
+    }
+
+    [Fact]
     public void The_owed_device_token_waits_for_a_session_and_retries_a_bounded_number_of_times()
     {
         using var rig = StartedRig(o =>
@@ -302,6 +317,21 @@ public sealed class SignInTests : IAsyncLifetime
         Assert.True(rig.PumpUntil(() => !rig.LoaderShown));
         Assert.Equal(alert ? [UserAuthenticator.LoginFailedText] : [], rig.Alerts);
         Assert.Empty(service.To("/api/auth/fblogin"));
+    }
+
+    [Fact]
+    public void A_closed_dialog_while_Facebook_still_holds_a_logged_in_user_signs_in_with_its_current_token()
+    {
+        using var rig = StartedRig();
+        rig.Facebook.NextLogin = () =>
+        {
+            rig.Facebook.IsLoggedIn = true;
+            rig.Facebook.CurrentAccessToken = "fb-kept";
+            return Task.FromResult(FacebookResult.WasCancelled());
+        };
+        rig.Click("FacebookLogin");
+        Assert.True(rig.PumpUntil(() => rig.SignedIn));
+        Assert.Equal("fb-kept", Assert.Single(service.To("/api/auth/fblogin")).Form["fbtoken"]);
     }
 
     [Theory]

@@ -25,6 +25,15 @@ public class OffertoroManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_backend_user_ID_set_before_the_sign_in_manager_exists_reaches_configInit()
+    {
+        UserAuthenticator.userID = "77";
+        UserAuthenticator.Instance.userAuthenticated!.boolVar = true;
+        Manager.InitOffertoro();
+        Assert.Contains($"{Settings}#configInit({EarningRig.OfferToroAppId},{EarningRig.OfferToroKey},77)", rig.Bridge.Calls);
+    }
+
+    [Fact]
     public void Without_a_player_the_wall_is_set_up_with_an_empty_user_ID_or_the_one_signed_in_earlier()
     {
         ((IOfferWallSetup)Manager).InitWithoutUser();
