@@ -81,6 +81,20 @@ public class LevelClockTests
     }
 
     [Theory]
+    [InlineData(60)]
+    [InlineData(50)]
+    [InlineData(30)]
+    [InlineData(144)]
+    public void The_stopwatch_after_75_5_s_at_any_frame_rate_shows_01_15_50(int framesPerSecond)
+    {
+        using var rig = new LevelRig();
+        var watch = rig.Manager.SceneObject.AddComponent<Timer>();
+        watch.timerLabel = NewLabel(rig.Engine);
+        rig.Engine.RunFor(75.5, 1.0 / framesPerSecond);
+        Assert.Equal("01 : 15 : 50", watch.timerLabel.Text);
+    }
+
+    [Theory]
     [InlineData("Garage Car", true)]
     [InlineData("Garage Bus", true)]
     [InlineData("My Garage", true)]
