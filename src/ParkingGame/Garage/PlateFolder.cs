@@ -39,7 +39,7 @@ public sealed class DesktopPlateFolder : IPlateFolder
     public const string FolderName = "Plate";
     public const long DefaultMaxBytes = 4L * 1024 * 1024;
     public const int DefaultMaxSide = 2048;
-    /// <summary>Entries looked at in one listing; a folder holding more is cut there.</summary>
+    /// <summary>Entries looked at in one listing, the first by name; a folder holding more is cut there.</summary>
     public const int MaxEntries = 512;
     /// <summary>Bytes read from each entry when listing: enough for the format's signature.</summary>
     const int SignatureBytes = 8;
@@ -74,8 +74,7 @@ public sealed class DesktopPlateFolder : IPlateFolder
     IReadOnlyList<string> ListPictures(string folder)
     {
         if (!Directory.Exists(folder)) return [];
-        var entries = new DirectoryInfo(folder).EnumerateFileSystemInfos().Take(MaxEntries).ToList();
-        entries.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
+        var entries = FirstByName(new DirectoryInfo(folder).EnumerateFileSystemInfos(), MaxEntries);
         var found = new List<string>();
         foreach (var entry in entries)
         {
@@ -87,6 +86,25 @@ public sealed class DesktopPlateFolder : IPlateFolder
             else found.Add(file.FullName);
         }
         return found;
+    }
+
+    /// <summary>
+    /// The <paramref name="limit"/> entries that come first in ordinal name order, sorted: the file
+    /// system lists in an order of its own, so cutting its listing first would pick arbitrary ones.
+    /// </summary>
+    static List<FileSystemInfo> FirstByName(IEnumerable<FileSystemInfo> all, int limit)
+    {
+        // Largest name on top, so the queue drops whatever falls out of the first names.
+        var kept = new PriorityQueue<FileSystemInfo, string>(limit + 1, Comparer<string>.Create((a, b) => string.CompareOrdinal(b, a)));
+        foreach (var entry in all)
+        {
+            kept.Enqueue(entry, entry.Name);
+            if (kept.Count > limit) kept.Dequeue();
+        }
+        var first = new List<FileSystemInfo>(kept.Count);
+        while (kept.Count > 0) first.Add(kept.Dequeue());
+        first.Reverse();
+        return first;
     }
 
     Texture LoadPicture(string path)

@@ -12,6 +12,13 @@ public class TimeDown : Behaviour
     public float seconds = 59.0f;
     public float minutes;
 
+    /// <summary>
+    /// Seconds by which the float countdown may run ahead of game time: a minute of frame times
+    /// subtracted one by one comes out up to about a millisecond short (4.99999 for 5 s left), which
+    /// would show a second too few. Far below anything the player could see.
+    /// </summary>
+    const float RoundingTolerance = 2e-3f;
+
     float shownMinutes = float.NaN;
     int shownSeconds = -1;
 
@@ -20,7 +27,7 @@ public class TimeDown : Behaviour
         if (seconds > 0f)
         {
             seconds -= Time.DeltaTime;
-            Show(minutes, (int)MathF.Max(0f, MathF.Floor(seconds)));
+            Show(minutes, (int)MathF.Max(0f, MathF.Floor(seconds + RoundingTolerance)));
         }
         else
         {

@@ -10,6 +10,9 @@ public class Timer : Behaviour
 {
     public TextLabel? timerLabel;
 
+    /// <summary>Hundredths by which a summed game time may fall short of a value it has reached.</summary>
+    const double RoundingTolerance = 1e-6;
+
     double startTime;
     double elapsed;
     int minutes, seconds, hundredths;
@@ -23,9 +26,12 @@ public class Timer : Behaviour
     protected override void OnFrame()
     {
         elapsed = Time.TimeAsDouble - startTime;
-        minutes = (int)(elapsed / 60.0);
-        seconds = (int)(elapsed % 60.0);
-        hundredths = (int)(elapsed * 100.0) % 100;
+        // Frame times add up with rounding errors (75.5 s of 1/60 s frames sums to 75.4999999999...),
+        // which would cut a whole hundredth off; a tolerance far below one absorbs them.
+        long total = (long)Math.Floor(elapsed * 100.0 + RoundingTolerance);
+        minutes = (int)(total / 6000);
+        seconds = (int)(total / 100 % 60);
+        hundredths = (int)(total % 100);
         // Rebuilt only when the shown hundredths change (a paused game's label stays put).
         int key = (minutes * 60 + seconds) * 100 + hundredths;
         if (timerLabel == null || key == shown) return;

@@ -133,8 +133,14 @@ public class CarInput : Behaviour
         if (!float.IsFinite(target.X) || !float.IsFinite(target.Y) || !float.IsFinite(target.Z)) return current;
         float fraction = smoothing > 0f ? Math.Clamp(frameTime / smoothing, 0f, 1f) : 1f;
         if (!(fraction > 0f)) return current;
-        return Vector3.Lerp(current, target, fraction);
+        var moved = Vector3.Lerp(current, target, fraction);
+        // Blending in floats stops a few rounding steps short of the target for good; a filter that
+        // has come this close has settled there (so a tenth of g is exactly full lock).
+        return Vector3.DistanceSquared(moved, target) < SettledDistance * SettledDistance ? target : moved;
     }
+
+    /// <summary>How close (in g) the smoothed tilt must come to the reading to count as settled on it.</summary>
+    const float SettledDistance = 1e-5f;
 
     // ---- the on-screen controls ----
 

@@ -143,6 +143,19 @@ public class PlateTests
     }
 
     [Fact]
+    public async Task A_folder_with_more_entries_than_one_listing_takes_lists_the_first_pictures_by_name()
+    {
+        using var rig = new Rig();
+        var picture = TestPictures.Png(1, 1, 10, 20, 30);
+        int count = DesktopPlateFolder.MaxEntries * 3;
+        var names = Enumerable.Range(0, count).Select(i => $"plate{(i * 7919) % count:D5}.png").ToList();
+        foreach (var name in names) rig.Put(name, picture);
+        var listed = await rig.Plates.ListPicturesAsync(rig.Folder).WaitAsync(TimeSpan.FromSeconds(20));
+        var expected = names.Order(StringComparer.Ordinal).Take(DesktopPlateFolder.MaxEntries).ToList();
+        Assert.Equal(expected, listed.Select(f => Path.GetFileName(f)).ToList());
+    }
+
+    [Fact]
     public void Entries_that_are_not_regular_pictures_within_bounds_are_skipped_with_one_line_each()
     {
         using var rig = new Rig();

@@ -38,6 +38,20 @@ public class LevelClockTests
         Assert.Equal("0:48", countdown._text!.Text);
     }
 
+    [Theory]
+    [InlineData(60, 5f, 1)]
+    [InlineData(60, 10f, 9)]
+    [InlineData(30, 10f, 4)]
+    [InlineData(50, 30f, 5)]
+    [InlineData(50, 59f, 9)]
+    public void The_countdown_shows_the_whole_seconds_left_at_any_frame_rate(int framesPerSecond, float seconds, int elapsed)
+    {
+        using var rig = new LevelRig();
+        var countdown = Countdown(rig, 3, seconds);
+        rig.Engine.RunFor(elapsed, 1.0 / framesPerSecond);
+        Assert.Equal($"3:{(int)seconds - elapsed}", countdown._text!.Text);
+    }
+
     [Fact]
     public void The_countdown_running_out_fails_the_level_once()
     {
@@ -77,6 +91,20 @@ public class LevelClockTests
         Assert.Equal("01 : 15 : 50", watch.timerLabel.Text);
         rig.Engine.Time.TimeScale = 0;
         rig.Engine.RunFrames(100);
+        Assert.Equal("01 : 15 : 50", watch.timerLabel.Text);
+    }
+
+    [Theory]
+    [InlineData(60)]
+    [InlineData(50)]
+    [InlineData(30)]
+    [InlineData(144)]
+    public void The_stopwatch_after_75_5_s_at_any_frame_rate_shows_01_15_50(int framesPerSecond)
+    {
+        using var rig = new LevelRig();
+        var watch = rig.Manager.SceneObject.AddComponent<Timer>();
+        watch.timerLabel = NewLabel(rig.Engine);
+        rig.Engine.RunFor(75.5, 1.0 / framesPerSecond);
         Assert.Equal("01 : 15 : 50", watch.timerLabel.Text);
     }
 

@@ -207,6 +207,22 @@ public class CarInputTests
         Assert.True(level.Car.CurrentSteerAngle > 0, "the front wheels turn right");
     }
 
+    [Theory]
+    [InlineData(0f, 0.1f)]
+    [InlineData(0f, -0.1f)]
+    [InlineData(0.5f, 0.6f)]    // calibrated at a slant (0.6f − 0.5f is not below 0.1f in floats)
+    public void A_settled_tilt_of_a_tenth_of_g_is_exactly_full_lock(float calibratedX, float tiltedX)
+    {
+        using var level = Level(2);
+        level.Keys.Acceleration = new Vector3(calibratedX, 0f, -1f);
+        level.Step();
+        level.Click(level.Ui("Controls/Calibrate"));
+        level.Keys.Acceleration = new Vector3(tiltedX, 0f, -1f);
+        level.Steps(600);
+        Assert.Equal(MathF.Sign(tiltedX - calibratedX), level.Input.GetAxisH);
+        Assert.Equal(MathF.Sign(tiltedX - calibratedX), level.Input.SteerInput);
+    }
+
     [Fact]
     public void Tilt_with_no_smoothing_in_a_paused_game_stays_a_number()
     {
