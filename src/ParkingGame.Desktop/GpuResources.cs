@@ -9,22 +9,24 @@ namespace ParkingGame.Desktop;
 /// <summary>Meshes and textures uploaded to the GPU, made on first use and unloaded when no longer drawn.</summary>
 internal sealed unsafe class GpuResources : IDisposable
 {
-    readonly record struct MeshKey(MeshShapeKind Kind, Vector3 Size, Vector3 Center, int Segments, float Rounding);
-
-    readonly FrameCache<MeshKey, Mesh> meshes = new(
-        k => Upload(MeshGeometry.For(k.Kind, k.Size, k.Center, k.Segments, k.Rounding)), Raylib.UnloadMesh);
+    readonly FrameCache<MeshKey, Mesh> meshes;
     readonly FrameCache<EngineTexture, Texture2D> textures = new(t => Upload(t), Raylib.UnloadTexture, ReferenceEqualityComparer.Instance);
 
     public GpuResources()
     {
+        meshes = new FrameCache<MeshKey, Mesh>(k => Upload(Geometry.Get(k)), Raylib.UnloadMesh);
         // One texel, point-sampled: untextured surfaces cost no filtering.
         White = Upload(new EngineTexture("white", 1, 1, [255, 255, 255, 255]), filtered: false);
     }
 
     public Texture2D White { get; }
 
-    public Mesh MeshFor(MeshShape shape) =>
-        meshes.Get(new MeshKey(shape.shape, shape.size, shape.center, shape.segments, shape.rounding));
+    /// <summary>The built geometry behind the meshes (kept for the static batches).</summary>
+    public GeometryCache Geometry { get; } = new();
+
+    public Mesh MeshFor(MeshShape shape) => meshes.Get(MeshKey.Of(shape));
+
+    public Mesh MeshFor(in MeshKey key) => meshes.Get(key);
 
     /// <summary>Called once a frame, after drawing.</summary>
     public void EndFrame()

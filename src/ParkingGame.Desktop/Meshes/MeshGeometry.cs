@@ -7,7 +7,7 @@ namespace ParkingGame.Desktop;
 /// Triangles of the named shapes, made in code. Winding is worked out from the normals so that
 /// faces point outwards once the view mirrors the engine's left-handed world into OpenGL's.
 /// </summary>
-public sealed class MeshGeometry
+public sealed partial class MeshGeometry
 {
     public readonly List<Vector3> Positions = new();
     public readonly List<Vector3> Normals = new();
@@ -17,7 +17,7 @@ public sealed class MeshGeometry
     public int VertexCount => Positions.Count;
     public int TriangleCount => Indices.Count / 3;
 
-    int Vertex(Vector3 p, Vector3 n, Vector2 uv)
+    internal int Vertex(Vector3 p, Vector3 n, Vector2 uv)
     {
         Positions.Add(p);
         Normals.Add(n);
@@ -26,7 +26,7 @@ public sealed class MeshGeometry
     }
 
     /// <summary>A triangle, wound so that its front side is the side its vertex normals face.</summary>
-    void Tri(int a, int b, int c)
+    internal void Tri(int a, int b, int c)
     {
         var cross = Vector3.Cross(Positions[b] - Positions[a], Positions[c] - Positions[a]);
         var n = Normals[a] + Normals[b] + Normals[c];
@@ -37,7 +37,7 @@ public sealed class MeshGeometry
         Indices.Add((ushort)c);
     }
 
-    void Quad(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector3 n)
+    internal void Quad(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector3 n)
     {
         int a = Vertex(p0, n, new Vector2(0, 1)), b = Vertex(p1, n, new Vector2(1, 1));
         int c = Vertex(p2, n, new Vector2(1, 0)), d = Vertex(p3, n, new Vector2(0, 0));
@@ -46,7 +46,7 @@ public sealed class MeshGeometry
     }
 
     /// <summary>A grid of vertices from a surface function over (u, v) in 0..1, with smooth normals.</summary>
-    void Grid(int nu, int nv, Func<float, float, (Vector3 P, Vector3 N)> surface)
+    internal void Grid(int nu, int nv, Func<float, float, (Vector3 P, Vector3 N)> surface)
     {
         int start = Positions.Count;
         for (int j = 0; j <= nv; j++)
@@ -68,8 +68,14 @@ public sealed class MeshGeometry
             }
     }
 
-    public static MeshGeometry For(MeshShapeKind kind, Vector3 size, Vector3 center, int segments, float rounding)
+    public static MeshGeometry For(MeshShapeKind kind, Vector3 size, Vector3 center, int segments, float rounding) =>
+        For(new MeshKey(kind, size, center, segments, rounding, 0, MeshKeyBody.Default));
+
+    public static MeshGeometry For(MeshShape shape) => For(MeshKey.Of(shape));
+
+    public static MeshGeometry For(MeshKey key)
     {
+        var (kind, size, center, segments, rounding) = (key.Kind, key.Size, key.Center, key.Segments, key.Rounding);
         var g = new MeshGeometry();
         var h = size / 2;
         segments = Math.Clamp(segments, 3, 64);
@@ -88,13 +94,14 @@ public sealed class MeshGeometry
             case MeshShapeKind.Capsule: g.Capsule(h, segments); break;
             case MeshShapeKind.Wedge: g.Wedge(h); break;
             case MeshShapeKind.RoundedBox: g.RoundedBox(h, segments, rounding); break;
+            default: ShapeBuilders.Build(g, key); break;
         }
         if (center != Vector3.Zero)
             for (int i = 0; i < g.Positions.Count; i++) g.Positions[i] += center;
         return g;
     }
 
-    void Box(Vector3 h)
+    internal void Box(Vector3 h)
     {
         Quad(new(-h.X, -h.Y, h.Z), new(h.X, -h.Y, h.Z), new(h.X, h.Y, h.Z), new(-h.X, h.Y, h.Z), Vector3.UnitZ);
         Quad(new(h.X, -h.Y, -h.Z), new(-h.X, -h.Y, -h.Z), new(-h.X, h.Y, -h.Z), new(h.X, h.Y, -h.Z), -Vector3.UnitZ);
@@ -107,7 +114,7 @@ public sealed class MeshGeometry
     void Plane(Vector3 h, int segments) =>
         Grid(segments, segments, (u, v) => (new Vector3(-h.X + 2 * h.X * u, 0, -h.Z + 2 * h.Z * v), Vector3.UnitY));
 
-    void Cylinder(Vector3 h, int segments)
+    internal void Cylinder(Vector3 h, int segments)
     {
         float r = h.X;
         Grid(segments, 1, (u, v) =>
@@ -164,7 +171,7 @@ public sealed class MeshGeometry
         }
     }
 
-    void RoundedBox(Vector3 h, int segments, float rounding)
+    internal void RoundedBox(Vector3 h, int segments, float rounding)
     {
         float r = Math.Clamp(rounding, 0f, 0.5f) * 2 * MathF.Min(h.X, MathF.Min(h.Y, h.Z));
         var inner = Vector3.Max(h - new Vector3(r), Vector3.Zero);
