@@ -61,10 +61,10 @@ internal static class GeneratedTextures
         for (int i = 0; i < size * size; i++)
         {
             // Stones: bright and dark specks over a mottled base.
-            float v = 0.78f + (broad[i] - 0.5f) * 0.35f + (grain[i] - 0.5f) * 0.3f;
+            float v = 0.8f + (broad[i] - 0.5f) * 0.14f + (grain[i] - 0.5f) * 0.22f;
             double r = rnd.NextDouble();
-            if (r < 0.04) v += 0.18f; else if (r < 0.08) v -= 0.2f;
-            float warm = 1 + (broad[i] - 0.5f) * 0.06f;
+            if (r < 0.05) v += 0.12f; else if (r < 0.1) v -= 0.12f;
+            float warm = 1.03f + (broad[i] - 0.5f) * 0.04f;
             px[i * 4] = B(v * warm); px[i * 4 + 1] = B(v); px[i * 4 + 2] = B(v * (2 - warm) * 1.02f);
             px[i * 4 + 3] = B(Math.Clamp(wear[i] * 1.25f + (grain[i] - 0.5f) * 0.4f, 0, 1));
         }

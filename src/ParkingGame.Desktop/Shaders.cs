@@ -100,6 +100,8 @@ internal static class Shaders
             vec2 uv = (mode == {{Asphalt}} || mode == {{RoadPaint}}) ? fragPos.xz * 0.25 : (mode == {{Facade}} ? fragUV / vec2(12.0, 12.8) : fragUV);
             vec4 tex = texture(texture0, uv);
             vec4 albedo = tex * baseColor;
+            // These pictures carry masks in their alpha, not coverage.
+            if (mode == {{Asphalt}} || mode == {{Facade}}) albedo.a = baseColor.a;
             if (mode == {{RoadPaint}}) {
                 float wear = smoothstep(0.5, 0.8, 1.0 - tex.a);
                 albedo = vec4(mix(baseColor.rgb, tex.rgb * 0.33, wear), baseColor.a);
