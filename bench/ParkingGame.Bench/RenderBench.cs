@@ -12,9 +12,10 @@ using ParkingGame.Engine.Rendering;
 namespace ParkingGame.Bench;
 
 /// <summary>
-/// Frame cost of drawing the showcase scene (about 100 objects) at 1280 × 720 through the engine
-/// and the desktop renderer, side by side with a bare raylib loop that draws the same meshes with
-/// the same shader into the same kind of target. Needs a display (run under xvfb-run -a).
+/// Frame cost of drawing the showcase scene (about 100 objects) and a car park of several hundred
+/// at 1280 × 720 through the engine and the desktop renderer, side by side with a bare raylib loop
+/// that draws the same meshes, one call per renderer, with the same shader into the same kind of
+/// target. Needs a display (run under xvfb-run -a).
 /// </summary>
 public static class RenderBench
 {
@@ -37,9 +38,17 @@ public static class RenderBench
             Screen = desktop.Screen,
         });
         engine.Renderer = desktop;
-        engine.LoadSceneNow("showcase");
         desktop.Screen.SetResolution(1280, 720, false);
+        // The showcase as it is, then a car park of several hundred objects whose scenery is static.
+        Measure(engine, desktop, "showcase");
+        Measure(engine, desktop, "look-lot");
+    }
 
+    static void Measure(GameEngine engine, DesktopBackend desktop, string scene)
+    {
+        engine.LoadSceneNow(scene);
+        engine.RunFrame(1 / 60.0);
+        int objects = engine.FindAllActive<MeshRenderer>().Count();
         // Medium has no shadow map: the bare loop below draws one pass, so both do the same work.
         desktop.Screen.SetQualityLevel(2);
         double engineMs = Median(() => engine.RunFrame(1 / 60.0));
@@ -50,10 +59,10 @@ public static class RenderBench
         desktop.Screen.SetQualityLevel(5);
         double ultraMs = Median(() => engine.RunFrame(1 / 60.0));
 
-        Console.WriteLine($"render: showcase scene, {drawn} objects drawn, 1280x720, median of {Frames} frames");
+        Console.WriteLine($"render: {scene} scene, {objects} mesh renderers ({drawn} draws after merging static scenery), 1280x720, median of {Frames} frames");
         Console.WriteLine($"  engine + renderer (Medium)   {engineMs,7:F2} ms/frame");
-        Console.WriteLine($"  bare raylib loop             {bareMs,7:F2} ms/frame");
-        Console.WriteLine($"  ratio                        {engineMs / bareMs,7:F2} (aim: at most 1.25)");
+        Console.WriteLine($"  bare raylib loop             {bareMs,7:F2} ms/frame (every renderer drawn on its own)");
+        Console.WriteLine($"  ratio                        {engineMs / bareMs,7:F2} (aim: at most 1.0)");
         Console.WriteLine($"  engine + renderer (High, 1024 shadow map)          {highMs,7:F2} ms/frame");
         Console.WriteLine($"  engine + renderer (Ultra, 4096 soft shadow map)    {ultraMs,7:F2} ms/frame");
     }
@@ -73,16 +82,21 @@ public static class RenderBench
         return times[Frames / 2];
     }
 
-    /// <summary>The same meshes, matrices, colours and shader, drawn by raylib alone.</summary>
+    /// <summary>The same meshes, matrices, looks (colour, mode, picture) and shader, drawn by raylib alone, one call per renderer.</summary>
     static double BareLoop(GameEngine engine)
     {
-        var draws = new List<(Mesh Mesh, Matrix4x4 Model, Vector4 Color, int Mode)>();
+        var draws = new List<(Mesh Mesh, Matrix4x4 Model, Vector4 Color, int Mode, Texture2D Texture, Vector4 Uv)>();
+        var textures = new Dictionary<ParkingGame.Engine.Rendering.Texture, Texture2D>();
+        var white = GpuResources.UploadTexture(new ParkingGame.Engine.Rendering.Texture("white", 1, 1, [255, 255, 255, 255]), filtered: false);
         foreach (var r in engine.FindAllActive<MeshRenderer>())
         {
             var s = r.mesh;
-            var mesh = GpuResources.Upload(MeshGeometry.For(s.shape, s.size, s.center, s.segments, s.rounding));
-            var c = r.DrawnMaterial?.Color ?? ParkingGame.Engine.Color.White;
-            draws.Add((mesh, Matrix4x4.Transpose(DrawPoses.WorldMatrix(r.SceneObject)), new Vector4(c.R, c.G, c.B, c.A), Shaders.ModeFor(r.DrawnMaterial?.Shader, out _)));
+            var mesh = GpuResources.Upload(MeshGeometry.For(s));
+            // The same look the renderer asks for: colour, mode, picture and its repeat.
+            var look = SurfaceLook.Of(r.DrawnMaterial);
+            var texture = white;
+            if (look.Texture is { } t && !textures.TryGetValue(t, out texture)) texture = textures[t] = GpuResources.UploadTexture(t);
+            draws.Add((mesh, Matrix4x4.Transpose(DrawPoses.WorldMatrix(r.SceneObject)), look.Color, look.Mode, texture, look.UvTransform));
         }
         var shader = Raylib.LoadShaderFromMemory(Shaders.SurfaceVertex, Shaders.SurfaceFragment);
         int L(string n) => Raylib.GetShaderLocation(shader, n);
@@ -107,11 +121,12 @@ public static class RenderBench
             Raylib.BeginMode3D(cam);
             Rlgl.SetMatrixProjection(proj);
             Rlgl.SetMatrixModelView(view);
-            foreach (var (mesh, model, color, mode) in draws)
+            foreach (var (mesh, model, color, mode, texture, uv) in draws)
             {
                 Raylib.SetShaderValue(shader, locBase, color, ShaderUniformDataType.Vec4);
                 Raylib.SetShaderValue(shader, locMode, mode, ShaderUniformDataType.Int);
-                Raylib.SetShaderValue(shader, locUv, new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
+                Raylib.SetShaderValue(shader, locUv, uv, ShaderUniformDataType.Vec4);
+                Raylib.SetMaterialTexture(ref material, MaterialMapIndex.Albedo, texture);
                 Raylib.DrawMesh(mesh, material, model);
             }
             Raylib.EndMode3D();
@@ -122,6 +137,8 @@ public static class RenderBench
         });
         Raylib.UnloadRenderTexture(target);
         foreach (var d in draws) Raylib.UnloadMesh(d.Mesh);
+        foreach (var t in textures.Values) Raylib.UnloadTexture(t);
+        Raylib.UnloadTexture(white);
         Raylib.UnloadShader(shader);
         return ms;
     }

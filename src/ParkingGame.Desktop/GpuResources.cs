@@ -10,13 +10,13 @@ namespace ParkingGame.Desktop;
 internal sealed unsafe class GpuResources : IDisposable
 {
     readonly FrameCache<MeshKey, Mesh> meshes;
-    readonly FrameCache<EngineTexture, Texture2D> textures = new(t => Upload(t), Raylib.UnloadTexture, ReferenceEqualityComparer.Instance);
+    readonly FrameCache<EngineTexture, Texture2D> textures = new(t => UploadTexture(t), Raylib.UnloadTexture, ReferenceEqualityComparer.Instance);
 
     public GpuResources()
     {
         meshes = new FrameCache<MeshKey, Mesh>(k => Upload(Geometry.Get(k)), Raylib.UnloadMesh);
         // One texel, point-sampled: untextured surfaces cost no filtering.
-        White = Upload(new EngineTexture("white", 1, 1, [255, 255, 255, 255]), filtered: false);
+        White = UploadTexture(new EngineTexture("white", 1, 1, [255, 255, 255, 255]), filtered: false);
     }
 
     public Texture2D White { get; }
@@ -59,7 +59,7 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public Texture2D TextureFor(EngineTexture? texture) => texture == null ? White : textures.Get(texture);
 
-    static Texture2D Upload(EngineTexture texture, bool filtered = true)
+    internal static Texture2D UploadTexture(EngineTexture texture, bool filtered = true)
     {
         var handle = GCHandle.Alloc(texture.Pixels, GCHandleType.Pinned);
         try

@@ -151,7 +151,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawCalls = 0;
             float time = (float)engine.Time.TimeAsDouble;
             bool waves = preset.Has(QualityEffects.AnimatedSea);
-            opaque.Sort((a, b) => a.Distance.CompareTo(b.Distance)); // front to back: less overdraw
+            // Front to back, large things (ground, merged scenery) late: less overdraw.
+            opaque.Sort((a, b) => (a.Distance + a.Radius).CompareTo(b.Distance + b.Radius));
             foreach (var item in opaque) DrawItem(item, time, waves);
             if (preset.Has(QualityEffects.Trails)) TrailDrawing.Draw(trails, engine.Time.Time, camPos);
             if (transparent.Count > 0)
