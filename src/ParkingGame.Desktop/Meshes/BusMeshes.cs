@@ -28,8 +28,9 @@ internal static class BusMeshes
         plans.Add(PlanAt(key, bottom) with { HalfWidth = s.X / 2 - 0.04f, Rear = -s.Z / 2 + 0.04f, Front = s.Z / 2 - 0.04f });
         for (int i = 0; i <= 6; i++) plans.Add(PlanAt(key, bottom + 0.06f + (s.Y - 0.06f - RoofRound) * i / 6f));
         var roofBase = plans[^1];
-        for (int i = 1; i <= 4; i++)
+        for (int i = 1; i < 4; i++)
         {
+            // The last step is the ridge itself: a ring at the very top would leave slivers.
             float a = i / 4f * MathF.PI / 2, inset = RoofRound * (1 - MathF.Cos(a));
             plans.Add(new MeshGeometry.Plan(top - RoofRound + RoofRound * MathF.Sin(a), roofBase.HalfWidth - inset, roofBase.Rear + inset, roofBase.Front - inset, MathF.Max(0.03f, Corner - inset)));
         }

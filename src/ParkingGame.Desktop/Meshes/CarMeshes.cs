@@ -109,7 +109,10 @@ internal static class CarMeshes
             float e = 0.5f - 0.5f * MathF.Cos(v * MathF.PI);
             float z = rear + (front - rear) * (0.35f * v + 0.65f * e);
             float top = TopAt(k, z);
-            return new MeshGeometry.Station(z, HalfWidthAt(k, z), BottomAt(k, z, top), top, 4.5f, 0.05f);
+            float bottom = BottomAt(k, z, top);
+            // The end stations shrink to a point: the body closes with a small cap at each end.
+            if (v <= 0 || v >= 1) return new MeshGeometry.Station(z, 0, (top + bottom) / 2, (top + bottom) / 2, 4.5f, 0.05f);
+            return new MeshGeometry.Station(z, HalfWidthAt(k, z), bottom, top, 4.5f, 0.05f);
         });
     }
 
@@ -131,8 +134,9 @@ internal static class CarMeshes
         plans.Add(belt with { Y = belt.Y - 0.12f });
         for (int i = 0; i <= 4; i++) plans.Add(CabinPlan(k, i / 4f * (1 - roofRound / (k.Roof - k.Belt))));
         var top = CabinPlan(k, 1);
-        for (int i = 1; i <= 3; i++)
+        for (int i = 1; i < 3; i++)
         {
+            // The ridge below is the last step: a ring at the very top would leave slivers.
             float a = i / 3f * MathF.PI / 2, inset = roofRound * (1 - MathF.Cos(a));
             plans.Add(new MeshGeometry.Plan(k.Roof - roofRound + roofRound * MathF.Sin(a), top.HalfWidth - inset, top.Rear + inset, top.Front - inset, MathF.Max(0.02f, top.Corner - inset)));
         }

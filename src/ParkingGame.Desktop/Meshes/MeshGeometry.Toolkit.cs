@@ -24,7 +24,7 @@ public sealed partial class MeshGeometry
         Grid(around, stations, (u, v) =>
         {
             var s = at(v);
-            var p = SectionPoint(s, u * MathF.Tau);
+            var p = SectionPoint(s, u >= 1 ? 0 : u * MathF.Tau); // the seam meets exactly
             float yc = (s.Bottom + s.Top) / 2;
             // Outward guess from a spine kept clear of the rounded ends.
             var spine = new Vector3(0, yc, Math.Clamp(s.Z, zMin + capRadius, zMax - capRadius));
@@ -107,9 +107,10 @@ public sealed partial class MeshGeometry
             for (int i = 0; i < PlanPoints; i++)
             {
                 int a = v0 + j * (PlanPoints + 1) + i, b = a + 1, c = a + PlanPoints + 2, d = a + PlanPoints + 1;
-                TriIfNotFlat(a, b, c);
-                TriIfNotFlat(a, c, d);
+                Raw(a, b, c);
+                Raw(a, c, d);
             }
+        WindTogether(i0);
         SmoothNormals(v0, i0);
         if (capBottom) Cap(v0, PlanPoints, -Vector3.UnitY);
     }
@@ -157,12 +158,13 @@ public sealed partial class MeshGeometry
         float total = 0;
         var along = new float[n];
         for (int i = 1; i < n; i++) along[i] = total += Vector2.Distance(profile[i], profile[i - 1]);
-        int v0 = Positions.Count;
+        int v0 = Positions.Count, i0 = Indices.Count;
         for (int j = 0; j < n; j++)
             for (int i = 0; i <= segments; i++)
             {
                 float a = startAngle + arc * i / segments;
                 float c = MathF.Cos(a), s = MathF.Sin(a);
+                if (i == segments && arc >= MathF.Tau) (c, s) = (MathF.Cos(startAngle), MathF.Sin(startAngle)); // the seam meets exactly
                 var p = profile[j];
                 var nn = normals2[j];
                 Vertex(new Vector3(p.X * c, p.Y, p.X * s), Vector3.Normalize(new Vector3(nn.X * c, nn.Y, nn.X * s) + new Vector3(0, 1e-6f, 0)),
@@ -174,10 +176,11 @@ public sealed partial class MeshGeometry
             for (int i = 0; i < segments; i++)
             {
                 int a = v0 + j * (segments + 1) + i, b = a + 1, c = a + segments + 2, d = a + segments + 1;
-                TriIfNotFlat(a, b, c);
-                TriIfNotFlat(a, c, d);
+                Raw(a, b, c);
+                Raw(a, c, d);
             }
         }
+        WindTogether(i0);
     }
 
     /// <summary>

@@ -48,7 +48,7 @@ public sealed partial class MeshGeometry
     /// <summary>A grid of vertices from a surface function over (u, v) in 0..1, with smooth normals.</summary>
     internal void Grid(int nu, int nv, Func<float, float, (Vector3 P, Vector3 N)> surface)
     {
-        int start = Positions.Count;
+        int start = Positions.Count, first = Indices.Count;
         for (int j = 0; j <= nv; j++)
             for (int i = 0; i <= nu; i++)
             {
@@ -60,12 +60,40 @@ public sealed partial class MeshGeometry
             for (int i = 0; i < nu; i++)
             {
                 int a = start + j * (nu + 1) + i, b = a + 1, c = a + nu + 2, d = a + nu + 1;
-                if (Vector3.DistanceSquared(Positions[a], Positions[c]) > 1e-12f)
-                {
-                    if (Vector3.DistanceSquared(Positions[a], Positions[b]) > 1e-12f && Vector3.DistanceSquared(Positions[b], Positions[c]) > 1e-12f) Tri(a, b, c);
-                    if (Vector3.DistanceSquared(Positions[a], Positions[d]) > 1e-12f && Vector3.DistanceSquared(Positions[d], Positions[c]) > 1e-12f) Tri(a, c, d);
-                }
+                Raw(a, b, c);
+                Raw(a, c, d);
             }
+        WindTogether(first);
+    }
+
+    /// <summary>A triangle as given, unless two corners coincide; <see cref="WindTogether"/> turns the set afterwards.</summary>
+    internal void Raw(int a, int b, int c)
+    {
+        var cross = Vector3.Cross(Positions[b] - Positions[a], Positions[c] - Positions[a]);
+        if (cross.LengthSquared() <= 1e-14f) return;
+        Indices.Add((ushort)a);
+        Indices.Add((ushort)b);
+        Indices.Add((ushort)c);
+    }
+
+    /// <summary>
+    /// Winds the triangles of one surface (from index <paramref name="first"/> on), which were
+    /// added with one orientation of its parameters, all the same way: the way most of their
+    /// area agrees with the vertex normals. A surface stays consistently wound even where a
+    /// normal guess is poor.
+    /// </summary>
+    internal void WindTogether(int first)
+    {
+        double agreement = 0;
+        for (int t = first; t + 2 < Indices.Count; t += 3)
+        {
+            int a = Indices[t], b = Indices[t + 1], c = Indices[t + 2];
+            var cross = Vector3.Cross(Positions[b] - Positions[a], Positions[c] - Positions[a]);
+            agreement += Vector3.Dot(cross, Normals[a] + Normals[b] + Normals[c]);
+        }
+        // The view's mirror flips winding: stored triangles wind against their normals (as Tri does).
+        if (agreement <= 0) return;
+        for (int t = first; t + 2 < Indices.Count; t += 3) (Indices[t + 1], Indices[t + 2]) = (Indices[t + 2], Indices[t + 1]);
     }
 
     public static MeshGeometry For(MeshShapeKind kind, Vector3 size, Vector3 center, int segments, float rounding) =>

@@ -15,7 +15,7 @@ internal static class PlaceMeshes
         for (int i = v0; i < g.VertexCount; i++) g.Uvs[i] = Vector2.Zero;
         var cone = new MeshGeometry();
         float y0 = -h.Y + foot, y1 = h.Y;
-        cone.Lathe([new(r, y0), new(r, y0), new(r * 0.5f + tip * 0.5f, (y0 + y1) / 2), new(tip, y1 - tip * 0.5f), new(tip * 0.6f, y1 - 0.005f), new(0, y1)], Math.Clamp(key.Segments, 12, 32));
+        cone.Lathe([new(0, y0), new(r, y0), new(r, y0), new(r * 0.5f + tip * 0.5f, (y0 + y1) / 2), new(tip, y1 - tip * 0.5f), new(tip * 0.6f, y1 - 0.005f), new(0, y1)], Math.Clamp(key.Segments, 12, 32));
         // v by height, so stripes are level bands.
         for (int i = 0; i < cone.VertexCount; i++) cone.Uvs[i] = new Vector2(cone.Uvs[i].X, (cone.Positions[i].Y - y0) / (y1 - y0));
         g.Append(cone, Matrix4x4.Identity);
@@ -27,9 +27,9 @@ internal static class PlaceMeshes
         var s = key.Size;
         var h = s / 2;
         float pole = MathF.Min(0.09f, s.X * 0.3f), headLen = MathF.Min(0.7f, s.Z * 0.45f);
-        float px = 0, pz = -h.Z + pole * 1.4f;
+        float px = 0, pz = -h.Z + pole * 1.7f;
         var p = new MeshGeometry();
-        p.Lathe([new(pole * 1.6f, -h.Y), new(pole * 1.6f, -h.Y), new(pole * 1.6f, -h.Y + 0.4f), new(pole, -h.Y + 0.5f), new(pole * 0.65f, h.Y - 0.2f), new(pole * 0.65f, h.Y - 0.2f), new(0, h.Y - 0.2f)], 12);
+        p.Lathe([new(0, -h.Y), new(pole * 1.6f, -h.Y), new(pole * 1.6f, -h.Y), new(pole * 1.6f, -h.Y + 0.4f), new(pole, -h.Y + 0.5f), new(pole * 0.65f, h.Y - 0.2f), new(pole * 0.65f, h.Y - 0.2f), new(0, h.Y - 0.2f)], 12);
         g.Append(p, Matrix4x4.CreateTranslation(px, 0, pz));
         // Arm out to the head.
         g.BoxPart(new Vector3(-pole * 0.5f, h.Y - 0.26f, pz), new Vector3(pole * 0.5f, h.Y - 0.17f, h.Z - headLen * 0.5f));
@@ -40,7 +40,7 @@ internal static class PlaceMeshes
     {
         var h = key.Size / 2;
         float r = MathF.Min(h.X, h.Z);
-        g.Lathe([new(r, -h.Y), new(r, -h.Y), new(r * 0.6f, -h.Y + r * 1.5f), new(r * 0.45f, h.Y), new(r * 0.45f, h.Y), new(0, h.Y)], 10);
+        g.Lathe([new(0, -h.Y), new(r, -h.Y), new(r, -h.Y), new(r * 0.6f, -h.Y + r * 1.5f), new(r * 0.45f, h.Y), new(r * 0.45f, h.Y), new(0, h.Y)], 10);
     }
 
     /// <summary>A crown of overlapping blobs set round inside the size box (the same tree for the same size).</summary>

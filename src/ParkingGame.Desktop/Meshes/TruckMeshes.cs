@@ -5,7 +5,7 @@ namespace ParkingGame.Desktop;
 /// <summary>A cab-over truck cab and its windows, a box trailer and a fuel tank.</summary>
 internal static class TruckMeshes
 {
-    const float Corner = 0.22f, RoofRound = 0.2f;
+    const float Corner = 0.22f, RoofRound = 0.2f, GrilleDepth = 0.03f;
 
     static MeshGeometry.Plan CabPlan(MeshKey key, float y)
     {
@@ -13,7 +13,7 @@ internal static class TruckMeshes
         float t = (y + s.Y / 2) / s.Y;
         // The face leans back above the bumper line and curves back into the roof.
         float lean = 0.22f * MathF.Max(0, (t - 0.35f) / 0.65f);
-        return new MeshGeometry.Plan(y, s.X / 2, -s.Z / 2, s.Z / 2 - lean, Corner);
+        return new MeshGeometry.Plan(y, s.X / 2, -s.Z / 2, s.Z / 2 - GrilleDepth - lean, Corner);
     }
 
     public static void Cab(MeshGeometry g, MeshKey key)
@@ -23,8 +23,9 @@ internal static class TruckMeshes
         var plans = new List<MeshGeometry.Plan> { CabPlan(key, bottom) with { HalfWidth = s.X / 2 - 0.05f, Front = s.Z / 2 - 0.05f } };
         for (int i = 0; i <= 6; i++) plans.Add(CabPlan(key, bottom + 0.06f + (s.Y - 0.06f - RoofRound) * i / 6f));
         var roofBase = plans[^1];
-        for (int i = 1; i <= 4; i++)
+        for (int i = 1; i < 4; i++)
         {
+            // The last step is the ridge itself: a ring at the very top would leave slivers.
             float a = i / 4f * MathF.PI / 2, inset = RoofRound * (1 - MathF.Cos(a));
             plans.Add(new MeshGeometry.Plan(top - RoofRound + RoofRound * MathF.Sin(a), roofBase.HalfWidth - inset, roofBase.Rear + inset, roofBase.Front - inset, MathF.Max(0.03f, Corner - inset)));
         }
@@ -36,7 +37,7 @@ internal static class TruckMeshes
         {
             float y = gy0 + (gy1 - gy0) * (i + 0.5f) / 4;
             var p = CabPlan(key, y);
-            g.BoxPart(new Vector3(-s.X * 0.33f, y - 0.03f, p.Front - 0.02f), new Vector3(s.X * 0.33f, y + 0.03f, p.Front + 0.03f));
+            g.BoxPart(new Vector3(-s.X * 0.33f, y - 0.03f, p.Front - 0.02f), new Vector3(s.X * 0.33f, y + 0.03f, p.Front + GrilleDepth));
         }
     }
 
@@ -98,7 +99,7 @@ internal static class TruckMeshes
         foreach (float x in (ReadOnlySpan<float>)[-0.3f, 0.3f])
         {
             var strap = new MeshGeometry();
-            strap.Lathe([new(r, x * s.X - 0.03f), new(r + 0.012f, x * s.X - 0.03f), new(r + 0.012f, x * s.X + 0.03f), new(r, x * s.X + 0.03f)], 20);
+            strap.Lathe([new(r, x * s.X - 0.03f), new(r + 0.012f, x * s.X - 0.03f), new(r + 0.012f, x * s.X - 0.03f), new(r + 0.012f, x * s.X + 0.03f), new(r + 0.012f, x * s.X + 0.03f), new(r, x * s.X + 0.03f), new(r, x * s.X + 0.03f), new(r, x * s.X - 0.03f)], 20);
             tank.Append(strap, Matrix4x4.Identity);
         }
         g.Append(tank, Matrix4x4.CreateRotationZ(-MathF.PI / 2));
