@@ -251,7 +251,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void AddGroundShade(MeshRenderer r, Matrix4x4 world, ViewFrustum frustum, Vector3 camPos, float drawDistance)
     {
         var s = r.mesh;
-        float ride = s.body?.rideHeight ?? new MeshShapeBody().rideHeight;
+        float ride = s.body?.rideHeight ?? MeshKeyBody.Default.RideHeight;
         var size = new Vector3(s.size.X * 1.35f, 0, s.size.Z * 1.12f);
         var local = Matrix4x4.CreateTranslation(s.center.X, s.center.Y - s.size.Y / 2 - ride + 0.03f, s.center.Z);
         var model = local * world;
