@@ -435,7 +435,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var look = SurfaceLook.Of(m);
         if (!look.KnownShader && warnedShaders.Add(m!.Shader)) log.LogWarning("Unknown shader '{Shader}' of material '{Material}'; drawing it lit", m.Shader, m.Name);
         var color = look.Color;
-        if (item.Beam is { } lamp) color = new Vector4(lamp.color.R, lamp.color.G, lamp.color.B, 1) * (0.07f * MathF.Min(lamp.intensity, 3f));
+        if (item.Beam is { } lamp) color = new Vector4(lamp.color.R, lamp.color.G, lamp.color.B, 1) * (0.16f * MathF.Min(lamp.intensity, 3f));
         Raylib.SetShaderValue(surface, locBase, color, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(surface, locGlow, look.Glow, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(surface, locEmission, look.Emission, ShaderUniformDataType.Vec4);

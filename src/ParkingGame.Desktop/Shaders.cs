@@ -76,8 +76,9 @@ internal static class Shaders
         uniform float shadowTexel;
         out vec4 finalColor;
 
-        float sunShadow(vec3 n) {
-            vec4 ls = lightVP * vec4(fragPos + n * 0.04, 1.0);
+        float sunShadow(vec3 n, float ndl) {
+            // Surfaces that the sun grazes are pushed further off themselves: no stripes of self-shadow.
+            vec4 ls = lightVP * vec4(fragPos + n * (0.04 + 0.12 * (1.0 - ndl)), 1.0);
             vec3 p = ls.xyz / ls.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = 0.0015;
@@ -91,8 +92,9 @@ internal static class Shaders
 
         // What a shiny surface mirrors: the sky above the horizon, a dim ground below it.
         vec3 environment(vec3 r) {
-            if (r.y >= 0.0) return mix(skyHorizon, skyTop, clamp(r.y * 1.6, 0.0, 1.0));
-            return mix(skyHorizon, skyHorizon * 0.28 + ambient * 0.2, clamp(-r.y * 4.0, 0.0, 1.0));
+            // A bright haze just above the horizon is what a glossy side catches most.
+            if (r.y >= 0.0) return mix(skyHorizon, skyTop, clamp(r.y * 1.6, 0.0, 1.0)) + skyHorizon * 0.35 * exp(-r.y * 14.0);
+            return mix(skyHorizon * 0.9, skyHorizon * 0.22 + ambient * 0.15, clamp(-r.y * 6.0, 0.0, 1.0));
         }
 
         void main() {
@@ -119,7 +121,7 @@ internal static class Shaders
                 float along = clamp(fragUV.y, 0.0, 1.0);
                 vec3 n = normalize(fragNormal);
                 float edge = abs(dot(n, normalize(viewPos - fragPos)));
-                float fade = (1.0 - along) * (1.0 - along) * smoothstep(0.0, 0.12, along) * edge * edge;
+                float fade = (1.0 - along) * (1.0 - along) * smoothstep(0.0, 0.12, along) * edge;
                 float d = length(viewPos - fragPos) * fog.a;
                 finalColor = vec4(baseColor.rgb * fade * clamp(exp(-d * d), 0.0, 1.0), 1.0);
                 return;
@@ -132,7 +134,7 @@ internal static class Shaders
                 if (!gl_FrontFacing) n = -n;
                 vec3 v = normalize(viewPos - fragPos);
                 float ndl = max(dot(n, sunDir), 0.0);
-                float sh = (shadowOn > 0 && ndl > 0.0) ? sunShadow(n) : 1.0;
+                float sh = (shadowOn > 0 && ndl > 0.0) ? sunShadow(n, ndl) : 1.0;
                 // Sky light reaches up-facing surfaces more than the undersides.
                 vec3 light = ambient * (0.75 + 0.25 * n.y) + sunColor * ndl * sh;
                 vec3 highlight = vec3(0.0);
@@ -166,7 +168,7 @@ internal static class Shaders
                     // Clear coat: a thin glossy layer mirrors the sky over the coloured paint.
                     colour = albedo.rgb * light + highlight + mirrored * mix(0.05, 0.7, fresnel);
                 } else if (mode == {{Glass}}) {
-                    colour = albedo.rgb * light * 0.6 + highlight * 1.5 + mirrored * mix(0.22, 0.9, fresnel);
+                    colour = albedo.rgb * light * 0.5 + highlight * 1.5 + mirrored * mix(0.3, 0.95, fresnel);
                 } else if (mode == {{Chrome}}) {
                     colour = albedo.rgb * (light * 0.3 + mirrored * 0.85) + highlight;
                 } else if (mode == {{Lamp}}) {
