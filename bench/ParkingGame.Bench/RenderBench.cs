@@ -83,9 +83,11 @@ public static class RenderBench
         int objects = engine.FindAllActive<MeshRenderer>().Count();
         // Medium has no shadow map: the bare loop below draws one pass, so both do the same work.
         desktop.Screen.SetQualityLevel(2);
-        double engineMs = Median(() => engine.RunFrame(1 / 60.0));
+        // The two loops take turns frame by frame, so a machine busy with other work slows both alike.
+        var (bareFrame, bareDispose) = BareLoop(engine);
+        var (engineMs, bareMs, ratio) = Alternating(() => engine.RunFrame(1 / 60.0), bareFrame);
+        bareDispose();
         int drawn = desktop.ObjectsDrawn;
-        double bareMs = BareLoop(engine);
         desktop.Screen.SetQualityLevel(3);
         double highMs = Median(() => engine.RunFrame(1 / 60.0));
         desktop.Screen.SetQualityLevel(5);
@@ -94,7 +96,7 @@ public static class RenderBench
         Console.WriteLine($"render: {scene} scene, {objects} mesh renderers ({drawn} draws after merging static scenery), 1280x720, median of {Frames} frames");
         Console.WriteLine($"  engine + renderer (Medium)   {engineMs,7:F2} ms/frame");
         Console.WriteLine($"  bare raylib loop             {bareMs,7:F2} ms/frame (every renderer drawn on its own)");
-        Console.WriteLine($"  ratio                        {engineMs / bareMs,7:F2} (aim: at most 1.0)");
+        Console.WriteLine($"  ratio                        {ratio,7:F2} (median of frame-by-frame ratios; aim: at most 1.0)");
         Console.WriteLine($"  engine + renderer (High, 1024 shadow map)          {highMs,7:F2} ms/frame");
         Console.WriteLine($"  engine + renderer (Ultra, 4096 soft shadow map)    {ultraMs,7:F2} ms/frame");
     }
@@ -114,8 +116,32 @@ public static class RenderBench
         return times[Frames / 2];
     }
 
-    /// <summary>The same meshes, matrices, looks (colour, mode, picture) and shader, drawn by raylib alone, one call per renderer.</summary>
-    static double BareLoop(GameEngine engine)
+    /// <summary>Medians of two frames run in turn, and the median of their ratios.</summary>
+    static (double A, double B, double Ratio) Alternating(Action a, Action b)
+    {
+        for (int i = 0; i < Warmup; i++) { a(); b(); }
+        var ta = new double[Frames];
+        var tb = new double[Frames];
+        var ratios = new double[Frames];
+        var sw = new Stopwatch();
+        for (int i = 0; i < Frames; i++)
+        {
+            sw.Restart();
+            a();
+            ta[i] = sw.Elapsed.TotalMilliseconds;
+            sw.Restart();
+            b();
+            tb[i] = sw.Elapsed.TotalMilliseconds;
+            ratios[i] = ta[i] / tb[i];
+        }
+        Array.Sort(ta);
+        Array.Sort(tb);
+        Array.Sort(ratios);
+        return (ta[Frames / 2], tb[Frames / 2], ratios[Frames / 2]);
+    }
+
+    /// <summary>The same meshes, matrices, looks (colour, mode, picture) and shader, drawn by raylib alone, one call per renderer: one frame of it, and what frees it.</summary>
+    static (Action Frame, Action Dispose) BareLoop(GameEngine engine)
     {
         var draws = new List<(Mesh Mesh, Matrix4x4 Model, Vector4 Color, int Mode, Texture2D Texture, Vector4 Uv)>();
         var textures = new Dictionary<ParkingGame.Engine.Rendering.Texture, Texture2D>();
@@ -146,7 +172,7 @@ public static class RenderBench
         var view = Matrix4x4.Transpose(CameraSelection.ViewMatrix(camera));
         var proj = Matrix4x4.Transpose(CameraSelection.Projection(camera, QualityPresets.For(2).DrawDistance));
         var cam = new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 55, CameraProjection.Perspective);
-        double ms = Median(() =>
+        void Frame()
         {
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
@@ -166,12 +192,15 @@ public static class RenderBench
             Raylib.BeginDrawing();
             Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, 1280, -720), new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0, Raylib_cs.Color.White);
             Raylib.EndDrawing();
-        });
-        Raylib.UnloadRenderTexture(target);
-        foreach (var d in draws) Raylib.UnloadMesh(d.Mesh);
-        foreach (var t in textures.Values) Raylib.UnloadTexture(t);
-        Raylib.UnloadTexture(white);
-        Raylib.UnloadShader(shader);
-        return ms;
+        }
+        void Dispose()
+        {
+            Raylib.UnloadRenderTexture(target);
+            foreach (var d in draws) Raylib.UnloadMesh(d.Mesh);
+            foreach (var t in textures.Values) Raylib.UnloadTexture(t);
+            Raylib.UnloadTexture(white);
+            Raylib.UnloadShader(shader);
+        }
+        return (Frame, Dispose);
     }
 }
