@@ -9,12 +9,19 @@ namespace ParkingGame.Desktop;
 /// <summary>Meshes and textures uploaded to the GPU, made on first use and unloaded when no longer drawn.</summary>
 internal sealed unsafe class GpuResources : IDisposable
 {
-    readonly FrameCache<MeshKey, Mesh> meshes;
+    /// <summary>A mesh on the GPU with the description it was built from (to forget its geometry with it).</summary>
+    readonly record struct Uploaded(MeshKey Key, Mesh Mesh);
+
+    readonly FrameCache<MeshKey, Uploaded> meshes;
     readonly FrameCache<EngineTexture, Texture2D> textures = new(t => UploadTexture(t), Raylib.UnloadTexture, ReferenceEqualityComparer.Instance);
 
     public GpuResources()
     {
-        meshes = new FrameCache<MeshKey, Mesh>(k => Upload(Geometry.Get(k)), Raylib.UnloadMesh);
+        meshes = new FrameCache<MeshKey, Uploaded>(k => new Uploaded(k, Upload(Geometry.Get(k))), u =>
+        {
+            Raylib.UnloadMesh(u.Mesh);
+            Geometry.Forget(u.Key);
+        });
         // One texel, point-sampled: untextured surfaces cost no filtering.
         White = UploadTexture(new EngineTexture("white", 1, 1, [255, 255, 255, 255]), filtered: false);
     }
@@ -24,9 +31,9 @@ internal sealed unsafe class GpuResources : IDisposable
     /// <summary>The built geometry behind the meshes (kept for the static batches).</summary>
     public GeometryCache Geometry { get; } = new();
 
-    public Mesh MeshFor(MeshShape shape) => meshes.Get(MeshKey.Of(shape));
+    public Mesh MeshFor(MeshShape shape) => meshes.Get(MeshKey.Of(shape)).Mesh;
 
-    public Mesh MeshFor(in MeshKey key) => meshes.Get(key);
+    public Mesh MeshFor(in MeshKey key) => meshes.Get(key).Mesh;
 
     /// <summary>Called once a frame, after drawing.</summary>
     public void EndFrame()

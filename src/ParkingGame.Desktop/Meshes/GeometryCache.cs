@@ -20,6 +20,6 @@ public sealed class GeometryCache
         return g;
     }
 
-    /// <summary>Forgets a description's geometry (its GPU copy was unloaded).</summary>
+    /// <summary>Forgets a description's geometry (its GPU copy was unloaded); it is built again when asked for.</summary>
     public void Forget(MeshKey key) => built.Remove(key);
 }
