@@ -137,4 +137,35 @@ public class VehicleMeshTests
         Assert.Same(rim0, cache.Get(Shape(MeshShapeKind.Rim, 0.2f, 0.42f, 0.42f, 0)));
         Assert.Equal(5, cache.Count);
     }
+
+    public static TheoryData<MeshShapeKind, int> OddDescriptions()
+    {
+        var data = new TheoryData<MeshShapeKind, int>();
+        foreach (var kind in Enum.GetValues<MeshShapeKind>())
+            for (int odd = 0; odd < 4; odd++) data.Add(kind, odd);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(OddDescriptions))]
+    public void A_shape_described_oddly_in_a_content_file_is_still_built_inside_its_box(MeshShapeKind kind, int odd)
+    {
+        var shape = odd switch
+        {
+            0 => new MeshShape { shape = kind, size = Vector3.Zero },
+            1 => new MeshShape { shape = kind, size = new Vector3(-1.8f, 1.4f, -4.2f) },
+            2 => new MeshShape { shape = kind, size = new Vector3(float.NaN, 1, float.PositiveInfinity), rounding = float.NaN },
+            _ => new MeshShape { shape = kind, size = new Vector3(0.3f, 0.2f, 0.5f), body = new MeshShapeBody { wheelbase = 9, frontOverhang = -3, wheelRadius = 4, rideHeight = -1, cabin = (MeshShapeCabin)42 } },
+        };
+        var g = MeshGeometry.For(shape);
+        Assert.True(g.VertexCount < ushort.MaxValue);
+        Assert.All(g.Positions, p => Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), $"{kind}: a vertex at {p}"));
+        Assert.All(g.Normals, n => Assert.True(float.IsFinite(n.X) && float.IsFinite(n.Y) && float.IsFinite(n.Z), $"{kind}: a normal {n}"));
+        // The plain solids keep their own rules (a capsule is as wide as it is asked to be, like its collider).
+        if ((odd == 1 || odd == 3) && kind >= MeshShapeKind.CarBody)
+        {
+            var half = Vector3.Abs(shape.size) / 2 + new Vector3(2e-3f);
+            Assert.All(g.Positions, p => Assert.True(MathF.Abs(p.X) <= half.X && MathF.Abs(p.Y) <= half.Y && MathF.Abs(p.Z) <= half.Z, $"{kind}: {p} outside {shape.size}"));
+        }
+    }
 }

@@ -57,17 +57,19 @@ public sealed partial class MeshGeometry
     internal static Vector3 PlanPoint(in Plan p, int i)
     {
         i = ((i % PlanPoints) + PlanPoints) % PlanPoints;
-        float r = Math.Clamp(p.Corner, 0, MathF.Min(p.HalfWidth, (p.Front - p.Rear) / 2));
-        float w = p.HalfWidth, ax = w - r, zf = p.Front - r, zr = p.Rear + r;
+        // Plans of shapes too small for their details may come out turned inside out: flatten them instead.
+        float w = MathF.Max(0, p.HalfWidth), front = MathF.Max(p.Front, p.Rear), rear = MathF.Min(p.Front, p.Rear);
+        float r = Math.Clamp(p.Corner, 0, MathF.Min(w, (front - rear) / 2));
+        float ax = w - r, zf = front - r, zr = rear + r;
         int piece = i / PlanPiece;
         float t = (i % PlanPiece) / (float)PlanPiece;
         Vector2 q = piece switch
         {
-            0 => new(-ax + 2 * ax * t, p.Front),
+            0 => new(-ax + 2 * ax * t, front),
             1 => Arc(ax, zf, MathF.PI / 2, 0, t, r),
             2 => new(w, zf + (zr - zf) * t),
             3 => Arc(ax, zr, 0, -MathF.PI / 2, t, r),
-            4 => new(ax - 2 * ax * t, p.Rear),
+            4 => new(ax - 2 * ax * t, rear),
             5 => Arc(-ax, zr, -MathF.PI / 2, -MathF.PI, t, r),
             6 => new(-w, zr + (zf - zr) * t),
             _ => Arc(-ax, zf, MathF.PI, MathF.PI / 2, t, r),
@@ -250,6 +252,26 @@ public sealed partial class MeshGeometry
         var part = new MeshGeometry();
         part.Cylinder(new Vector3(radius, height / 2, radius), segments);
         Append(part, transform);
+    }
+
+    /// <summary>
+    /// Squeezes the mesh into the box of half extents <paramref name="half"/> round the origin
+    /// where details of a fixed size stick out of a very small shape: the box is what culling and
+    /// colliders go by.
+    /// </summary>
+    internal void FitInto(Vector3 half)
+    {
+        var reach = Vector3.Zero;
+        foreach (var p in Positions) reach = Vector3.Max(reach, Vector3.Abs(p));
+        var scale = new Vector3(Shrink(half.X, reach.X), Shrink(half.Y, reach.Y), Shrink(half.Z, reach.Z));
+        if (scale == Vector3.One) return;
+        for (int i = 0; i < Positions.Count; i++)
+        {
+            Positions[i] *= scale;
+            var n = Normals[i] / scale;
+            Normals[i] = n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Normals[i];
+        }
+        static float Shrink(float half, float reach) => reach > half * 1.0005f + 1e-6f ? half / reach : 1f;
     }
 
     /// <summary>Moves the vertices from <paramref name="first"/> on.</summary>

@@ -103,6 +103,7 @@ public sealed partial class MeshGeometry
 
     public static MeshGeometry For(MeshKey key)
     {
+        key = key.Sanitized();
         var (kind, size, center, segments, rounding) = (key.Kind, key.Size, key.Center, key.Segments, key.Rounding);
         var g = new MeshGeometry();
         var h = size / 2;
@@ -122,7 +123,10 @@ public sealed partial class MeshGeometry
             case MeshShapeKind.Capsule: g.Capsule(h, segments); break;
             case MeshShapeKind.Wedge: g.Wedge(h); break;
             case MeshShapeKind.RoundedBox: g.RoundedBox(h, segments, rounding); break;
-            default: ShapeBuilders.Build(g, key); break;
+            default:
+                ShapeBuilders.Build(g, key);
+                g.FitInto(h);
+                break;
         }
         if (center != Vector3.Zero)
             for (int i = 0; i < g.Positions.Count; i++) g.Positions[i] += center;

@@ -8,6 +8,4 @@ public readonly record struct MeshKeyBody(float Wheelbase, float FrontOverhang, 
     public static MeshKeyBody Of(MeshShapeBody b) => new(b.wheelbase, b.frontOverhang, b.wheelRadius, b.rideHeight, b.cabin);
 
     public static MeshKeyBody Default { get; } = Of(new MeshShapeBody());
-
-    public float RearOverhang(float length) => MathF.Max(0, length - Wheelbase - FrontOverhang);
 }

@@ -16,9 +16,4 @@ public sealed class MeshShapeBody
     /// <summary>Gap between the ground and the bottom of the body: places the shade underneath.</summary>
     public float rideHeight = 0.16f;
     public MeshShapeCabin cabin = MeshShapeCabin.Hatch;
-
-    public float RearOverhang(float length) => MathF.Max(0, length - wheelbase - frontOverhang);
-
-    /// <summary>The values that tell one generated mesh from another.</summary>
-    public (float, float, float, float, MeshShapeCabin) Key => (wheelbase, frontOverhang, wheelRadius, rideHeight, cabin);
 }
