@@ -26,6 +26,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public Vector3 Center;
         public float Radius;
         public bool CastShadows;
+        /// <summary>Lies on another surface (windows, lenses, plates): drawn after the rest.</summary>
+        public bool Overlay;
         /// <summary>The lamp whose beam this is (its colour and strength tint the glow).</summary>
         public Light? Beam;
     }
@@ -152,7 +154,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             float time = (float)engine.Time.TimeAsDouble;
             bool waves = preset.Has(QualityEffects.AnimatedSea);
             // Front to back, large things (ground, merged scenery) late: less overdraw.
-            opaque.Sort((a, b) => (a.Distance + a.Radius).CompareTo(b.Distance + b.Radius));
+            // Shapes lying on others go after them: the depth test lets the later of two equal depths through.
+            opaque.Sort((a, b) => a.Overlay != b.Overlay ? a.Overlay.CompareTo(b.Overlay) : (a.Distance + a.Radius).CompareTo(b.Distance + b.Radius));
             foreach (var item in opaque) DrawItem(item, time, waves);
             if (preset.Has(QualityEffects.Trails)) TrailDrawing.Draw(trails, engine.Time.Time, camPos);
             if (transparent.Count > 0)
@@ -241,7 +244,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     void AddBatch(in StaticBatches.Batch b, ViewFrustum frustum, Vector3 camPos, float drawDistance)
     {
         float dist = Vector3.Distance(b.Center, camPos);
-        var item = new Item { Mesh = b.Mesh, Model = Matrix4x4.Identity, Material = b.Material, Distance = dist, Center = b.Center, Radius = b.Radius, CastShadows = b.CastShadows };
+        var item = new Item { Mesh = b.Mesh, Model = Matrix4x4.Identity, Material = b.Material, Distance = dist, Center = b.Center, Radius = b.Radius, CastShadows = b.CastShadows, Overlay = b.Overlay };
         if (b.CastShadows && !b.Material.Transparent && dist - b.Radius < drawDistance) casters.Add(item);
         if (dist - b.Radius > drawDistance || !frustum.Intersects(b.Center, b.Radius)) return;
         if (b.Material.Transparent) transparent.Add(item); else opaque.Add(item);
@@ -286,7 +289,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         float radius = r.mesh.BoundingRadius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
         float dist = Vector3.Distance(center, camPos);
         var mat = r.DrawnMaterial;
-        var item = new Item { Mesh = gpu.MeshFor(r.mesh), Model = Tr(world), Material = mat, Distance = dist, Center = center, Radius = radius, CastShadows = r.castShadows };
+        var item = new Item
+        {
+            Mesh = gpu.MeshFor(r.mesh), Model = Tr(world), Material = mat, Distance = dist, Center = center, Radius = radius, CastShadows = r.castShadows,
+            Overlay = ShapeBuilders.LiesOnAnother(r.mesh.shape),
+        };
         if (r.castShadows && !(mat?.Transparent ?? false) && dist - radius < drawDistance) casters.Add(item);
         if (ShapeBuilders.CastsGroundShade(r.mesh.shape)) AddGroundShade(r, world, frustum, camPos, drawDistance);
         if (dist - radius > drawDistance || !frustum.Intersects(center, radius)) return;

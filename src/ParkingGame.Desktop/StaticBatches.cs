@@ -27,6 +27,8 @@ internal sealed class StaticBatches(GpuResources gpu) : IDisposable
         public EngineMaterial Material;
         public bool CastShadows;
         public int Sources;
+        /// <summary>Made of shapes that lie on others (windows, lenses, plates).</summary>
+        public bool Overlay;
     }
 
     readonly List<Batch> batches = new();
@@ -67,7 +69,7 @@ internal sealed class StaticBatches(GpuResources gpu) : IDisposable
     {
         Unload();
         Rebuilds++;
-        var groups = new Dictionary<(SurfaceLook Look, bool Shadows, int X, int Z), (List<MeshGeometry> Done, MeshGeometry Open, EngineMaterial Material, int Sources)>();
+        var groups = new Dictionary<(SurfaceLook Look, bool Shadows, bool Overlay, int X, int Z), (List<MeshGeometry> Done, MeshGeometry Open, EngineMaterial Material, int Sources)>();
         foreach (var r in pending)
         {
             var world = DrawPoses.WorldMatrix(r.SceneObject);
@@ -75,7 +77,7 @@ internal sealed class StaticBatches(GpuResources gpu) : IDisposable
             var geometry = gpu.Geometry.Get(r.mesh);
             if (geometry.VertexCount == 0) continue;
             var at = Vector3.Transform(r.mesh.center, world);
-            var key = (look, r.castShadows, (int)MathF.Floor(at.X / PatchSize), (int)MathF.Floor(at.Z / PatchSize));
+            var key = (look, r.castShadows, ShapeBuilders.LiesOnAnother(r.mesh.shape), (int)MathF.Floor(at.X / PatchSize), (int)MathF.Floor(at.Z / PatchSize));
             if (!groups.TryGetValue(key, out var group)) group = (new List<MeshGeometry>(), new MeshGeometry(), r.DrawnMaterial ?? new EngineMaterial(), 0);
             if (group.Open.VertexCount + geometry.VertexCount > MaxVertices && group.Open.VertexCount > 0)
             {
@@ -103,6 +105,7 @@ internal sealed class StaticBatches(GpuResources gpu) : IDisposable
                     Material = group.Material,
                     CastShadows = key.Shadows,
                     Sources = group.Sources,
+                    Overlay = key.Overlay,
                 });
             }
         }

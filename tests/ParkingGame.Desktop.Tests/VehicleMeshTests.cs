@@ -168,4 +168,21 @@ public class VehicleMeshTests
             Assert.All(g.Positions, p => Assert.True(MathF.Abs(p.X) <= half.X && MathF.Abs(p.Y) <= half.Y && MathF.Abs(p.Z) <= half.Z, $"{kind}: {p} outside {shape.size}"));
         }
     }
+
+    [Theory]
+    [InlineData(MeshShapeKind.CarBody, MeshShapeKind.CarGlass, 1.8f, 1.4f, 4.2f)]
+    [InlineData(MeshShapeKind.BusBody, MeshShapeKind.BusGlass, 2.55f, 2.95f, 12f)]
+    [InlineData(MeshShapeKind.TruckCab, MeshShapeKind.TruckGlass, 2.5f, 2.7f, 2.3f)]
+    public void Side_windows_stand_off_the_shell_they_are_laid_on_and_stay_in_the_box(MeshShapeKind bodyKind, MeshShapeKind glassKind, float x, float y, float z)
+    {
+        var body = MeshGeometry.For(Shape(bodyKind, x, y, z, body: Hatch));
+        var glass = MeshGeometry.For(Shape(glassKind, x, y, z, body: Hatch));
+        var (gMin, gMax) = MeshChecks.Bounds(glass);
+        // The shell's widest point at the heights the windows cover.
+        float shell = body.Positions.Where(p => p.Y > gMin.Y + 0.05f && p.Y < gMax.Y - 0.05f).Max(p => MathF.Abs(p.X));
+        float pane = glass.Positions.Max(p => MathF.Abs(p.X));
+        // A window flush with the paint flickers through it where the depth buffer cannot tell them apart.
+        Assert.True(pane >= shell + 0.01f, $"{glassKind}: windows at {pane} on a shell {shell} wide");
+        Assert.True(pane <= x / 2 + 1e-3f, $"{glassKind}: windows at {pane} outside the box");
+    }
 }

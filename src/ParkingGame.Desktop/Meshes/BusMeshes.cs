@@ -9,6 +9,8 @@ namespace ParkingGame.Desktop;
 internal static class BusMeshes
 {
     const float Corner = 0.28f, RoofRound = 0.22f;
+    /// <summary>How far the shell keeps inside its box, so the windows laid on it stay inside too.</summary>
+    const float Inset = 0.03f;
 
     static MeshGeometry.Plan PlanAt(MeshKey key, float y)
     {
@@ -16,7 +18,7 @@ internal static class BusMeshes
         float t = (y + s.Y / 2) / s.Y;
         // The front leans back a little above the windscreen's foot.
         float lean = 0.18f * MathF.Max(0, (t - 0.3f) / 0.7f);
-        return new MeshGeometry.Plan(y, s.X / 2, -s.Z / 2, s.Z / 2 - lean, Corner);
+        return new MeshGeometry.Plan(y, s.X / 2 - Inset, -s.Z / 2 + Inset, s.Z / 2 - Inset - lean, Corner);
     }
 
     public static void Body(MeshGeometry g, MeshKey key)
@@ -25,7 +27,7 @@ internal static class BusMeshes
         float bottom = -s.Y / 2, top = s.Y / 2;
         var plans = new List<MeshGeometry.Plan>();
         // A rounded bottom edge, the straight sides, then the roof's curve.
-        plans.Add(PlanAt(key, bottom) with { HalfWidth = s.X / 2 - 0.04f, Rear = -s.Z / 2 + 0.04f, Front = s.Z / 2 - 0.04f });
+        plans.Add(PlanAt(key, bottom) with { HalfWidth = s.X / 2 - Inset - 0.04f, Rear = -s.Z / 2 + Inset + 0.04f, Front = s.Z / 2 - Inset - 0.04f });
         for (int i = 0; i <= 6; i++) plans.Add(PlanAt(key, bottom + 0.06f + (s.Y - 0.06f - RoofRound) * i / 6f));
         var roofBase = plans[^1];
         for (int i = 1; i < 4; i++)
@@ -53,9 +55,9 @@ internal static class BusMeshes
     {
         var s = key.Size;
         float bottom = -s.Y / 2, top = s.Y / 2;
-        const float lift = 0.015f;
+        const float lift = 0.025f;
         float sill = bottom + s.Y * 0.36f, head = top - RoofRound - 0.18f;
-        float front = s.Z / 2, rear = -s.Z / 2;
+        float front = s.Z / 2 - Inset, rear = -s.Z / 2 + Inset;
         var doors = Doors(key);
         // Windscreen: nearly the whole front, from low down to under the destination board.
         {
@@ -77,7 +79,7 @@ internal static class BusMeshes
         float zStart = front - 0.45f, zEnd = rear + Corner + 0.25f;
         foreach (float side in (ReadOnlySpan<float>)[1f, -1f])
         {
-            float x = side * (s.X / 2 + lift);
+            float x = side * (s.X / 2 - Inset + lift);
             int bays = Math.Max(1, (int)MathF.Round((zStart - zEnd) / 1.4f));
             float bay = (zStart - zEnd) / bays;
             for (int i = 0; i < bays; i++)
@@ -105,7 +107,7 @@ internal static class BusMeshes
         // Doors: two glass leaves each, from near the floor to the window head.
         foreach (var (dr, df) in doors)
         {
-            float x = s.X / 2 + lift, mid = (dr + df) / 2, y0 = bottom + 0.25f;
+            float x = s.X / 2 - Inset + lift, mid = (dr + df) / 2, y0 = bottom + 0.25f;
             Panel(g, new Vector3(x, y0, df), new Vector3(x, y0, mid + 0.03f), new Vector3(x, head, mid + 0.03f), new Vector3(x, head, df), Vector3.UnitX);
             Panel(g, new Vector3(x, y0, mid - 0.03f), new Vector3(x, y0, dr), new Vector3(x, head, dr), new Vector3(x, head, mid - 0.03f), Vector3.UnitX);
         }

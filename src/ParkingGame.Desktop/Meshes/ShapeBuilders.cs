@@ -37,6 +37,13 @@ internal static class ShapeBuilders
         }
     }
 
+    /// <summary>
+    /// Whether a shape lies a finger's width off another (windows on a shell, lenses and plates on
+    /// a body): drawn after the rest, it wins where the depth buffer cannot tell the two apart.
+    /// </summary>
+    public static bool LiesOnAnother(MeshShapeKind kind) =>
+        kind is MeshShapeKind.CarGlass or MeshShapeKind.BusGlass or MeshShapeKind.TruckGlass or MeshShapeKind.Lens or MeshShapeKind.Plate;
+
     /// <summary>Whether a shape is a vehicle's shell, which gets a soft shade on the ground under it.</summary>
     public static bool CastsGroundShade(MeshShapeKind kind) =>
         kind is MeshShapeKind.CarBody or MeshShapeKind.BusBody or MeshShapeKind.TruckCab or MeshShapeKind.TrailerBox;

@@ -6,6 +6,8 @@ namespace ParkingGame.Desktop;
 internal static class TruckMeshes
 {
     const float Corner = 0.22f, RoofRound = 0.2f, GrilleDepth = 0.03f;
+    /// <summary>How far the cab's sides keep inside its box, so the windows laid on them stay inside too.</summary>
+    const float Inset = 0.03f;
 
     static MeshGeometry.Plan CabPlan(MeshKey key, float y)
     {
@@ -13,14 +15,14 @@ internal static class TruckMeshes
         float t = (y + s.Y / 2) / s.Y;
         // The face leans back above the bumper line and curves back into the roof.
         float lean = 0.22f * MathF.Max(0, (t - 0.35f) / 0.65f);
-        return new MeshGeometry.Plan(y, s.X / 2, -s.Z / 2, s.Z / 2 - GrilleDepth - lean, Corner);
+        return new MeshGeometry.Plan(y, s.X / 2 - Inset, -s.Z / 2, s.Z / 2 - GrilleDepth - lean, Corner);
     }
 
     public static void Cab(MeshGeometry g, MeshKey key)
     {
         var s = key.Size;
         float bottom = -s.Y / 2, top = s.Y / 2;
-        var plans = new List<MeshGeometry.Plan> { CabPlan(key, bottom) with { HalfWidth = s.X / 2 - 0.05f, Front = s.Z / 2 - 0.05f } };
+        var plans = new List<MeshGeometry.Plan> { CabPlan(key, bottom) with { HalfWidth = s.X / 2 - Inset - 0.05f, Front = s.Z / 2 - GrilleDepth - 0.05f } };
         for (int i = 0; i <= 6; i++) plans.Add(CabPlan(key, bottom + 0.06f + (s.Y - 0.06f - RoofRound) * i / 6f));
         var roofBase = plans[^1];
         for (int i = 1; i < 4; i++)
@@ -45,7 +47,7 @@ internal static class TruckMeshes
     {
         var s = key.Size;
         float bottom = -s.Y / 2, top = s.Y / 2;
-        const float lift = 0.015f;
+        const float lift = 0.025f;
         float y0 = bottom + s.Y * 0.55f, y1 = top - RoofRound - 0.12f;
         var p0 = CabPlan(key, y0); var p1 = CabPlan(key, y1);
         float ax = s.X / 2 - Corner - 0.03f;
@@ -55,7 +57,7 @@ internal static class TruckMeshes
         // Door windows, in the front half of each side.
         foreach (float side in (ReadOnlySpan<float>)[1f, -1f])
         {
-            float x = side * (s.X / 2 + lift), a = p1.Front - Corner - 0.08f, b = MathF.Max(-s.Z / 2 + 0.3f, a - 1.0f);
+            float x = side * (s.X / 2 - Inset + lift), a = p1.Front - Corner - 0.08f, b = MathF.Max(-s.Z / 2 + 0.3f, a - 1.0f);
             BusMeshes.Panel(g, new Vector3(x, y0 - 0.1f, a), new Vector3(x, y0 - 0.1f, b), new Vector3(x, y1, b), new Vector3(x, y1, a), side * Vector3.UnitX);
         }
     }
