@@ -215,10 +215,22 @@ public sealed partial class MeshGeometry
             (Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ), (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
             (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY), (-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY),
         ];
+        int m = (n - 1) / 2;
+        // Grid lines at the edges of the rounding: the rounded bands bend, the flat middle stays flat
+        // however long the face (uniform lines would smear a corner's shading across it).
+        float Along(float t, float half, float flat)
+        {
+            int i = (int)MathF.Round(t * n);
+            if (i <= m) return -half + (half - flat) * i / m;
+            if (i == m + 1 && n > 1) return flat;
+            return flat + (half - flat) * (i - m - 1) / m;
+        }
         foreach (var (fn, fu, fv) in faces)
             Grid(n, n, (u, v) =>
             {
-                var cube = (fn + fu * (2 * u - 1) + fv * (2 * v - 1)) * h;
+                float hu = Vector3.Dot(Vector3.Abs(fu), h), hv = Vector3.Dot(Vector3.Abs(fv), h);
+                float iu = Vector3.Dot(Vector3.Abs(fu), inner), iv = Vector3.Dot(Vector3.Abs(fv), inner);
+                var cube = fn * h + fu * Along(u, hu, iu) + fv * Along(v, hv, iv);
                 var core = Vector3.Clamp(cube, -inner, inner);
                 var d = cube - core;
                 var normal = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : fn;

@@ -67,7 +67,8 @@ internal static class TruckMeshes
     {
         var s = key.Size;
         var h = s / 2;
-        g.RoundedBoxPart(Vector3.Zero, new Vector3(s.X - 0.06f, s.Y, s.Z - 0.06f), 0.02f, 4);
+        // Flat sides: the corner posts make the edges.
+        g.BoxPart(new Vector3(-h.X + 0.03f, -h.Y, -h.Z + 0.03f), new Vector3(h.X - 0.03f, h.Y, h.Z - 0.03f));
         const float post = 0.09f;
         foreach (float x in (ReadOnlySpan<float>)[-1f, 1f])
             foreach (float z in (ReadOnlySpan<float>)[-1f, 1f])
