@@ -1,21 +1,21 @@
 using System.Diagnostics;
 using System.Numerics;
 using Microsoft.Extensions.Logging.Abstractions;
+using NullLogger = Microsoft.Extensions.Logging.Abstractions.NullLogger;
 using Raylib_cs;
 using ParkingGame.Desktop;
 using ParkingGame.Engine;
 using ParkingGame.Engine.Content;
-using ParkingGame.Engine.Physics;
 using ParkingGame.Engine.Preferences;
 using ParkingGame.Engine.Rendering;
 
 namespace ParkingGame.Bench;
 
 /// <summary>
-/// Frame cost of drawing the showcase scene (about 100 objects) at 1280 × 720 through the engine
-/// and the desktop renderer, side by side with a bare raylib loop that draws the same meshes with
-/// the same shader into the same kind of target; then the test level with its HUD and driving
-/// controls on screen against the bare loop of its own meshes. Needs a display (run under xvfb-run -a).
+/// Frame cost of drawing the showcase scene (about 100 objects) and a car park of several hundred
+/// at 1280 × 720 through the engine and the desktop renderer, side by side with a bare raylib loop
+/// that draws the same meshes, one call per renderer, with the same shader into the same kind of
+/// target. Needs a display (run under xvfb-run -a).
 /// </summary>
 public static class RenderBench
 {
@@ -39,64 +39,70 @@ public static class RenderBench
         });
         engine.Renderer = desktop;
         GameSetup.Configure(engine);
-        engine.LoadSceneNow("showcase");
         desktop.Screen.SetResolution(1280, 720, false);
+        // The showcase as it is, then a car park of several hundred objects whose scenery is static.
+        Measure(engine, desktop, "showcase");
+        Measure(engine, desktop, "look-lot");
+        // A level as the player sees it, with its HUD, pedals, clock and labels (the bare loop draws
+        // its meshes only); on the second load of a visit, so the follow camera keeps the level.
+        prefs.SetInt("Loaded", 3);
+        Measure(engine, desktop, "levels/test-level");
+        // Allocation of the scene renderer alone (merged scenery, shades under vehicles, beams at
+        // night) and of the whole window frame, which also walks the scene for the UI.
+        using var gpu = new GpuResources();
+        using var renderer = new SceneRenderer(gpu, NullLogger.Instance);
+        var target = Raylib.LoadRenderTexture(1280, 720);
+        foreach (var scene in new[] { "look-lot", "look-preview-night" })
+        {
+            engine.LoadSceneNow(scene);
+            desktop.Screen.SetQualityLevel(5);
+            var preset = desktop.Screen.Preset;
+            const int frames = 200;
+            long sceneBytes = 0, windowBytes = 0;
+            for (int i = 0; i < frames + 60; i++)
+            {
+                engine.Renderer = null;
+                engine.RunFrame(1 / 60.0);
+                long a = GC.GetAllocatedBytesForCurrentThread();
+                renderer.Draw(engine, target, 1280, 720, preset);
+                gpu.EndFrame();
+                long b = GC.GetAllocatedBytesForCurrentThread();
+                desktop.DrawFrame(engine);
+                long c = GC.GetAllocatedBytesForCurrentThread();
+                if (i < 60) continue; // first uses of each mesh and branch
+                sceneBytes += b - a;
+                windowBytes += c - b;
+            }
+            Console.WriteLine($"render: {scene} at Ultra, {renderer.ObjectsDrawn} draws; scene renderer allocation {sceneBytes / (double)frames,7:F1} bytes/frame (aim: 0), "
+                + $"window frame {windowBytes / (double)frames,7:F1} bytes/frame");
+        }
+        Raylib.UnloadRenderTexture(target);
+        engine.Renderer = desktop;
+    }
 
+    static void Measure(GameEngine engine, DesktopBackend desktop, string scene)
+    {
+        engine.LoadSceneNow(scene);
+        engine.RunFrame(1 / 60.0);
+        int objects = engine.FindAllActive<MeshRenderer>().Count();
         // Medium has no shadow map: the bare loop below draws one pass, so both do the same work.
         desktop.Screen.SetQualityLevel(2);
-        double engineMs = Median(() => engine.RunFrame(1 / 60.0));
+        // The two loops take turns frame by frame, so a machine busy with other work slows both alike.
+        var (bareFrame, bareDispose) = BareLoop(engine);
+        var (engineMs, bareMs, ratio) = Alternating(() => engine.RunFrame(1 / 60.0), bareFrame);
+        bareDispose();
         int drawn = desktop.ObjectsDrawn;
-        double bareMs = BareLoop(engine);
         desktop.Screen.SetQualityLevel(3);
         double highMs = Median(() => engine.RunFrame(1 / 60.0));
         desktop.Screen.SetQualityLevel(5);
         double ultraMs = Median(() => engine.RunFrame(1 / 60.0));
 
-        Console.WriteLine($"render: showcase scene, {drawn} objects drawn, 1280x720, median of {Frames} frames");
+        Console.WriteLine($"render: {scene} scene, {objects} mesh renderers ({drawn} draws after merging static scenery), 1280x720, median of {Frames} frames");
         Console.WriteLine($"  engine + renderer (Medium)   {engineMs,7:F2} ms/frame");
-        Console.WriteLine($"  bare raylib loop             {bareMs,7:F2} ms/frame");
-        Console.WriteLine($"  ratio                        {engineMs / bareMs,7:F2} (aim: at most 1.25)");
+        Console.WriteLine($"  bare raylib loop             {bareMs,7:F2} ms/frame (every renderer drawn on its own)");
+        Console.WriteLine($"  ratio                        {ratio,7:F2} (median of frame-by-frame ratios; aim: at most 1.0)");
         Console.WriteLine($"  engine + renderer (High, 1024 shadow map)          {highMs,7:F2} ms/frame");
         Console.WriteLine($"  engine + renderer (Ultra, 4096 soft shadow map)    {ultraMs,7:F2} ms/frame");
-
-        // A level as the player sees it: the scene, the HUD, the pedals, the clock and the labels.
-        prefs.SetInt("Loaded", 3); // the second load of a visit, so the follow camera keeps the level
-        engine.LoadSceneNow("levels/test-level");
-        desktop.Screen.SetQualityLevel(2);
-        double levelMs = Median(() => engine.RunFrame(1 / 60.0));
-        int levelDrawn = desktop.ObjectsDrawn;
-        double levelBareMs = BareLoop(engine);
-        Console.WriteLine($"render: levels/test-level with its HUD and controls, {levelDrawn} objects drawn, 1280x720 (Medium)");
-        Console.WriteLine($"  engine + renderer + HUD      {levelMs,7:F2} ms/frame");
-        Console.WriteLine($"  bare raylib loop (no HUD)    {levelBareMs,7:F2} ms/frame");
-        Console.WriteLine($"  ratio                        {levelMs / levelBareMs,7:F2} (aim: at most 1.25)");
-        var (withHud, withoutHud) = HudShare(engine);
-        Console.WriteLine($"  HUD alone: {withHud:F2} ms with it, {withoutHud:F2} ms without (frames taken in turn)");
-    }
-
-    /// <summary>
-    /// Medians of level frames with the HUD shown and hidden, taken in turn, so a busy machine
-    /// slows both alike; the level logic stays on.
-    /// </summary>
-    static (double With, double Without) HudShare(GameEngine engine)
-    {
-        var hud = engine.ActiveScene.Roots.First(r => r.Name == "Canvas").Children.Where(c => c.Name != "LevelUI").ToList();
-        var with = new double[Frames];
-        var without = new double[Frames];
-        var sw = new Stopwatch();
-        for (int i = 0; i < 2 * Frames; i++)
-        {
-            bool shown = (i & 1) == 0;
-            foreach (var c in hud) c.SetActive(shown);
-            engine.RunFrame(1 / 60.0); // the frame that shows or hides it
-            sw.Restart();
-            engine.RunFrame(1 / 60.0);
-            (shown ? with : without)[i / 2] = sw.Elapsed.TotalMilliseconds;
-        }
-        foreach (var c in hud) c.SetActive(true);
-        Array.Sort(with);
-        Array.Sort(without);
-        return (with[Frames / 2], without[Frames / 2]);
     }
 
     static double Median(Action frame)
@@ -114,16 +120,45 @@ public static class RenderBench
         return times[Frames / 2];
     }
 
-    /// <summary>The same meshes, matrices, colours and shader, drawn by raylib alone.</summary>
-    static double BareLoop(GameEngine engine)
+    /// <summary>Medians of two frames run in turn, and the median of their ratios.</summary>
+    static (double A, double B, double Ratio) Alternating(Action a, Action b)
     {
-        var draws = new List<(Mesh Mesh, Matrix4x4 Model, Vector4 Color, int Mode)>();
+        for (int i = 0; i < Warmup; i++) { a(); b(); }
+        var ta = new double[Frames];
+        var tb = new double[Frames];
+        var ratios = new double[Frames];
+        var sw = new Stopwatch();
+        for (int i = 0; i < Frames; i++)
+        {
+            sw.Restart();
+            a();
+            ta[i] = sw.Elapsed.TotalMilliseconds;
+            sw.Restart();
+            b();
+            tb[i] = sw.Elapsed.TotalMilliseconds;
+            ratios[i] = ta[i] / tb[i];
+        }
+        Array.Sort(ta);
+        Array.Sort(tb);
+        Array.Sort(ratios);
+        return (ta[Frames / 2], tb[Frames / 2], ratios[Frames / 2]);
+    }
+
+    /// <summary>The same meshes, matrices, looks (colour, mode, picture) and shader, drawn by raylib alone, one call per renderer: one frame of it, and what frees it.</summary>
+    static (Action Frame, Action Dispose) BareLoop(GameEngine engine)
+    {
+        var draws = new List<(Mesh Mesh, Matrix4x4 Model, Vector4 Color, int Mode, Texture2D Texture, Vector4 Uv)>();
+        var textures = new Dictionary<ParkingGame.Engine.Rendering.Texture, Texture2D>();
+        var white = GpuResources.UploadTexture(new ParkingGame.Engine.Rendering.Texture("white", 1, 1, [255, 255, 255, 255]), filtered: false);
         foreach (var r in engine.FindAllActive<MeshRenderer>())
         {
             var s = r.mesh;
-            var mesh = GpuResources.Upload(MeshGeometry.For(s.shape, s.size, s.center, s.segments, s.rounding));
-            var c = r.DrawnMaterial?.Color ?? ParkingGame.Engine.Color.White;
-            draws.Add((mesh, Matrix4x4.Transpose(r.Transform.InterpolatedLocalToWorld()), new Vector4(c.R, c.G, c.B, c.A), Shaders.ModeFor(r.DrawnMaterial?.Shader, out _)));
+            var mesh = GpuResources.Upload(MeshGeometry.For(s));
+            // The same look the renderer asks for: colour, mode, picture and its repeat.
+            var look = SurfaceLook.Of(r.DrawnMaterial);
+            var texture = white;
+            if (look.Texture is { } t && !textures.TryGetValue(t, out texture)) texture = textures[t] = GpuResources.UploadTexture(t);
+            draws.Add((mesh, Matrix4x4.Transpose(r.Transform.InterpolatedLocalToWorld()), look.Color, look.Mode, texture, look.UvTransform));
         }
         var shader = Raylib.LoadShaderFromMemory(Shaders.SurfaceVertex, Shaders.SurfaceFragment);
         int L(string n) => Raylib.GetShaderLocation(shader, n);
@@ -141,18 +176,19 @@ public static class RenderBench
         var view = Matrix4x4.Transpose(CameraSelection.ViewMatrix(camera));
         var proj = Matrix4x4.Transpose(CameraSelection.Projection(camera, QualityPresets.For(2).DrawDistance));
         var cam = new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 55, CameraProjection.Perspective);
-        double ms = Median(() =>
+        void Frame()
         {
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
             Raylib.BeginMode3D(cam);
             Rlgl.SetMatrixProjection(proj);
             Rlgl.SetMatrixModelView(view);
-            foreach (var (mesh, model, color, mode) in draws)
+            foreach (var (mesh, model, color, mode, texture, uv) in draws)
             {
                 Raylib.SetShaderValue(shader, locBase, color, ShaderUniformDataType.Vec4);
                 Raylib.SetShaderValue(shader, locMode, mode, ShaderUniformDataType.Int);
-                Raylib.SetShaderValue(shader, locUv, new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
+                Raylib.SetShaderValue(shader, locUv, uv, ShaderUniformDataType.Vec4);
+                Raylib.SetMaterialTexture(ref material, MaterialMapIndex.Albedo, texture);
                 Raylib.DrawMesh(mesh, material, model);
             }
             Raylib.EndMode3D();
@@ -160,10 +196,15 @@ public static class RenderBench
             Raylib.BeginDrawing();
             Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, 1280, -720), new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0, Raylib_cs.Color.White);
             Raylib.EndDrawing();
-        });
-        Raylib.UnloadRenderTexture(target);
-        foreach (var d in draws) Raylib.UnloadMesh(d.Mesh);
-        Raylib.UnloadShader(shader);
-        return ms;
+        }
+        void Dispose()
+        {
+            Raylib.UnloadRenderTexture(target);
+            foreach (var d in draws) Raylib.UnloadMesh(d.Mesh);
+            foreach (var t in textures.Values) Raylib.UnloadTexture(t);
+            Raylib.UnloadTexture(white);
+            Raylib.UnloadShader(shader);
+        }
+        return (Frame, Dispose);
     }
 }

@@ -9,22 +9,31 @@ namespace ParkingGame.Desktop;
 /// <summary>Meshes and textures uploaded to the GPU, made on first use and unloaded when no longer drawn.</summary>
 internal sealed unsafe class GpuResources : IDisposable
 {
-    readonly record struct MeshKey(MeshShapeKind Kind, Vector3 Size, Vector3 Center, int Segments, float Rounding);
+    /// <summary>A mesh on the GPU with the description it was built from (to forget its geometry with it).</summary>
+    readonly record struct Uploaded(MeshKey Key, Mesh Mesh);
 
-    readonly FrameCache<MeshKey, Mesh> meshes = new(
-        k => Upload(MeshGeometry.For(k.Kind, k.Size, k.Center, k.Segments, k.Rounding)), Raylib.UnloadMesh);
-    readonly FrameCache<EngineTexture, Texture2D> textures = new(t => Upload(t), Raylib.UnloadTexture, ReferenceEqualityComparer.Instance);
+    readonly FrameCache<MeshKey, Uploaded> meshes;
+    readonly FrameCache<EngineTexture, Texture2D> textures = new(t => UploadTexture(t), Raylib.UnloadTexture, ReferenceEqualityComparer.Instance);
 
     public GpuResources()
     {
+        meshes = new FrameCache<MeshKey, Uploaded>(k => new Uploaded(k, Upload(Geometry.Get(k))), u =>
+        {
+            Raylib.UnloadMesh(u.Mesh);
+            Geometry.Forget(u.Key);
+        });
         // One texel, point-sampled: untextured surfaces cost no filtering.
-        White = Upload(new EngineTexture("white", 1, 1, [255, 255, 255, 255]), filtered: false);
+        White = UploadTexture(new EngineTexture("white", 1, 1, [255, 255, 255, 255]), filtered: false);
     }
 
     public Texture2D White { get; }
 
-    public Mesh MeshFor(MeshShape shape) =>
-        meshes.Get(new MeshKey(shape.shape, shape.size, shape.center, shape.segments, shape.rounding));
+    /// <summary>The built geometry behind the meshes (kept for the static batches).</summary>
+    public GeometryCache Geometry { get; } = new();
+
+    public Mesh MeshFor(MeshShape shape) => meshes.Get(MeshKey.Of(shape)).Mesh;
+
+    public Mesh MeshFor(in MeshKey key) => meshes.Get(key).Mesh;
 
     /// <summary>Called once a frame, after drawing.</summary>
     public void EndFrame()
@@ -57,7 +66,7 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public Texture2D TextureFor(EngineTexture? texture) => texture == null ? White : textures.Get(texture);
 
-    static Texture2D Upload(EngineTexture texture, bool filtered = true)
+    internal static Texture2D UploadTexture(EngineTexture texture, bool filtered = true)
     {
         var handle = GCHandle.Alloc(texture.Pixels, GCHandleType.Pinned);
         try

@@ -14,7 +14,7 @@ namespace ParkingGame.Desktop;
 /// Draws the active scene through the drawing camera: sky, the sun's shadow map, opaque
 /// surfaces, trails, then see-through surfaces back to front, all with one surface program.
 /// </summary>
-internal sealed unsafe class SceneRenderer : IDisposable
+internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     struct Item
     {
@@ -22,8 +22,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Matrix4x4 Model; // transposed for raylib
         public EngineMaterial? Material;
         public float Distance;
+        public Vector3 Center;
         public float Radius;
         public bool CastShadows;
+        /// <summary>Lies on another surface (windows, lenses, plates): drawn after the rest.</summary>
+        public bool Overlay;
+        /// <summary>The lamp whose beam this is (its colour and strength tint the glow).</summary>
+        public Light? Beam;
     }
 
     readonly GpuResources gpu;
@@ -38,7 +43,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // Uniform locations.
     readonly int locBase, locEmission, locMode, locUv, locWaves, locAmbient, locSunDir, locSunColor, locViewPos,
-        locSpecular, locLightCount, locLightPos, locLightColor, locLightDir, locFog, locShadowOn, locLightVP, locShadowTexel, locShadowMap;
+        locSpecular, locLightCount, locLightPos, locLightColor, locLightDir, locFog, locShadowOn, locLightVP, locShadowTexel, locShadowMap,
+        locGlow, locSkyTop, locSkyHorizon, locNight;
+
+    readonly StaticBatches statics;
+    readonly Mesh beamMesh;
+    /// <summary>The soft shade laid under every vehicle body, and the glow of headlight beams at night.</summary>
+    static readonly EngineMaterial GroundShade = new("ground shade", "Blob") { Color = new EngineColor(0.015f, 0.015f, 0.02f, 0.62f), Transparent = true };
+    readonly EngineMaterial beamMaterial = new("headlight beam", "Beam/Additive") { Transparent = true };
+    bool night;
 
     readonly Comparison<Light> nearerLight;
     Vector3 lightSortOrigin;
@@ -65,6 +78,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         locSpecular = L("specular"); locLightCount = L("lightCount"); locLightPos = L("lightPos"); locLightColor = L("lightColor");
         locLightDir = L("lightDir"); locFog = L("fog"); locShadowOn = L("shadowOn"); locLightVP = L("lightVP");
         locShadowTexel = L("shadowTexel"); locShadowMap = L("shadowMap");
+        locGlow = L("glow"); locSkyTop = L("skyTop"); locSkyHorizon = L("skyHorizon"); locNight = L("night");
+        statics = new StaticBatches(gpu);
+        beamMesh = GpuResources.Upload(BeamMesh.Build());
         surfaceMaterial = Raylib.LoadMaterialDefault();
         surfaceMaterial.Shader = surface;
         depthMaterial = Raylib.LoadMaterialDefault();
@@ -73,6 +89,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public Shader SurfaceShader => surface;
     public int ObjectsDrawn { get; private set; }
+    /// <summary>Draw calls of the last frame's view (merged static surfaces count once per merge).</summary>
+    public int DrawCalls { get; private set; }
+    public int StaticRebuilds => statics.Rebuilds;
 
     /// <summary>Draws the scene into a render target; the sun's shadow map goes first, into its own.</summary>
     public void Draw(GameEngine engine, RenderTexture2D target, int width, int height, QualityPreset preset)
@@ -130,9 +149,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Raylib.SetShaderValue(surface, locShadowMap, 10, ShaderUniformDataType.Int);
                 Rlgl.ActiveTextureSlot(0);
             }
+            DrawCalls = 0;
             float time = (float)engine.Time.TimeAsDouble;
             bool waves = preset.Has(QualityEffects.AnimatedSea);
-            opaque.Sort((a, b) => a.Distance.CompareTo(b.Distance)); // front to back: less overdraw
+            // Front to back, large things (ground, merged scenery) late: less overdraw.
+            // Shapes lying on others go after them: the depth test lets the later of two equal depths through.
+            opaque.Sort((a, b) => a.Overlay != b.Overlay ? a.Overlay.CompareTo(b.Overlay) : (a.Distance + a.Radius).CompareTo(b.Distance + b.Radius));
             foreach (var item in opaque) DrawItem(item, time, waves);
             if (preset.Has(QualityEffects.Trails)) TrailDrawing.Draw(trails, engine.Time.Time, camPos);
             if (transparent.Count > 0)
@@ -176,11 +198,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         trails.Clear();
         var registry = engine.Rendering;
         var renderers = registry.Renderers;
+        night = engine.ActiveScene.Settings.night;
+        statics.Begin();
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r.Enabled && !r.IsDestroyed) Add(r, frustum, camPos, drawDistance);
+            if (!r.Enabled || r.IsDestroyed) continue;
+            if (r.mesh.isStatic)
+            {
+                statics.Note(r);
+                if (ShapeBuilders.CastsGroundShade(r.mesh.shape)) AddGroundShade(r, r.Transform.InterpolatedLocalToWorld(), frustum, camPos, drawDistance);
+            }
+            else Add(r, frustum, camPos, drawDistance);
         }
+        statics.End();
+        var merged = statics.Batches;
+        for (int i = 0; i < merged.Count; i++) AddBatch(merged[i], frustum, camPos, drawDistance);
         var registeredTrails = registry.Trails;
         for (int i = 0; i < registeredTrails.Count; i++)
         {
@@ -198,9 +231,53 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 // The registry's order is not the scene's: equal suns go to the one made first.
                 if (sun == null || l.intensity > sun.intensity || (l.intensity == sun.intensity && l.SceneObject.Serial < sun.SceneObject.Serial)) sun = l;
             }
-            else if (l.intensity > 0) pointLights.Add(l);
+            else if (l.intensity > 0)
+            {
+                pointLights.Add(l);
+                if (night && l.lightType == LightType.Spot) AddBeam(l, frustum, camPos, drawDistance);
+            }
         }
         return sun;
+    }
+
+    void AddBatch(in StaticBatches.Batch b, ViewFrustum frustum, Vector3 camPos, float drawDistance)
+    {
+        float dist = Vector3.Distance(b.Center, camPos);
+        var item = new Item { Mesh = b.Mesh, Model = Matrix4x4.Identity, Material = b.Material, Distance = dist, Center = b.Center, Radius = b.Radius, CastShadows = b.CastShadows, Overlay = b.Overlay };
+        if (b.CastShadows && !b.Material.Transparent && dist - b.Radius < drawDistance) casters.Add(item);
+        if (dist - b.Radius > drawDistance || !frustum.Intersects(b.Center, b.Radius)) return;
+        if (b.Material.Transparent) transparent.Add(item); else opaque.Add(item);
+    }
+
+    /// <summary>A dark soft disc on the ground under a vehicle body: the light it keeps off the ground.</summary>
+    void AddGroundShade(MeshRenderer r, Matrix4x4 world, ViewFrustum frustum, Vector3 camPos, float drawDistance)
+    {
+        var s = r.mesh;
+        float ride = s.body?.rideHeight ?? MeshKeyBody.Default.RideHeight;
+        var size = new Vector3(s.size.X * 1.35f, 0, s.size.Z * 1.12f);
+        var local = Matrix4x4.CreateTranslation(s.center.X, s.center.Y - s.size.Y / 2 - ride + 0.03f, s.center.Z);
+        var model = local * world;
+        var center = model.Translation;
+        float radius = size.Length() * 0.5f * MathF.Max(world.M11, 1f);
+        float dist = Vector3.Distance(center, camPos);
+        if (dist - radius > drawDistance || !frustum.Intersects(center, radius)) return;
+        var key = new MeshKey(MeshShapeKind.Blob, size, Vector3.Zero, 4, 0, 0, MeshKeyBody.Default);
+        transparent.Add(new Item { Mesh = gpu.MeshFor(key), Model = Tr(model), Material = GroundShade, Distance = dist + 0.5f, Radius = radius });
+    }
+
+    /// <summary>The visible glow of a spot light's beam, for night scenes.</summary>
+    void AddBeam(Light l, ViewFrustum frustum, Vector3 camPos, float drawDistance)
+    {
+        var world = l.Transform.InterpolatedLocalToWorld();
+        var (pos, rot) = CameraSelection.Pose(world);
+        float length = MathF.Min(l.range, 16f) * 0.85f;
+        float spread = MathF.Tan(Math.Clamp(l.spotAngle, 1, 120) * 0.5f * MathUtil.Deg2Rad) * length * 0.8f;
+        var model = Matrix4x4.CreateScale(spread, spread, length) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
+        var center = pos + Vector3.Transform(new Vector3(0, 0, length * 0.5f), rot);
+        float radius = MathF.Max(spread, length * 0.5f) * 1.2f;
+        float dist = Vector3.Distance(center, camPos);
+        if (dist - radius > drawDistance || !frustum.Intersects(center, radius)) return;
+        transparent.Add(new Item { Mesh = beamMesh, Model = Tr(model), Material = beamMaterial, Distance = dist, Radius = radius, Beam = l });
     }
 
     void Add(MeshRenderer r, ViewFrustum frustum, Vector3 camPos, float drawDistance)
@@ -211,8 +288,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float radius = r.mesh.BoundingRadius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
         float dist = Vector3.Distance(center, camPos);
         var mat = r.DrawnMaterial;
-        var item = new Item { Mesh = gpu.MeshFor(r.mesh), Model = Tr(world), Material = mat, Distance = dist, Radius = radius, CastShadows = r.castShadows };
+        var item = new Item
+        {
+            Mesh = gpu.MeshFor(r.mesh), Model = Tr(world), Material = mat, Distance = dist, Center = center, Radius = radius, CastShadows = r.castShadows,
+            Overlay = ShapeBuilders.LiesOnAnother(r.mesh.shape),
+        };
         if (r.castShadows && !(mat?.Transparent ?? false) && dist - radius < drawDistance) casters.Add(item);
+        if (ShapeBuilders.CastsGroundShade(r.mesh.shape)) AddGroundShade(r, world, frustum, camPos, drawDistance);
         if (dist - radius > drawDistance || !frustum.Intersects(center, radius)) return;
         if (mat?.Transparent == true) transparent.Add(item); else opaque.Add(item);
     }
@@ -228,6 +310,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         else SetVec3(locSunColor, Vector3.Zero);
         SetVec3(locViewPos, camPos);
+        var horizon = EngineColor.Lerp(s.skyColor, s.fogColor, s.night ? 0.35f : 0.6f);
+        SetVec3(locSkyTop, new Vector3(s.skyColor.R, s.skyColor.G, s.skyColor.B));
+        SetVec3(locSkyHorizon, new Vector3(horizon.R, horizon.G, horizon.B));
+        Raylib.SetShaderValue(surface, locNight, s.night ? 1f : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(surface, locSpecular, preset.Has(QualityEffects.Specular) ? 0.35f : 0f, ShaderUniformDataType.Float);
         var fog = preset.Has(QualityEffects.Fog) ? s.fogDensity : 0f;
         Raylib.SetShaderValue(surface, locFog, new Vector4(s.fogColor.R, s.fogColor.G, s.fogColor.B, fog), ShaderUniformDataType.Vec4);
@@ -255,75 +341,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(surface, loc, v, ShaderUniformDataType.Vec3);
-
-    Matrix4x4 DrawShadowMap(Light sun, Vector3 camPos, Vector3 camForward, QualityPreset preset)
-    {
-        EnsureShadowTarget(preset.ShadowMapSize);
-        float extent = Math.Clamp(preset.DrawDistance * 0.12f, 25f, 60f);
-        var focus = camPos + camForward * extent * 0.8f;
-        var rot = CameraSelection.Pose(sun.Transform.InterpolatedLocalToWorld()).Rotation;
-        var fwd = Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, rot));
-        // Snap the focus to whole texels so shadow edges do not crawl as the camera moves.
-        float texel = 2 * extent / shadowSize;
-        var lightView0 = CameraSelection.ViewMatrix(Vector3.Zero, rot);
-        var f = Vector3.Transform(focus, lightView0);
-        f = new Vector3(MathF.Round(f.X / texel) * texel, MathF.Round(f.Y / texel) * texel, f.Z);
-        Matrix4x4.Invert(lightView0, out var inv);
-        focus = Vector3.Transform(f, inv);
-        var view = CameraSelection.ViewMatrix(focus - fwd * 150f, rot);
-        var proj = Ortho(extent, 1f, 300f);
-        var vp = view * proj;
-
-        Raylib.BeginTextureMode(shadowTarget);
-        Raylib.ClearBackground(Raylib_cs.Color.White);
-        BeginView(view, proj);
-        Rlgl.SetCullFace(0); // back faces into the map: fewer self-shadowing specks
-        try
-        {
-            var box = new ViewFrustum(vp);
-            foreach (var c in casters)
-            {
-                var center = new Vector3(c.Model.M14, c.Model.M24, c.Model.M34);
-                if (!box.Intersects(center, c.Radius)) continue;
-                Raylib.DrawMesh(c.Mesh, depthMaterial, c.Model);
-            }
-        }
-        finally
-        {
-            Rlgl.SetCullFace(1);
-            EndView();
-            Raylib.EndTextureMode();
-        }
-        return vp;
-    }
-
-    static Matrix4x4 Ortho(float e, float near, float far) => new(
-        1 / e, 0, 0, 0,
-        0, 1 / e, 0, 0,
-        0, 0, -2 / (far - near), 0,
-        0, 0, -(far + near) / (far - near), 1);
-
-    void EnsureShadowTarget(int size)
-    {
-        if (shadowSize == size) return;
-        if (shadowSize > 0) UnloadShadowTarget();
-        var t = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
-        Rlgl.EnableFramebuffer(t.Id);
-        t.Depth = new Texture2D { Id = Rlgl.LoadTextureDepth(size, size, false), Width = size, Height = size, Format = (PixelFormat)19, Mipmaps = 1 };
-        t.Texture = new Texture2D { Id = 0, Width = size, Height = size };
-        Rlgl.FramebufferAttach(t.Id, t.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        if (!Rlgl.FramebufferComplete(t.Id)) log.LogWarning("The shadow map could not be made; drawing without shadows");
-        Rlgl.DisableFramebuffer();
-        shadowTarget = t;
-        shadowSize = size;
-    }
-
-    void UnloadShadowTarget()
-    {
-        Rlgl.UnloadFramebuffer(shadowTarget.Id);
-        Rlgl.UnloadTexture(shadowTarget.Depth.Id);
-        shadowSize = 0;
-    }
 
     static void BeginView(Matrix4x4 view, Matrix4x4 proj)
     {
@@ -355,13 +372,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var m = item.Material;
         var look = SurfaceLook.Of(m);
         if (!look.KnownShader && warnedShaders.Add(m!.Shader)) log.LogWarning("Unknown shader '{Shader}' of material '{Material}'; drawing it lit", m.Shader, m.Name);
-        Raylib.SetShaderValue(surface, locBase, look.Color, ShaderUniformDataType.Vec4);
+        var color = look.Color;
+        if (item.Beam is { } lamp) color = new Vector4(lamp.color.R, lamp.color.G, lamp.color.B, 1) * (0.16f * MathF.Min(lamp.intensity, 3f));
+        Raylib.SetShaderValue(surface, locBase, color, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(surface, locGlow, look.Glow, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(surface, locEmission, look.Emission, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(surface, locMode, look.Mode, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(surface, locUv, look.UvTransform, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(surface, locWaves, new Vector2(time, waves ? look.WaveHeight : 0f), ShaderUniformDataType.Vec2);
         surfaceMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.TextureFor(look.Texture);
         Raylib.DrawMesh(item.Mesh, surfaceMaterial, item.Model);
+        DrawCalls++;
     }
 
     public static Raylib_cs.Color ToRl(EngineColor c) => new(
@@ -371,6 +392,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         if (shadowSize > 0) UnloadShadowTarget();
+        statics.Dispose();
+        Raylib.UnloadMesh(beamMesh);
         // Only the map arrays are the materials' own: UnloadMaterial would also unload the shader
         // and whatever texture the albedo map last pointed at, which the GPU cache owns.
         Raylib.MemFree(surfaceMaterial.Maps);

@@ -4,8 +4,8 @@ using EngineTexture = ParkingGame.Engine.Rendering.Texture;
 
 namespace ParkingGame.Desktop;
 
-/// <summary>What a material asks of the surface program for one draw. Colours are not clamped.</summary>
-internal readonly record struct SurfaceLook(Vector4 Color, Vector4 Emission, int Mode, bool KnownShader, Vector4 UvTransform, EngineTexture? Texture, float WaveHeight)
+/// <summary>What a material asks of the surface program for one draw. Colours are not clamped; surfaces that need a picture and name none get a generated one.</summary>
+internal readonly record struct SurfaceLook(Vector4 Color, Vector4 Emission, int Mode, bool KnownShader, Vector4 UvTransform, EngineTexture? Texture, float WaveHeight, float Glow = 0)
 {
     public static readonly SurfaceLook Default = new(Vector4.One, Vector4.Zero, Shaders.Lit, true, new Vector4(1, 1, 0, 0), null, 0);
 
@@ -20,7 +20,13 @@ internal readonly record struct SurfaceLook(Vector4 Color, Vector4 Emission, int
             var t = m.GetColor("_TintColor");
             color *= new Vector4(t.R, t.G, t.B, t.A) * 2f; // particle convention: twice the tint
         }
-        if (m.HasFloat("_Intensity"))
+        float glow = 0;
+        if (mode == Shaders.Lamp)
+        {
+            // A lamp's intensity lights it (the brake pedal raises it); its colour stays its own.
+            glow = m.HasFloat("_Intensity") ? m.GetFloat("_Intensity") : 0f;
+        }
+        else if (m.HasFloat("_Intensity"))
         {
             float k = m.GetFloat("_Intensity");
             color = new Vector4(color.X * k, color.Y * k, color.Z * k, color.W);
@@ -35,6 +41,6 @@ internal readonly record struct SurfaceLook(Vector4 Color, Vector4 Emission, int
         var scale = m.GetTextureScale(Material.MainTextureProperty);
         var offset = m.GetTextureOffset(Material.MainTextureProperty);
         float waves = mode == Shaders.Sea ? (m.HasFloat("_WaveHeight") ? m.GetFloat("_WaveHeight") : 0.25f) : 0f;
-        return new SurfaceLook(color, emission, mode, known, new Vector4(scale.X, scale.Y, offset.X, offset.Y), m.MainTexture, waves);
+        return new SurfaceLook(color, emission, mode, known, new Vector4(scale.X, scale.Y, offset.X, offset.Y), m.MainTexture ?? GeneratedTextures.For(mode), waves, glow);
     }
 }

@@ -54,4 +54,38 @@ public class SurfaceLookTests
         Assert.Equal(new Vector4(0, 0, 1, 1), SurfaceLook.Of(b.DrawnMaterial).Color);
         Assert.False(shared.HasFloat("_Intensity"));
     }
+
+    [Theory]
+    [InlineData(0.1f)]     // brake pedal released
+    [InlineData(0.4343f)]  // brake pedal pressed
+    public void A_lamps_intensity_lights_it_and_leaves_its_colour_its_own(float intensity)
+    {
+        var lens = new Material("tail lens", "Lamp") { Color = new Color(0.62f, 0.03f, 0.02f) };
+        lens.SetFloat("_Intensity", intensity);
+        var look = SurfaceLook.Of(lens);
+        Assert.Equal(Shaders.Lamp, look.Mode);
+        Assert.Equal(intensity, look.Glow, 5);
+        Assert.Equal(new Vector4(0.62f, 0.03f, 0.02f, 1), look.Color);
+        // Other surfaces keep darkening their colour by the same number.
+        var lit = new Material("lit") { Color = new Color(0.62f, 0.03f, 0.02f) };
+        lit.SetFloat("_Intensity", intensity);
+        Assert.Equal(0f, SurfaceLook.Of(lit).Glow);
+        Assert.Equal(0.62f * intensity, SurfaceLook.Of(lit).Color.X, 5);
+    }
+
+    [Fact]
+    public void Surfaces_that_need_a_picture_get_a_generated_one_and_a_picture_set_on_the_material_wins()
+    {
+        var plate = new Material("plate", "Plate");
+        var generated = SurfaceLook.Of(plate).Texture;
+        Assert.NotNull(generated);
+        Assert.Same(generated, SurfaceLook.Of(new Material("other plate", "Plate")).Texture); // made once
+        // The plate loader's picture replaces the generated plate.
+        var picture = TextureLibrary.Checker("plate picture", 8, 2);
+        plate.MainTexture = picture;
+        Assert.Same(picture, SurfaceLook.Of(plate).Texture);
+        Assert.NotNull(SurfaceLook.Of(new Material("asphalt", "Asphalt")).Texture);
+        Assert.NotSame(SurfaceLook.Of(new Material("asphalt", "Asphalt")).Texture, SurfaceLook.Of(new Material("facade", "Facade")).Texture);
+        Assert.Null(SurfaceLook.Of(new Material("paint", "Paint")).Texture);
+    }
 }

@@ -13,6 +13,15 @@ public sealed class MeshShape
     /// <summary>Segments of round shapes; corner radius share of rounded boxes.</summary>
     public int segments = 16;
     public float rounding = 0.15f;
+    /// <summary>Variant of a shape with several (the rim styles 0 to 3).</summary>
+    public int style;
+    /// <summary>Proportions of vehicle bodies; null takes the defaults.</summary>
+    public MeshShapeBody? body;
+    /// <summary>
+    /// The object never moves once its scene is loaded: the renderer may merge it with the other
+    /// unmoving surfaces of the same look into one mesh.
+    /// </summary>
+    public bool isStatic;
 
     /// <summary>Radius of a sphere around the shape's centre that encloses it.</summary>
     public float BoundingRadius => size.Length() * 0.5f;

@@ -7,7 +7,7 @@ namespace ParkingGame.Desktop;
 /// Triangles of the named shapes, made in code. Winding is worked out from the normals so that
 /// faces point outwards once the view mirrors the engine's left-handed world into OpenGL's.
 /// </summary>
-public sealed class MeshGeometry
+public sealed partial class MeshGeometry
 {
     public readonly List<Vector3> Positions = new();
     public readonly List<Vector3> Normals = new();
@@ -17,7 +17,7 @@ public sealed class MeshGeometry
     public int VertexCount => Positions.Count;
     public int TriangleCount => Indices.Count / 3;
 
-    int Vertex(Vector3 p, Vector3 n, Vector2 uv)
+    internal int Vertex(Vector3 p, Vector3 n, Vector2 uv)
     {
         Positions.Add(p);
         Normals.Add(n);
@@ -26,7 +26,7 @@ public sealed class MeshGeometry
     }
 
     /// <summary>A triangle, wound so that its front side is the side its vertex normals face.</summary>
-    void Tri(int a, int b, int c)
+    internal void Tri(int a, int b, int c)
     {
         var cross = Vector3.Cross(Positions[b] - Positions[a], Positions[c] - Positions[a]);
         var n = Normals[a] + Normals[b] + Normals[c];
@@ -37,7 +37,7 @@ public sealed class MeshGeometry
         Indices.Add((ushort)c);
     }
 
-    void Quad(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector3 n)
+    internal void Quad(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector3 n)
     {
         int a = Vertex(p0, n, new Vector2(0, 1)), b = Vertex(p1, n, new Vector2(1, 1));
         int c = Vertex(p2, n, new Vector2(1, 0)), d = Vertex(p3, n, new Vector2(0, 0));
@@ -46,9 +46,9 @@ public sealed class MeshGeometry
     }
 
     /// <summary>A grid of vertices from a surface function over (u, v) in 0..1, with smooth normals.</summary>
-    void Grid(int nu, int nv, Func<float, float, (Vector3 P, Vector3 N)> surface)
+    internal void Grid(int nu, int nv, Func<float, float, (Vector3 P, Vector3 N)> surface)
     {
-        int start = Positions.Count;
+        int start = Positions.Count, first = Indices.Count;
         for (int j = 0; j <= nv; j++)
             for (int i = 0; i <= nu; i++)
             {
@@ -60,16 +60,51 @@ public sealed class MeshGeometry
             for (int i = 0; i < nu; i++)
             {
                 int a = start + j * (nu + 1) + i, b = a + 1, c = a + nu + 2, d = a + nu + 1;
-                if (Vector3.DistanceSquared(Positions[a], Positions[c]) > 1e-12f)
-                {
-                    if (Vector3.DistanceSquared(Positions[a], Positions[b]) > 1e-12f && Vector3.DistanceSquared(Positions[b], Positions[c]) > 1e-12f) Tri(a, b, c);
-                    if (Vector3.DistanceSquared(Positions[a], Positions[d]) > 1e-12f && Vector3.DistanceSquared(Positions[d], Positions[c]) > 1e-12f) Tri(a, c, d);
-                }
+                Raw(a, b, c);
+                Raw(a, c, d);
             }
+        WindTogether(first);
     }
 
-    public static MeshGeometry For(MeshShapeKind kind, Vector3 size, Vector3 center, int segments, float rounding)
+    /// <summary>A triangle as given, unless two corners coincide; <see cref="WindTogether"/> turns the set afterwards.</summary>
+    internal void Raw(int a, int b, int c)
     {
+        var cross = Vector3.Cross(Positions[b] - Positions[a], Positions[c] - Positions[a]);
+        if (cross.LengthSquared() <= 1e-14f) return;
+        Indices.Add((ushort)a);
+        Indices.Add((ushort)b);
+        Indices.Add((ushort)c);
+    }
+
+    /// <summary>
+    /// Winds the triangles of one surface (from index <paramref name="first"/> on), which were
+    /// added with one orientation of its parameters, all the same way: the way most of their
+    /// area agrees with the vertex normals. A surface stays consistently wound even where a
+    /// normal guess is poor.
+    /// </summary>
+    internal void WindTogether(int first)
+    {
+        double agreement = 0;
+        for (int t = first; t + 2 < Indices.Count; t += 3)
+        {
+            int a = Indices[t], b = Indices[t + 1], c = Indices[t + 2];
+            var cross = Vector3.Cross(Positions[b] - Positions[a], Positions[c] - Positions[a]);
+            agreement += Vector3.Dot(cross, Normals[a] + Normals[b] + Normals[c]);
+        }
+        // The view's mirror flips winding: stored triangles wind against their normals (as Tri does).
+        if (agreement <= 0) return;
+        for (int t = first; t + 2 < Indices.Count; t += 3) (Indices[t + 1], Indices[t + 2]) = (Indices[t + 2], Indices[t + 1]);
+    }
+
+    public static MeshGeometry For(MeshShapeKind kind, Vector3 size, Vector3 center, int segments, float rounding) =>
+        For(new MeshKey(kind, size, center, segments, rounding, 0, MeshKeyBody.Default));
+
+    public static MeshGeometry For(MeshShape shape) => For(MeshKey.Of(shape));
+
+    public static MeshGeometry For(MeshKey key)
+    {
+        key = key.Sanitized();
+        var (kind, size, center, segments, rounding) = (key.Kind, key.Size, key.Center, key.Segments, key.Rounding);
         var g = new MeshGeometry();
         var h = size / 2;
         segments = Math.Clamp(segments, 3, 64);
@@ -88,13 +123,17 @@ public sealed class MeshGeometry
             case MeshShapeKind.Capsule: g.Capsule(h, segments); break;
             case MeshShapeKind.Wedge: g.Wedge(h); break;
             case MeshShapeKind.RoundedBox: g.RoundedBox(h, segments, rounding); break;
+            default:
+                ShapeBuilders.Build(g, key);
+                g.FitInto(h);
+                break;
         }
         if (center != Vector3.Zero)
             for (int i = 0; i < g.Positions.Count; i++) g.Positions[i] += center;
         return g;
     }
 
-    void Box(Vector3 h)
+    internal void Box(Vector3 h)
     {
         Quad(new(-h.X, -h.Y, h.Z), new(h.X, -h.Y, h.Z), new(h.X, h.Y, h.Z), new(-h.X, h.Y, h.Z), Vector3.UnitZ);
         Quad(new(h.X, -h.Y, -h.Z), new(-h.X, -h.Y, -h.Z), new(-h.X, h.Y, -h.Z), new(h.X, h.Y, -h.Z), -Vector3.UnitZ);
@@ -107,7 +146,7 @@ public sealed class MeshGeometry
     void Plane(Vector3 h, int segments) =>
         Grid(segments, segments, (u, v) => (new Vector3(-h.X + 2 * h.X * u, 0, -h.Z + 2 * h.Z * v), Vector3.UnitY));
 
-    void Cylinder(Vector3 h, int segments)
+    internal void Cylinder(Vector3 h, int segments)
     {
         float r = h.X;
         Grid(segments, 1, (u, v) =>
@@ -164,7 +203,7 @@ public sealed class MeshGeometry
         }
     }
 
-    void RoundedBox(Vector3 h, int segments, float rounding)
+    internal void RoundedBox(Vector3 h, int segments, float rounding)
     {
         float r = Math.Clamp(rounding, 0f, 0.5f) * 2 * MathF.Min(h.X, MathF.Min(h.Y, h.Z));
         var inner = Vector3.Max(h - new Vector3(r), Vector3.Zero);
@@ -176,10 +215,22 @@ public sealed class MeshGeometry
             (Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ), (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
             (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY), (-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY),
         ];
+        int m = (n - 1) / 2;
+        // Grid lines at the edges of the rounding: the rounded bands bend, the flat middle stays flat
+        // however long the face (uniform lines would smear a corner's shading across it).
+        float Along(float t, float half, float flat)
+        {
+            int i = (int)MathF.Round(t * n);
+            if (i <= m) return -half + (half - flat) * i / m;
+            if (i == m + 1 && n > 1) return flat;
+            return flat + (half - flat) * (i - m - 1) / m;
+        }
         foreach (var (fn, fu, fv) in faces)
             Grid(n, n, (u, v) =>
             {
-                var cube = (fn + fu * (2 * u - 1) + fv * (2 * v - 1)) * h;
+                float hu = Vector3.Dot(Vector3.Abs(fu), h), hv = Vector3.Dot(Vector3.Abs(fv), h);
+                float iu = Vector3.Dot(Vector3.Abs(fu), inner), iv = Vector3.Dot(Vector3.Abs(fv), inner);
+                var cube = fn * h + fu * Along(u, hu, iu) + fv * Along(v, hv, iv);
                 var core = Vector3.Clamp(cube, -inner, inner);
                 var d = cube - core;
                 var normal = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : fn;

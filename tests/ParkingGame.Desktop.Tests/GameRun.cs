@@ -1,0 +1,48 @@
+using System.Diagnostics;
+using ParkingGame.Testing;
+
+namespace ParkingGame.Desktop.Tests;
+
+/// <summary>Runs the built game as its own process (raylib keeps one window per process) and returns its exit code and log.</summary>
+internal static class GameRun
+{
+    public static string AppDll()
+    {
+        // The test's own build configuration and target folder, mirrored for the app.
+        var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string tfm = baseDir.Name, config = baseDir.Parent!.Name;
+        var root = Path.GetDirectoryName(TestEngines.RepositoryContent)!;
+        var dll = Path.Combine(root, "src", "ParkingGame.App", "bin", config, tfm, "ParkingGame.App.dll");
+        Assert.True(File.Exists(dll), $"the game is not built at {dll}");
+        return dll;
+    }
+
+    public static async Task<(int Code, string Log)> Run(params string[] args)
+    {
+        using var data = new TempFolder();
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(AppDll());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(data.Path);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(3));
+        try { await p.WaitForExitAsync(timeout.Token); }
+        catch (OperationCanceledException)
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the game did not finish its frames within 3 minutes");
+        }
+        return (p.ExitCode, await stdout + await stderr);
+    }
+
+    public static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+}
