@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using ParkingGame.ContentTool.Levels;
 using ParkingGame.ContentTool.Writing;
 
 namespace ParkingGame.ContentTool.Generators;
@@ -19,6 +20,6 @@ public static class GeneratedContent
     public static IReadOnlyList<GeneratedFile> All(ContentWriter? writer = null)
     {
         writer ??= new ContentWriter();
-        return Files.Select(f => new GeneratedFile(f.Path, writer.Write(f.Make()))).ToList();
+        return Files.Concat(CareerContent.Files()).Select(f => new GeneratedFile(f.Path, writer.Write(f.Make()))).ToList();
     }
 }

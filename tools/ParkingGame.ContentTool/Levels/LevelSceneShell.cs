@@ -1,0 +1,58 @@
+using System.Text.Json.Nodes;
+using static ParkingGame.ContentTool.Writing.Json;
+
+namespace ParkingGame.ContentTool.Levels;
+
+/// <summary>
+/// What a level scene holds besides its layouts: the sun, the ground, the guidance arrow, the
+/// HUD and, at night, lamps around the spot. The one place that builds the scenes' shell, so a
+/// finished shell can replace it; <see cref="HudReferences"/> are what each layout's manager is
+/// pointed at in it.
+/// </summary>
+public static class LevelSceneShell
+{
+    /// <summary>The manager's fields that name parts of the HUD, and the scene paths they take.</summary>
+    public static readonly (string Field, string Path)[] HudReferences =
+    [
+        ("FinishMenu", "#/Canvas/FinishMenu"), ("TimerCountMen", "#/Canvas/TimerCountMen"), ("Controller", "#/Canvas/Controller"),
+        ("FailedMenu", "#/Canvas/FailedMenu"), ("CountDownText", "#/Canvas/TimerCountMen/CountDownText"),
+        ("CollistionCountText", "#/Canvas/CollistionCountText"), ("FinishScoreText", "#/Canvas/FinishMenu/FinishScoreText"),
+        ("Helper", "#/Helper"), ("star1", "#/Canvas/FinishMenu/Star1"), ("star2", "#/Canvas/FinishMenu/Star2"),
+        ("star3", "#/Canvas/FinishMenu/Star3"), ("TimeDownMenu", "#/Canvas/TimeDownMenu"), ("bestTime", "#/Canvas/FinishMenu/BestTime"),
+        ("currentTime", "#/Canvas/FinishMenu/CurrentTime"), ("_text", "#/Canvas/TimeDownMenu/Clock"),
+    ];
+
+    public static JsonObject Settings(bool night) => night
+        ? new JsonObject { ["skyColor"] = Vec(0.03, 0.04, 0.1, 1), ["ambientColor"] = Vec(0.1, 0.11, 0.16, 1), ["fogColor"] = Vec(0.05, 0.06, 0.12, 1), ["fogDensity"] = 0.01, ["night"] = true }
+        : new JsonObject { ["skyColor"] = Vec(0.55, 0.72, 0.92, 1), ["ambientColor"] = Vec(0.38, 0.4, 0.45, 1), ["fogColor"] = Vec(0.75, 0.82, 0.9, 1), ["fogDensity"] = 0.004 };
+
+    public static IEnumerable<JsonObject> Objects(bool night)
+    {
+        yield return new JsonObject
+        {
+            ["name"] = "Sun", ["rotation"] = Vec(50, -30, 0),
+            ["components"] = Array(new JsonObject
+            {
+                ["type"] = "Light", ["lightType"] = "Directional", ["intensity"] = night ? 0.12 : 1.1, ["shadows"] = true,
+                ["color"] = night ? Vec(0.6, 0.7, 1, 1) : Vec(1, 0.97, 0.9, 1),
+            }),
+        };
+        var ground = Entry("Ground", [0, -0.5, 0],
+            new JsonObject { ["type"] = "BoxCollider", ["size"] = Vec(400, 1, 400), ["friction"] = 1.0 },
+            Renderer("Box", [400, 1, 400], Colour(0.3, 0.31, 0.33, 1)));
+        ground.Insert(1, "tag", "Road");
+        yield return ground;
+        var helper = Entry("Helper", [0, 2.6, 2],
+            Renderer("Wedge", [0.6, 0.2, 1.0], Colour(0.1, 0.9, 0.2, 1)));
+        helper.Insert(1, "tag", "Helper");
+        yield return helper;
+        yield return new JsonObject { ["name"] = "Canvas", ["template"] = "ui/level-hud" };
+        if (night)
+        {
+            // Lamps round the spot (every layout's spot is at the origin), lit at night only.
+            int i = 0;
+            foreach (var (x, z) in new[] { (-9.0, -9.0), (9.0, -9.0), (-9.0, 9.0), (9.0, 9.0), (0.0, 22.0), (0.0, -22.0) })
+                yield return Copy($"Lamp{i++}", "scenery/lamp-post-night", [x, 0, z]);
+        }
+    }
+}
