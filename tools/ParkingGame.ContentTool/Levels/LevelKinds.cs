@@ -20,6 +20,8 @@ public sealed class LevelKinds(VehicleBand band, double side, double end, double
     double Speed => Big ? 2.6 : 3.0;
     double ReverseSpeed => Big ? 1.3 : 1.6;
     double Spacing => Big ? 1.0 : 0.5;
+    /// <summary>A straight at the end of a reverse bend, for the vehicle to come square.</summary>
+    double Settle => Big ? 4.0 : 1.5;
     /// <summary>A parked neighbour beside the spot: a car for cars, a trailer for the big vehicles.</summary>
     string Neighbour => Big ? ObstacleSpec.Trailer : ObstacleSpec.ParkedCar;
     double NeighbourWidth => Big ? 2.5 : 1.8;
@@ -109,15 +111,18 @@ public sealed class LevelKinds(VehicleBand band, double side, double end, double
         SlalomRoute(gates), r => SpotCones().Concat(r.Marks.Where(m => m.Name.StartsWith('g')).Select(m =>
         {
             // A cone on the inside of each bend, just clear of the vehicle.
-            double side = m.Name.EndsWith('r') ? 1 : -1;
-            var p = m.Pose.At(0, side * (W / 2 + Clearance + 0.19));
+            // The body's middle cuts inside the bend by the sagitta of half its length.
+            double side = m.Name.EndsWith('r') ? 1 : -1, inside = L * L / (8 * SlalomRadius);
+            var p = m.Pose.At(0, side * (W / 2 + Clearance + 0.19 + inside));
             return new ObstacleSpec(ObstacleSpec.Cone, R2(p.X), R2(p.Z), 0);
         })));
+
+    double SlalomRadius => 1.6 * R;
 
     RouteBuilder SlalomRoute(int gates)
     {
         var r = new RouteBuilder(Spacing).Forward(Speed).Straight(L);
-        double turn = 25, radius = 1.6 * R;
+        double turn = 25, radius = SlalomRadius;
         r.Arc(radius, turn);
         for (int i = 0; i < gates; i++)
         {
@@ -154,13 +159,17 @@ public sealed class LevelKinds(VehicleBand band, double side, double end, double
         }
     }
 
-    /// <summary>A walled box around the spot, open at the back, <see cref="Clearance"/> off the largest vehicle at the sides.</summary>
-    IEnumerable<ObstacleSpec> Box(double depthBehind)
+    /// <summary>
+    /// A walled box around the spot, <see cref="Clearance"/> off the largest vehicle at the sides,
+    /// open at the back (or, for backing in, at the front) and <paramref name="depth"/> deeper than the spot on the open side.
+    /// </summary>
+    IEnumerable<ObstacleSpec> Box(double depth, bool openFront = false)
     {
-        double x = SpotWidth / 2 + 0.3 + Clearance, front = SpotLength / 2 + 0.5 + Clearance, back = -SpotLength / 2 - depthBehind;
-        yield return Wall(-x, R2((front + back) / 2), 0, R2(front - back));
-        yield return Wall(x, R2((front + back) / 2), 0, R2(front - back));
-        yield return Wall(0, R2(front), 90, R2(2 * x + 0.3));
+        double x = SpotWidth / 2 + 0.3 + Clearance, closed = SpotLength / 2 + 0.5 + Clearance, open = -SpotLength / 2 - depth;
+        double sign = openFront ? -1 : 1;
+        yield return Wall(-x, R2(sign * (closed + open) / 2), 0, R2(closed - open));
+        yield return Wall(x, R2(sign * (closed + open) / 2), 0, R2(closed - open));
+        yield return Wall(0, R2(sign * closed), 90, R2(2 * x + 0.3));
     }
 
     public LevelPlan WalledBox() => Plan("walled-box", "Into the walled box",
@@ -169,23 +178,25 @@ public sealed class LevelKinds(VehicleBand band, double side, double end, double
 
     public LevelPlan WalledBoxBack() => Plan("walled-box-back", "Back into the walled box",
         new RouteBuilder(Spacing).Forward(Speed).Straight(L + 2).Reverse(ReverseSpeed).Straight(1).Arc(1.25 * R, 90).Straight(2 * L),
-        _ => Box(L + 1));
+        _ => Box(L + 1, openFront: true));
 
     /// <summary>Parallel parking: along the row, then back into the gap between two parked vehicles with an S.</summary>
     public LevelPlan Parallel(double gap)
     {
-        double length = L + gap, lat = W + 1.0 + Clearance;
+        // The last metres back are straight, so the vehicle stands square in the gap.
+        double length = L + gap + Settle, lat = W + 1.0 + Clearance;
+        // The spot is painted as any other; the gap between the parked vehicles is longer.
         double radius = R * 1.05;
         double theta = Math.Acos(1 - lat / (2 * radius)) * 180 / Math.PI;
         double stretch = 2 * radius * Math.Sin(theta * Math.PI / 180);
         double parked = length / 2 + 0.25 + (Big ? 5.0 : 2.15);
         return Plan("parallel", "Parallel parking",
-            new RouteBuilder(Spacing).Forward(Speed).Straight(2 * L + stretch).Reverse(ReverseSpeed).Arc(radius, -theta).Arc(radius, theta),
+            new RouteBuilder(Spacing).Forward(Speed).Straight(2 * L + stretch).Reverse(ReverseSpeed).Arc(radius, -theta).Arc(radius, theta).Straight(Settle),
             _ => new ObstacleSpec[]
             {
                 new(Neighbour, 0, R2(parked), 0), new(Neighbour, 0, R2(-parked), 0),
                 Wall(R2(SpotWidth / 2 + 0.4), 0, 0, R2(2 * parked + 4)),
-            }, length);
+            });
     }
 
     /// <summary>Into a dead end, turn round in three moves, and out to the spot.</summary>
