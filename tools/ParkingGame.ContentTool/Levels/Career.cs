@@ -37,9 +37,9 @@ public static class Career
             k => k.Slalom(2), k => k.StraightReverse(), k => k.Bay45(), k => k.SCorridor(band.Class == "Car" ? 30 : 25),
             k => k.ReverseBetween("Back in between parked cars"), k => k.WalledBox(), k => k.Slalom(3),
             k => k.SCorridor(band.Class == "Car" ? 40 : 32), k => k.Bay45(), k => k.Slalom(4),
-            k => k.Reverse90(right: false, "Back into the bay"), k => k.Parallel(band.Class == "Car" ? 3.4 : 7),
+            k => k.Reverse90(right: false, "Back into the bay"), k => k.Parallel(1.5),
             k => k.Reverse90(right: true, "Back into the bay from the left"), k => k.WalledBoxBack(),
-            k => k.Parallel(band.Class == "Car" ? 3.0 : 6), k => k.Reverse90(right: true, "Back into the bay, tight"),
+            k => k.Parallel(1.3), k => k.Reverse90(right: true, "Back into the bay, tight"),
             k => k.DeadEnd(), k => k.DeadEnd(),
         ],
     };

@@ -180,22 +180,25 @@ public sealed class LevelKinds(VehicleBand band, double side, double end, double
         new RouteBuilder(Spacing).Forward(Speed).Straight(L + 2).Reverse(ReverseSpeed).Straight(1).Arc(1.25 * R, 90).Straight(2 * L),
         _ => Box(L + 1, openFront: true));
 
-    /// <summary>Parallel parking: along the row, then back into the gap between two parked vehicles with an S.</summary>
-    public LevelPlan Parallel(double gap)
+    /// <summary>
+    /// Parallel parking: along the row, then back into the gap between two parked vehicles with
+    /// an S of <paramref name="radius"/> turn radii. The vehicle ahead begins where the reversing
+    /// vehicle's rear stands as the S begins, so the swinging rear clears it; the one behind
+    /// stands just behind the painted spot.
+    /// </summary>
+    public LevelPlan Parallel(double radius)
     {
-        // The last metres back are straight, so the vehicle stands square in the gap.
-        double length = L + gap + Settle, lat = W + 1.0 + Clearance;
-        // The spot is painted as any other; the gap between the parked vehicles is longer.
-        double radius = R * 1.05;
-        double theta = Math.Acos(1 - lat / (2 * radius)) * 180 / Math.PI;
-        double stretch = 2 * radius * Math.Sin(theta * Math.PI / 180);
-        double parked = length / 2 + 0.25 + (Big ? 5.0 : 2.15);
+        double lat = W + 1.4 + Clearance, r = radius * R;
+        double theta = Math.Acos(1 - lat / (2 * r)) * 180 / Math.PI;
+        double stretch = 2 * r * Math.Sin(theta * Math.PI / 180);
+        double half = (Big ? 10.0 : 4.3) / 2;
+        double ahead = Settle + stretch - L / 2 + 0.3 + half, behind = -SpotLength / 2 - 0.3 - half;
         return Plan("parallel", "Parallel parking",
-            new RouteBuilder(Spacing).Forward(Speed).Straight(2 * L + stretch).Reverse(ReverseSpeed).Arc(radius, -theta).Arc(radius, theta).Straight(Settle),
+            new RouteBuilder(Spacing).Forward(Speed).Straight(2 * L + stretch).Reverse(ReverseSpeed).Arc(r, -theta).Arc(r, theta).Straight(Settle),
             _ => new ObstacleSpec[]
             {
-                new(Neighbour, 0, R2(parked), 0), new(Neighbour, 0, R2(-parked), 0),
-                Wall(R2(SpotWidth / 2 + 0.4), 0, 0, R2(2 * parked + 4)),
+                new(Neighbour, 0, R2(ahead), 0), new(Neighbour, 0, R2(behind), 0),
+                Wall(R2(SpotWidth / 2 + 0.4), R2((ahead + behind) / 2), 0, R2(ahead - behind + 2 * half + 4)),
             });
     }
 
@@ -206,22 +209,31 @@ public sealed class LevelKinds(VehicleBand band, double side, double end, double
             .Reverse(ReverseSpeed).Arc(R * 1.1, 90).Forward(Speed).Straight(L + 3);
         return Plan("dead-end", "Turn round in the dead end", route, r =>
         {
-            // The court: the room the vehicle sweeps from the mark on, and the clearance around it.
+            // The court: the room the largest vehicle's body sweeps from the mark on, and the clearance around it.
             var into = Find(r, "in");
-            var all = r.Placed.SelectMany(s => s.Waypoints).ToList();
             var (hx, hz) = into.Heading;
             var (rx, rz) = into.Right;
             double maxAlong = 0, maxRight = 0, minRight = 0;
-            foreach (var w in all)
+            foreach (var leg in r.Placed)
             {
-                double dx = w[0] - into.X, dz = w[1] - into.Z;
-                double along = dx * hx + dz * hz, right = dx * rx + dz * rz;
-                if (along < 0) continue;
-                maxAlong = Math.Max(maxAlong, along);
-                maxRight = Math.Max(maxRight, right);
-                minRight = Math.Min(minRight, right);
+                var w = leg.Waypoints;
+                for (int i = 0; i + 1 < w.Length; i++)
+                {
+                    double yaw = Math.Atan2(w[i + 1][0] - w[i][0], w[i + 1][1] - w[i][1]) * 180 / Math.PI;
+                    foreach (var (cx, cz) in new Footprint(new Pose(w[i][0], w[i][1], yaw), W, L).Corners())
+                    {
+                        double dx = cx - into.X, dz = cz - into.Z;
+                        double along = dx * hx + dz * hz, right = dx * rx + dz * rz;
+                        if (along < 0) continue;
+                        maxAlong = Math.Max(maxAlong, along);
+                        maxRight = Math.Max(maxRight, right);
+                        minRight = Math.Min(minRight, right);
+                    }
+                }
             }
-            double far = maxAlong + L / 2 + Clearance + 0.6, left = minRight - W / 2 - Clearance - 0.3, rightWall = maxRight + L / 2 + Clearance + 0.6;
+            // The bicycle's body swings wider than the centre's path: a metre more on every side.
+            double room = Clearance + 1.0;
+            double far = maxAlong + room + 0.15, left = minRight - room - 0.15, rightWall = maxRight + room + 0.15;
             var mid = into.At(far / 2, left);
             var midR = into.At(far / 2, rightWall);
             var end = into.At(far, (left + rightWall) / 2);
