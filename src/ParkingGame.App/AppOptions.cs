@@ -13,6 +13,7 @@ public sealed record AppOptions
     public bool Dev { get; init; }
     public string? Screenshot { get; init; }
     public string? ContentDir { get; init; }
+    public string? RecordRoute { get; init; }
     public List<string> Links { get; init; } = new();
     public bool Help { get; init; }
     /// <summary>The arguments as given, handed on unchanged to a copy of the game already running.</summary>
@@ -28,6 +29,7 @@ public sealed record AppOptions
           --content DIR       read scenes and templates from DIR
           --dev               developer mode: the H (clear progress) and E (coins) keys act
           --screenshot PATH   save the last frame as a PNG (with --frames)
+          --record-route FILE write the path driven in a level as a reference route to FILE
           --help              show this text
         The data folder can also be set with PARKINGGAME_DATA_DIR. One copy runs per data folder:
         a later start hands its command line (a link) to the running copy and exits.
@@ -70,6 +72,7 @@ public sealed record AppOptions
                 case "--content": o = o with { ContentDir = Value() }; break;
                 case "--dev": o = o with { Dev = true }; break;
                 case "--screenshot": o = o with { Screenshot = Value() }; break;
+                case "--record-route": o = o with { RecordRoute = Value() }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 default:
                     if (a.StartsWith('-')) throw new FormatException($"unknown option '{a}'");

@@ -102,6 +102,7 @@ public static class GameApp
         PreferenceNotices.Attach(s.Prefs, engine);
         s.Startup.Mark("engine");
 
+        if (s.Options.RecordRoute is { } routeFile) RouteRecorder.Start(engine, routeFile);
         var scene = s.Options.Scene ?? OpeningScene;
         try
         {

@@ -22,7 +22,7 @@ public sealed record CareerOutcome(bool Finished, bool FinishPanelShown, int Col
 public static class CareerRun
 {
     public static CareerOutcome Drive(VehicleBand band, LevelSpec level, int vehicle, bool night, double frame,
-        float startRight = 0, float startYaw = 0, Action<string>? trace = null)
+        float startRight = 0, float startYaw = 0, Action<string>? trace = null, Action<GameHarness>? beforeLoad = null)
     {
         using var h = new GameHarness();
         var type = Enum.Parse<VehicleType>(band.Class);
@@ -31,6 +31,7 @@ public static class CareerRun
         h.Prefs.SetInt(PrefKeys.Owned(type, vehicle), PrefKeys.Yes);
         h.Prefs.SetInt(PrefKeys.NightMode, night ? PrefKeys.Yes : 0);
         var engine = h.Engine;
+        beforeLoad?.Invoke(h);
         engine.LoadSceneNow(LevelScenes.SceneName(band, night));
 
         var layout = engine.ActiveScene.Roots.First(r => r.Name == "Levels").Find($"Level{level.Index:00}")!;
