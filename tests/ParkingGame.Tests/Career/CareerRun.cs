@@ -22,7 +22,7 @@ public sealed record CareerOutcome(bool Finished, bool FinishPanelShown, int Col
 public static class CareerRun
 {
     public static CareerOutcome Drive(VehicleBand band, LevelSpec level, int vehicle, bool night, double frame,
-        float startRight = 0, float startYaw = 0, Action<string>? trace = null, Action<GameHarness>? beforeLoad = null)
+        float startRight = 0, float startYaw = 0, Action<GameHarness>? beforeLoad = null)
     {
         using var h = new GameHarness();
         var type = Enum.Parse<VehicleType>(band.Class);
@@ -52,7 +52,7 @@ public static class CareerRun
         var driver = new MoveDriver(probe.Car);
         var follower = new RouteFollower(level.Route, driver);
         double limit = (level.Clock?.Duration ?? 0) + Difficulty.ExpectedSeconds(level.Route) * 3 + 20;
-        int counted = 0, frames = 0;
+        int counted = 0;
         string firstHit = "";
         while (engine.Time.TimeAsDouble < limit && !manager.OutcomeDecided)
         {
@@ -65,8 +65,6 @@ public static class CareerRun
                 var hit = obstacles.Keys.FirstOrDefault(o => o.GetComponent<Obstacle>()?.CanCollid == true);
                 if (firstHit.Length == 0) firstHit = $" first hit {hit?.Name} at ({probe.Centre.X:0.00}, {probe.Centre.Y:0.00}) on leg {follower.Leg + 1};";
             }
-            if (trace != null && frames++ % 30 == 0)
-                trace($"t {engine.Time.TimeAsDouble:0.0} leg {follower.Leg} c ({probe.Centre.X:0.00},{probe.Centre.Y:0.00}) v {probe.Speed:0.00} hitch {probe.HitchAngle * 180 / MathF.PI:0.0} steer {probe.Car.CurrentSteerAngle:0.0}");
         }
 
         float moved = 0;

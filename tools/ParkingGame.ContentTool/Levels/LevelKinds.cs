@@ -98,14 +98,14 @@ public sealed class LevelKinds(VehicleBand band, double side, double end, double
         new RouteBuilder(Spacing).Forward(Speed).Straight(L + 2).Reverse(ReverseSpeed).Straight(1).Arc(1.25 * R, right ? -90 : 90).Straight(L + 2),
         _ => Neighbours().Concat(SpotCones(ahead: false)).Append(new(ObstacleSpec.Cone, 0, -SpotLength / 2 - 0.6, 0)));
 
+    /// <summary>Into a bay whose aisle meets it at 45°: a parked neighbour on the left, the right side open to the aisle.</summary>
     public LevelPlan Bay45() => Plan("bay-45", "Into a 45° bay",
         new RouteBuilder(Spacing).Forward(Speed).Straight(L + 2).Arc(1.2 * R, 45).Straight(L + SpotLength / 2),
-        _ =>
-        {
-            double p = SpotWidth + 0.5 + NeighbourWidth - 1.8 + 0.25;
-            return new ObstacleSpec[] { new(Neighbour, -p * 1.42, 0, 0), new(ObstacleSpec.Cone, 0, SpotLength / 2 + 0.6, 0),
-                new(ObstacleSpec.Cone, SpotWidth / 2 + 0.35, SpotLength / 2, 0) };
-        });
+        _ => Neighbours().Take(1).Concat(
+        [
+            new(ObstacleSpec.Cone, 0, SpotLength / 2 + 0.6, 0),
+            new(ObstacleSpec.Cone, R2(SpotWidth / 2 + 0.35), R2(SpotLength / 2), 0),
+        ]));
 
     public LevelPlan Slalom(int gates) => Plan("slalom", $"Slalom through {gates} gates",
         SlalomRoute(gates), r => SpotCones().Concat(r.Marks.Where(m => m.Name.StartsWith('g')).Select(m =>
