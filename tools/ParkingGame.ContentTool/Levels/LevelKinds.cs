@@ -14,8 +14,8 @@ public sealed class LevelKinds(VehicleBand band, double side, double end, double
     double L => band.MaxLength;
     double W => band.MaxWidth;
     double R => band.TurnRadius;
-    double SpotWidth => W + 2 * Side;
-    double SpotLength => L + 2 * End;
+    double SpotWidth => R2(W + 2 * Side);
+    double SpotLength => R2(L + 2 * End);
     bool Big => band.Class != "Car";
     double Speed => Big ? 2.6 : 3.0;
     double ReverseSpeed => Big ? 1.3 : 1.6;
@@ -28,24 +28,24 @@ public sealed class LevelKinds(VehicleBand band, double side, double end, double
 
     static readonly Pose Origin = new(0, 0, 0);
 
-    LevelPlan Plan(string kind, string title, RouteBuilder route, Func<RouteBuilder, IEnumerable<ObstacleSpec>> obstacles, double? spotLength = null)
+    LevelPlan Plan(string kind, string title, RouteBuilder route, Func<RouteBuilder, IEnumerable<ObstacleSpec>> obstacles)
     {
         var (start, legs) = route.EndingAt(Origin);
-        var spot = new SpotSpec(0, 0, 0, Math.Round(SpotWidth, 2), Math.Round(spotLength ?? SpotLength, 2));
+        var spot = new SpotSpec(0, 0, 0, SpotWidth, SpotLength);
         // The template's origin lies behind the vehicle's centre by the class's offset.
         var origin = start.At(-band.CentreAhead, 0);
         return new LevelPlan(kind, title, spot, new Pose(Math.Round(origin.X, 2), Math.Round(origin.Z, 2), start.Yaw), legs,
             obstacles(route).ToArray());
     }
 
-    IEnumerable<ObstacleSpec> SpotCones(bool ahead = true, double? spotLength = null)
+    IEnumerable<ObstacleSpec> SpotCones(bool ahead = true)
     {
-        double x = SpotWidth / 2 + 0.35, z = (spotLength ?? SpotLength) / 2;
+        double x = R2(SpotWidth / 2 + 0.35), z = R2(SpotLength / 2);
         yield return new(ObstacleSpec.Cone, -x, z, 0);
         yield return new(ObstacleSpec.Cone, x, z, 0);
         yield return new(ObstacleSpec.Cone, -x, -z, 0);
         yield return new(ObstacleSpec.Cone, x, -z, 0);
-        if (ahead) yield return new(ObstacleSpec.Cone, 0, z + 0.6, 0);
+        if (ahead) yield return new(ObstacleSpec.Cone, 0, R2(z + 0.6), 0);
     }
 
     /// <summary>Cones lining both sides of the centre path of a straight, <see cref="Clearance"/> off the vehicle.</summary>

@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace ParkingGame.ContentTool.Levels;
 
 /// <summary>
@@ -24,5 +26,6 @@ public sealed record VehicleBand(
     public static IReadOnlyList<VehicleBand> All => [Car, Bus, Truck];
 
     /// <summary>"car", "bus", "truck": the class's name in file names.</summary>
+    [JsonIgnore]
     public string FileName => Class.ToLowerInvariant();
 }
