@@ -52,7 +52,7 @@ public class CareerDataTests
     {
         var kinds = CareerLevels.Of("Truck").Select(l => l.Kind).ToHashSet();
         Assert.Superset(new HashSet<string> { "reverse-between", "offset-dock", "reverse-90" }, kinds);
-        Assert.Contains(CareerLevels.Of("Truck"), l => l.Kind == "reverse-between" && l.Obstacles.Count(o => o.Kind == ObstacleSpec.Trailer) == 2);
+        Assert.Contains(CareerLevels.Of("Truck"), l => l.Kind == "reverse-between" && l.Obstacles.Count(o => o.Kind == ObstaclePlace.Trailer) == 2);
         Assert.Contains(CareerLevels.Of("Truck"), l => l.Title.Contains("Blind-side", StringComparison.Ordinal));
     }
 

@@ -6,11 +6,11 @@ namespace ParkingGame.Tests.Career;
 /// <summary>The committed level files, read once.</summary>
 public static class CareerLevels
 {
-    static readonly Dictionary<string, IReadOnlyList<LevelSpec>> Read = [];
+    static readonly Dictionary<string, IReadOnlyList<CareerLevel>> Read = [];
 
     public static VehicleBand Band(string cls) => VehicleBand.All.Single(b => b.Class == cls);
 
-    public static IReadOnlyList<LevelSpec> Of(string cls)
+    public static IReadOnlyList<CareerLevel> Of(string cls)
     {
         lock (Read)
         {

@@ -21,7 +21,7 @@ public sealed record CareerOutcome(bool Finished, bool FinishPanelShown, int Col
 /// </summary>
 public static class CareerRun
 {
-    public static CareerOutcome Drive(VehicleBand band, LevelSpec level, int vehicle, bool night, double frame,
+    public static CareerOutcome Drive(VehicleBand band, CareerLevel level, int vehicle, bool night, double frame,
         float startRight = 0, float startYaw = 0, Action<GameHarness>? beforeLoad = null)
     {
         using var h = new GameHarness();

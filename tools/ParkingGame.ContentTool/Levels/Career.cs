@@ -44,19 +44,19 @@ public static class Career
         ],
     };
 
-    public static IReadOnlyList<LevelSpec> Levels(VehicleBand band)
+    public static IReadOnlyList<CareerLevel> Levels(VehicleBand band)
     {
         var kinds = Kinds(band);
         var step = Steps[band.Class];
-        var levels = new List<LevelSpec>();
+        var levels = new List<CareerLevel>();
         for (int i = 0; i < kinds.Count; i++)
         {
             double t = i / (double)(kinds.Count - 1);
             double clear = Lerp(step.Clear0, step.Clear1, t);
             var plan = kinds[i](new LevelKinds(band, Lerp(step.Side0, step.Side1, t), Lerp(step.End0, step.End1, t), clear));
-            ClockSpec? clock = i < Unclocked ? null : ClockSpec.Lasting(Difficulty.ExpectedSeconds(plan.Route) / Lerp(0.3, 0.6, t));
+            LevelClock? clock = i < Unclocked ? null : LevelClock.Lasting(Difficulty.ExpectedSeconds(plan.Route) / Lerp(0.3, 0.6, t));
             int[] payments = [100 + 20 * i, 60 + 10 * i, 20 + 5 * i, 0];
-            levels.Add(new LevelSpec(i, plan.Kind, plan.Title, plan.Start, plan.Spot, plan.Obstacles, clock, payments, plan.Route,
+            levels.Add(new CareerLevel(i, plan.Kind, plan.Title, plan.Start, plan.Spot, plan.Obstacles, clock, payments, plan.Route,
                 Difficulty.Score(band, plan, clock, clear)));
         }
         return levels;

@@ -14,12 +14,12 @@ public static class Difficulty
     public static double ExpectedSeconds(RouteSegment[] route) => route.Sum(s => s.Length / (0.7 * s.Speed) + 4) + 4 + 2;
 
     /// <param name="clearance">The room the level's design leaves between the largest vehicle and the obstacles along the way.</param>
-    public static DifficultySpec Score(VehicleBand band, LevelPlan plan, ClockSpec? clock, double clearance)
+    public static DifficultyScore Score(VehicleBand band, LevelPlan plan, LevelClock? clock, double clearance)
     {
         double margin = Math.Min((plan.Spot.Width - band.MaxWidth) / 2, (plan.Spot.Length - band.MaxLength) / 2);
         double ratio = clock == null ? 0 : ExpectedSeconds(plan.Route) / clock.Duration;
         int changes = plan.Route.Length - 1;
-        return new DifficultySpec(Math.Round(Of(margin, clearance, changes, ratio), 2), Math.Round(margin, 3), Math.Round(clearance, 3), changes, Math.Round(ratio, 3));
+        return new DifficultyScore(Math.Round(Of(margin, clearance, changes, ratio), 2), Math.Round(margin, 3), Math.Round(clearance, 3), changes, Math.Round(ratio, 3));
     }
 
     public static double Of(double margin, double clearance, int changes, double clockRatio) =>

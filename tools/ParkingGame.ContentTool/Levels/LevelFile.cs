@@ -19,7 +19,7 @@ public static class LevelFile
 
     public static string PathOf(VehicleBand band) => $"levels/{band.FileName}.json";
 
-    public static JsonObject Write(VehicleBand band, IReadOnlyList<LevelSpec> levels) => new()
+    public static JsonObject Write(VehicleBand band, IReadOnlyList<CareerLevel> levels) => new()
     {
         ["class"] = band.Class,
         ["band"] = JsonSerializer.SerializeToNode(band, Options),
@@ -27,9 +27,9 @@ public static class LevelFile
     };
 
     /// <summary>The levels of a level file's text; a file that does not read throws with what was wrong.</summary>
-    public static IReadOnlyList<LevelSpec> Read(string text)
+    public static IReadOnlyList<CareerLevel> Read(string text)
     {
         var root = JsonNode.Parse(text) ?? throw new JsonException("a level file holds an object");
-        return root["levels"].Deserialize<List<LevelSpec>>(Options) ?? throw new JsonException("a level file lists its levels under \"levels\"");
+        return root["levels"].Deserialize<List<CareerLevel>>(Options) ?? throw new JsonException("a level file lists its levels under \"levels\"");
     }
 }

@@ -23,45 +23,45 @@ public sealed class LevelKinds(VehicleBand band, double side, double end, double
     /// <summary>A straight at the end of a reverse bend, for the vehicle to come square.</summary>
     double Settle => Big ? 4.0 : 1.5;
     /// <summary>A parked neighbour beside the spot: a car for cars, a trailer for the big vehicles.</summary>
-    string Neighbour => Big ? ObstacleSpec.Trailer : ObstacleSpec.ParkedCar;
+    string Neighbour => Big ? ObstaclePlace.Trailer : ObstaclePlace.ParkedCar;
     double NeighbourWidth => Big ? 2.5 : 1.8;
 
     static readonly Pose Origin = new(0, 0, 0);
 
-    LevelPlan Plan(string kind, string title, RouteBuilder route, Func<RouteBuilder, IEnumerable<ObstacleSpec>> obstacles)
+    LevelPlan Plan(string kind, string title, RouteBuilder route, Func<RouteBuilder, IEnumerable<ObstaclePlace>> obstacles)
     {
         var (start, legs) = route.EndingAt(Origin);
-        var spot = new SpotSpec(0, 0, 0, SpotWidth, SpotLength);
+        var spot = new SpotPlace(0, 0, 0, SpotWidth, SpotLength);
         // The template's origin lies behind the vehicle's centre by the class's offset.
         var origin = start.At(-band.CentreAhead, 0);
         return new LevelPlan(kind, title, spot, new Pose(Math.Round(origin.X, 2), Math.Round(origin.Z, 2), start.Yaw), legs,
             obstacles(route).ToArray());
     }
 
-    IEnumerable<ObstacleSpec> SpotCones(bool ahead = true)
+    IEnumerable<ObstaclePlace> SpotCones(bool ahead = true)
     {
         double x = R2(SpotWidth / 2 + 0.35), z = R2(SpotLength / 2);
-        yield return new(ObstacleSpec.Cone, -x, z, 0);
-        yield return new(ObstacleSpec.Cone, x, z, 0);
-        yield return new(ObstacleSpec.Cone, -x, -z, 0);
-        yield return new(ObstacleSpec.Cone, x, -z, 0);
-        if (ahead) yield return new(ObstacleSpec.Cone, 0, R2(z + 0.6), 0);
+        yield return new(ObstaclePlace.Cone, -x, z, 0);
+        yield return new(ObstaclePlace.Cone, x, z, 0);
+        yield return new(ObstaclePlace.Cone, -x, -z, 0);
+        yield return new(ObstaclePlace.Cone, x, -z, 0);
+        if (ahead) yield return new(ObstaclePlace.Cone, 0, R2(z + 0.6), 0);
     }
 
     /// <summary>Cones lining both sides of the centre path of a straight, <see cref="Clearance"/> off the vehicle.</summary>
-    IEnumerable<ObstacleSpec> Lane(Pose from, double length, double pitch)
+    IEnumerable<ObstaclePlace> Lane(Pose from, double length, double pitch)
     {
         double off = W / 2 + Clearance + 0.19;
         for (double d = pitch; d < length - 0.5; d += pitch)
         {
             var l = from.At(d, -off);
             var r = from.At(d, off);
-            yield return new(ObstacleSpec.Cone, R2(l.X), R2(l.Z), 0);
-            yield return new(ObstacleSpec.Cone, R2(r.X), R2(r.Z), 0);
+            yield return new(ObstaclePlace.Cone, R2(l.X), R2(l.Z), 0);
+            yield return new(ObstaclePlace.Cone, R2(r.X), R2(r.Z), 0);
         }
     }
 
-    IEnumerable<ObstacleSpec> Neighbours(double z = 0)
+    IEnumerable<ObstaclePlace> Neighbours(double z = 0)
     {
         double x = SpotWidth / 2 + 0.25 + NeighbourWidth / 2;
         yield return new(Neighbour, -x, z, 0);
@@ -82,11 +82,11 @@ public sealed class LevelKinds(VehicleBand band, double side, double end, double
 
     public LevelPlan BetweenParked() => Plan("between-parked", "Between parked vehicles",
         new RouteBuilder(Spacing).Forward(Speed).Straight(L).Arc(1.3 * R, 30).Arc(1.3 * R, -30).Straight(2 * L),
-        r => Neighbours().Append(new(ObstacleSpec.Cone, 0, SpotLength / 2 + 0.6, 0)));
+        r => Neighbours().Append(new(ObstaclePlace.Cone, 0, SpotLength / 2 + 0.6, 0)));
 
     public LevelPlan StraightReverse() => Plan("straight-reverse", "Straight back in",
         new RouteBuilder(Spacing).Reverse(ReverseSpeed).Mark("a").Straight(3 * L),
-        r => SpotCones(ahead: false).Append(new(ObstacleSpec.Cone, 0, -SpotLength / 2 - 0.6, 0)));
+        r => SpotCones(ahead: false).Append(new(ObstaclePlace.Cone, 0, -SpotLength / 2 - 0.6, 0)));
 
     /// <summary>Back between two neighbours up to a wall (for the truck: a loading dock between trailers).</summary>
     public LevelPlan ReverseBetween(string title) => Plan("reverse-between", title,
@@ -96,15 +96,15 @@ public sealed class LevelKinds(VehicleBand band, double side, double end, double
     /// <summary>Past the bay, then back into it through a quarter turn; <paramref name="right"/> turns the rear to the right.</summary>
     public LevelPlan Reverse90(bool right, string title) => Plan("reverse-90", title,
         new RouteBuilder(Spacing).Forward(Speed).Straight(L + 2).Reverse(ReverseSpeed).Straight(1).Arc(1.25 * R, right ? -90 : 90).Straight(L + 2),
-        _ => Neighbours().Concat(SpotCones(ahead: false)).Append(new(ObstacleSpec.Cone, 0, -SpotLength / 2 - 0.6, 0)));
+        _ => Neighbours().Concat(SpotCones(ahead: false)).Append(new(ObstaclePlace.Cone, 0, -SpotLength / 2 - 0.6, 0)));
 
     /// <summary>Into a bay whose aisle meets it at 45°: a parked neighbour on the left, the right side open to the aisle.</summary>
     public LevelPlan Bay45() => Plan("bay-45", "Into a 45° bay",
         new RouteBuilder(Spacing).Forward(Speed).Straight(L + 2).Arc(1.2 * R, 45).Straight(L + SpotLength / 2),
         _ => Neighbours().Take(1).Concat(
         [
-            new(ObstacleSpec.Cone, 0, SpotLength / 2 + 0.6, 0),
-            new(ObstacleSpec.Cone, R2(SpotWidth / 2 + 0.35), R2(SpotLength / 2), 0),
+            new(ObstaclePlace.Cone, 0, SpotLength / 2 + 0.6, 0),
+            new(ObstaclePlace.Cone, R2(SpotWidth / 2 + 0.35), R2(SpotLength / 2), 0),
         ]));
 
     public LevelPlan Slalom(int gates) => Plan("slalom", $"Slalom through {gates} gates",
@@ -114,7 +114,7 @@ public sealed class LevelKinds(VehicleBand band, double side, double end, double
             // The body's middle cuts inside the bend by the sagitta of half its length.
             double side = m.Name.EndsWith('r') ? 1 : -1, inside = L * L / (8 * SlalomRadius);
             var p = m.Pose.At(0, side * (W / 2 + Clearance + 0.19 + inside));
-            return new ObstacleSpec(ObstacleSpec.Cone, R2(p.X), R2(p.Z), 0);
+            return new ObstaclePlace(ObstaclePlace.Cone, R2(p.X), R2(p.Z), 0);
         })));
 
     double SlalomRadius => 1.6 * R;
@@ -139,7 +139,7 @@ public sealed class LevelKinds(VehicleBand band, double side, double end, double
         r => CorridorWalls(r).Concat(SpotCones()));
 
     /// <summary>Wall pieces along both sides of the route between the marks w0 and w1.</summary>
-    IEnumerable<ObstacleSpec> CorridorWalls(RouteBuilder r, string from = "w0", string to = "w1")
+    IEnumerable<ObstaclePlace> CorridorWalls(RouteBuilder r, string from = "w0", string to = "w1")
     {
         var a = Find(r, from);
         var b = Find(r, to);
@@ -163,7 +163,7 @@ public sealed class LevelKinds(VehicleBand band, double side, double end, double
     /// A walled box around the spot, <see cref="Clearance"/> off the largest vehicle at the sides,
     /// open at the back (or, for backing in, at the front) and <paramref name="depth"/> deeper than the spot on the open side.
     /// </summary>
-    IEnumerable<ObstacleSpec> Box(double depth, bool openFront = false)
+    IEnumerable<ObstaclePlace> Box(double depth, bool openFront = false)
     {
         double x = SpotWidth / 2 + 0.3 + Clearance, closed = SpotLength / 2 + 0.5 + Clearance, open = -SpotLength / 2 - depth;
         double sign = openFront ? -1 : 1;
@@ -195,7 +195,7 @@ public sealed class LevelKinds(VehicleBand band, double side, double end, double
         double ahead = Settle + stretch - L / 2 + 0.3 + half, behind = -SpotLength / 2 - 0.3 - half;
         return Plan("parallel", "Parallel parking",
             new RouteBuilder(Spacing).Forward(Speed).Straight(2 * L + stretch).Reverse(ReverseSpeed).Arc(r, -theta).Arc(r, theta).Straight(Settle),
-            _ => new ObstacleSpec[]
+            _ => new ObstaclePlace[]
             {
                 new(Neighbour, 0, R2(ahead), 0), new(Neighbour, 0, R2(behind), 0),
                 Wall(R2(SpotWidth / 2 + 0.4), R2((ahead + behind) / 2), 0, R2(ahead - behind + 2 * half + 4)),
@@ -271,6 +271,6 @@ public sealed class LevelKinds(VehicleBand band, double side, double end, double
         return points;
     }
 
-    public static ObstacleSpec Wall(double x, double z, double yaw, double length, double height = 1.0, double thickness = 0.3) =>
-        new(ObstacleSpec.Wall, x, z, yaw, [thickness, height, length]);
+    public static ObstaclePlace Wall(double x, double z, double yaw, double length, double height = 1.0, double thickness = 0.3) =>
+        new(ObstaclePlace.Wall, x, z, yaw, [thickness, height, length]);
 }

@@ -13,7 +13,7 @@ public static class LevelLayouts
 {
     public static string TemplateName(VehicleBand band, int index) => $"levels/{band.FileName}/level-{index:00}";
 
-    public static JsonObject Template(VehicleBand band, LevelSpec level)
+    public static JsonObject Template(VehicleBand band, CareerLevel level)
     {
         var children = new JsonArray
         {
@@ -35,7 +35,7 @@ public static class LevelLayouts
         return new JsonObject { ["object"] = new JsonObject { ["name"] = $"Level{level.Index:00}", ["children"] = children } };
     }
 
-    static JsonObject Manager(VehicleBand band, LevelSpec level)
+    static JsonObject Manager(VehicleBand band, CareerLevel level)
     {
         var manager = new JsonObject
         {
@@ -62,7 +62,7 @@ public static class LevelLayouts
         };
     }
 
-    static JsonObject Spot(SpotSpec spot)
+    static JsonObject Spot(SpotPlace spot)
     {
         double w = spot.Width, l = spot.Length;
         var overrides = new JsonObject
@@ -83,7 +83,7 @@ public static class LevelLayouts
         ["MeshRenderer"] = new JsonObject { ["mesh"] = new JsonObject { ["size"] = Vec(size) } },
     };
 
-    static JsonObject Sensors(VehicleBand band, SpotSpec spot)
+    static JsonObject Sensors(VehicleBand band, SpotPlace spot)
     {
         var s = SpotSensors.For(band, spot);
         double y = 0.1 + s.PostHeight / 2;
@@ -113,16 +113,16 @@ public static class LevelLayouts
         };
     }
 
-    static JsonObject Obstacle(ObstacleSpec o, int i)
+    static JsonObject Obstacle(ObstaclePlace o, int i)
     {
         string name = $"{o.Kind}-{i:00}";
         double[] at = [o.X, 0, o.Z], yaw = [0, o.Yaw, 0];
         switch (o.Kind)
         {
-            case ObstacleSpec.Cone: return Copy(name, "props/cone", at);
-            case ObstacleSpec.ParkedCar: return Copy(name, "props/parked-car", at, yaw);
-            case ObstacleSpec.Trailer: return Copy(name, "levels/props/parked-trailer", at, yaw);
-            case ObstacleSpec.Wall:
+            case ObstaclePlace.Cone: return Copy(name, "props/cone", at);
+            case ObstaclePlace.ParkedCar: return Copy(name, "props/parked-car", at, yaw);
+            case ObstaclePlace.Trailer: return Copy(name, "levels/props/parked-trailer", at, yaw);
+            case ObstaclePlace.Wall:
                 var wall = Copy(name, "levels/props/wall", at, yaw);
                 var size = o.Size!;
                 wall["overrides"] = new JsonObject
@@ -139,7 +139,7 @@ public static class LevelLayouts
     }
 
     /// <summary>Behind and above the start, looking the way the vehicle faces.</summary>
-    static JsonObject StartCamera(VehicleBand band, LevelSpec level)
+    static JsonObject StartCamera(VehicleBand band, CareerLevel level)
     {
         double back = band.MaxLength * 1.4 + 3, up = band.MaxLength * 0.5 + 2.5;
         var centre = level.Start.At(band.CentreAhead, 0);

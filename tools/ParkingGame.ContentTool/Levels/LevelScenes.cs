@@ -14,7 +14,7 @@ public static class LevelScenes
 
     public static string PathOf(VehicleBand band, bool night) => $"scenes/{SceneName(band, night)}.json";
 
-    public static JsonObject Scene(VehicleBand band, IReadOnlyList<LevelSpec> levels, bool night)
+    public static JsonObject Scene(VehicleBand band, IReadOnlyList<CareerLevel> levels, bool night)
     {
         var objects = new JsonArray();
         foreach (var o in LevelSceneShell.Objects(night)) objects.Add(o);

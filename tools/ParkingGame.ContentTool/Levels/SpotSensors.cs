@@ -14,7 +14,7 @@ public sealed record SpotSensors(double PostX, double PostZ, double PostHeight, 
     /// <summary>The depth of a vehicle's end collider.</summary>
     const double EndColliderDepth = 0.2;
 
-    public static SpotSensors For(VehicleBand band, SpotSpec spot)
+    public static SpotSensors For(VehicleBand band, SpotPlace spot)
     {
         // A vehicle of width w may stand (spot width − w) / 2 off the centre; its body must still cover the post.
         double postX = band.MinWidth - spot.Width / 2 - PostInset;

@@ -6,4 +6,4 @@ namespace ParkingGame.ContentTool.Levels;
 /// largest vehicle and the obstacles along the way (m), the number of changes of direction, and the
 /// share of the clock the route is expected to take (0 without a clock).
 /// </summary>
-public sealed record DifficultySpec(double Score, double Margin, double Clearance, int DirectionChanges, double ClockRatio);
+public sealed record DifficultyScore(double Score, double Margin, double Clearance, int DirectionChanges, double ClockRatio);

@@ -7,17 +7,17 @@ namespace ParkingGame.ContentTool.Levels;
 /// (the pose of the class's vehicle template), the spot, the obstacles, the clock (none when
 /// null), the coins paid for 0 to 3 collisions, and the reference route that reaches the spot.
 /// </summary>
-public sealed record LevelSpec(
+public sealed record CareerLevel(
     int Index,
     string Kind,
     string Title,
     Pose Start,
-    SpotSpec Spot,
-    ObstacleSpec[] Obstacles,
-    ClockSpec? Clock,
+    SpotPlace Spot,
+    ObstaclePlace[] Obstacles,
+    LevelClock? Clock,
     int[] Payments,
     RouteSegment[] Route,
-    DifficultySpec Difficulty)
+    DifficultyScore Difficulty)
 {
     [JsonIgnore]
     public int DirectionChanges => Route.Length - 1;

@@ -6,7 +6,7 @@ namespace ParkingGame.ContentTool.Levels;
 /// One obstacle of a layout: a "cone", a "parked-car", a "wall" (with its length along its
 /// yaw, its thickness and its height in <see cref="Size"/>: width, height, length) or a "trailer" (a parked one).
 /// </summary>
-public sealed record ObstacleSpec(string Kind, double X, double Z, double Yaw, double[]? Size = null)
+public sealed record ObstaclePlace(string Kind, double X, double Z, double Yaw, double[]? Size = null)
 {
     public const string Cone = "cone", ParkedCar = "parked-car", Wall = "wall", Trailer = "trailer";
 
