@@ -10,7 +10,7 @@ namespace ParkingGame.ContentTool.Levels;
 /// </summary>
 public static class LevelFile
 {
-    static readonly JsonSerializerOptions Options = new()
+    public static readonly JsonSerializerOptions Options = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
