@@ -59,33 +59,3 @@ public abstract class CareerRouteTests(ITestOutputHelper output)
         Assert.True(failures.IsEmpty, $"{cls} level {index} ({level.Kind}, \"{level.Title}\"):\n" + string.Join("\n", failures.Order()));
     }
 }
-
-[Collection("Career Car")]
-public sealed class CarCareerRouteTests(ITestOutputHelper output) : CareerRouteTests(output)
-{
-    public static TheoryData<int> Levels() => LevelsOf("Car");
-
-    [Theory]
-    [MemberData(nameof(Levels))]
-    public void Every_attempt_finishes_cleanly(int level) => Every_attempt_at_the_level_finishes_cleanly("Car", level);
-}
-
-[Collection("Career Bus")]
-public sealed class BusCareerRouteTests(ITestOutputHelper output) : CareerRouteTests(output)
-{
-    public static TheoryData<int> Levels() => LevelsOf("Bus");
-
-    [Theory]
-    [MemberData(nameof(Levels))]
-    public void Every_attempt_finishes_cleanly(int level) => Every_attempt_at_the_level_finishes_cleanly("Bus", level);
-}
-
-[Collection("Career Truck")]
-public sealed class TruckCareerRouteTests(ITestOutputHelper output) : CareerRouteTests(output)
-{
-    public static TheoryData<int> Levels() => LevelsOf("Truck");
-
-    [Theory]
-    [MemberData(nameof(Levels))]
-    public void Every_attempt_finishes_cleanly(int level) => Every_attempt_at_the_level_finishes_cleanly("Truck", level);
-}

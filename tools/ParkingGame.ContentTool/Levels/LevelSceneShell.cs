@@ -5,7 +5,7 @@ namespace ParkingGame.ContentTool.Levels;
 
 /// <summary>
 /// What a level scene holds besides its layouts: the sun, the ground, the guidance arrow, the
-/// HUD and, at night, lamps around the spot. The one place that builds the scenes' shell, so a
+/// HUD, the class-complete panel and, at night, lamps around the spot. The one place that builds the scenes' shell, so a
 /// finished shell can replace it; <see cref="HudReferences"/> are what each layout's manager is
 /// pointed at in it.
 /// </summary>
@@ -47,6 +47,26 @@ public static class LevelSceneShell
         helper.Insert(1, "tag", "Helper");
         yield return helper;
         yield return new JsonObject { ["name"] = "Canvas", ["template"] = "ui/level-hud" };
+        // Shown by the level loader when the chosen level is past the last: the class is done.
+        yield return new JsonObject
+        {
+            ["name"] = "ClassComplete", ["active"] = false,
+            ["components"] = Array(new JsonObject
+            {
+                ["type"] = "Panel", ["rect"] = new JsonObject { ["anchor"] = "center", ["size"] = Vec(640, 200) }, ["color"] = Vec(0.08, 0.1, 0.12, 0.92),
+            }),
+            ["children"] = Array(new JsonObject
+            {
+                ["name"] = "Text", ["template"] = "ui/label",
+                ["overrides"] = new JsonObject
+                {
+                    ["#/"] = new JsonObject
+                    {
+                        ["TextLabel"] = new JsonObject { ["text"] = "Every level of this class is done", ["fontSize"] = 36, ["rect"] = new JsonObject { ["size"] = Vec(600, 80) } },
+                    },
+                },
+            }),
+        };
         if (night)
         {
             // Lamps round the spot (every layout's spot is at the origin), lit at night only.

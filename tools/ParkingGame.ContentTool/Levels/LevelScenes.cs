@@ -25,6 +25,7 @@ public static class LevelScenes
             {
                 ["type"] = "LevelLoader", ["vehicleType"] = band.Class,
                 ["Levels"] = Array(levels.Select(l => (JsonNode?)$"#/Levels/Level{l.Index:00}")),
+                ["classComplete"] = "#/ClassComplete",
             }),
         });
         var hud = new JsonObject();
