@@ -47,8 +47,8 @@ public sealed class VehicleProbe
     /// <summary>The tractor's heading less the trailer's, radians: positive when the tractor is turned right of the trailer.</summary>
     public float HitchAngle => HasTrailer ? SignedAngle(TrailerHeading, Heading) : 0f;
 
-    /// <summary>The steer angle the controller allows at this speed, degrees.</summary>
-    public float MaxSteerDegrees => MathF.Max(5f, car.MaxSteerInput - car.CurrentSpeed / 3f);
+    /// <summary>The steer angle the controller allowed at the last Move (its full lock before the first), degrees.</summary>
+    public float MaxSteerDegrees => MathF.Max(5f, car.MaximumSteerAngle > 0 ? car.MaximumSteerAngle : car.MaxSteerInput);
 
     static Vector2 Mid(ParkingGame.Engine.Physics.WheelCollider a, ParkingGame.Engine.Physics.WheelCollider b) =>
         (Flat(a.Transform.Position) + Flat(b.Transform.Position)) / 2;
