@@ -42,6 +42,8 @@ public class CareerDataTests
         Assert.True(levels.Count >= 20, $"{cls} has {levels.Count} levels");
         Assert.Equal(Enumerable.Range(0, levels.Count), levels.Select(l => l.Index));
         Assert.True(levels.Select(l => l.Kind).Distinct().Count() >= 9, string.Join(", ", levels.Select(l => l.Kind).Distinct()));
+        // No two levels ask the same: each has a title of its own.
+        Assert.Equal(levels.Count, levels.Select(l => l.Title).Distinct().Count());
         Assert.Contains(levels, l => l.Route.Any(r => r.IsReverse));
         Assert.All(levels, l => Assert.True(l.Payments.Length == 4 && l.Payments[0] > l.Payments[1] && l.Payments[1] > l.Payments[2], l.Title));
         Assert.All(levels, l => Assert.All(l.Route, r => Assert.True(r.Waypoints.Length >= 2 && r.Speed > 0, l.Title)));

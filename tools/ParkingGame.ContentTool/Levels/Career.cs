@@ -25,7 +25,7 @@ public static class Career
         "Truck" =>
         [
             k => k.StraightIn(), k => k.TurnFirst(right: true), k => k.TurnFirst(right: false), k => k.BetweenParked(),
-            k => k.Slalom(2), k => k.SCorridor(20), k => k.WalledBox(), k => k.Slalom(3), k => k.Bay45(),
+            k => k.Slalom(2), k => k.SCorridor(20), k => k.WalledBox(), k => k.Slalom(3), k => k.Bay45(fromLeft: false),
             k => k.StraightReverse(), k => k.ReverseBetween("Dock between trailers"), k => k.OffsetDock(3, "Offset dock"),
             k => k.OffsetDock(-3, "Offset dock, other side"), k => k.ReverseBetween("Tight dock between trailers"), k => k.OffsetDock(4.5, "Wide offset dock"),
             k => k.Reverse90(right: false, "Dock from the yard"), k => k.Reverse90(right: true, "Blind-side dock"),
@@ -34,13 +34,13 @@ public static class Career
         _ =>
         [
             k => k.StraightIn(), k => k.TurnFirst(right: true), k => k.TurnFirst(right: false), k => k.BetweenParked(),
-            k => k.Slalom(2), k => k.StraightReverse(), k => k.Bay45(), k => k.SCorridor(band.Class == "Car" ? 30 : 25),
+            k => k.Slalom(2), k => k.StraightReverse(), k => k.Bay45(fromLeft: false), k => k.SCorridor(band.Class == "Car" ? 30 : 25),
             k => k.ReverseBetween("Back in between parked cars"), k => k.WalledBox(), k => k.Slalom(3),
-            k => k.SCorridor(band.Class == "Car" ? 40 : 32), k => k.Bay45(), k => k.Slalom(4),
-            k => k.Reverse90(right: false, "Back into the bay"), k => k.Parallel(1.5),
+            k => k.SCorridor(band.Class == "Car" ? 40 : 32), k => k.Bay45(fromLeft: true), k => k.Slalom(4),
+            k => k.Reverse90(right: false, "Back into the bay"), k => k.Parallel(1.5, "Parallel parking"),
             k => k.Reverse90(right: true, "Back into the bay from the left"), k => k.WalledBoxBack(),
-            k => k.Parallel(1.3), k => k.Reverse90(right: true, "Back into the bay, tight"),
-            k => k.DeadEnd(), k => k.DeadEnd(),
+            k => k.Parallel(1.3, "Parallel parking, shorter gap"), k => k.Reverse90(right: true, "Back into the bay, tight"),
+            k => k.DeadEnd(left: false), k => k.DeadEnd(left: true),
         ],
     };
 

@@ -98,13 +98,13 @@ public sealed class LevelKinds(VehicleBand band, double side, double end, double
         new RouteBuilder(Spacing).Forward(Speed).Straight(L + 2).Reverse(ReverseSpeed).Straight(1).Arc(1.25 * R, right ? -90 : 90).Straight(L + 2),
         _ => Neighbours().Concat(SpotCones(ahead: false)).Append(new(ObstaclePlace.Cone, 0, -SpotLength / 2 - 0.6, 0)));
 
-    /// <summary>Into a bay whose aisle meets it at 45°: a parked neighbour on the left, the right side open to the aisle.</summary>
-    public LevelPlan Bay45() => Plan("bay-45", "Into a 45° bay",
-        new RouteBuilder(Spacing).Forward(Speed).Straight(L + 2).Arc(1.2 * R, 45).Straight(L + SpotLength / 2),
-        _ => Neighbours().Take(1).Concat(
+    /// <summary>Into a bay whose aisle meets it at 45°: a parked neighbour on the far side, the near side open to the aisle.</summary>
+    public LevelPlan Bay45(bool fromLeft) => Plan("bay-45", fromLeft ? "Into a 45° bay from the left" : "Into a 45° bay",
+        new RouteBuilder(Spacing).Forward(Speed).Straight(L + 2).Arc(1.2 * R, fromLeft ? -45 : 45).Straight(L + SpotLength / 2),
+        _ => Neighbours().Skip(fromLeft ? 1 : 0).Take(1).Concat(
         [
-            new(ObstaclePlace.Cone, 0, SpotLength / 2 + 0.6, 0),
-            new(ObstaclePlace.Cone, R2(SpotWidth / 2 + 0.35), R2(SpotLength / 2), 0),
+            new(ObstaclePlace.Cone, 0, R2(SpotLength / 2 + 0.6), 0),
+            new(ObstaclePlace.Cone, R2((fromLeft ? -1 : 1) * (SpotWidth / 2 + 0.35)), R2(SpotLength / 2), 0),
         ]));
 
     public LevelPlan Slalom(int gates) => Plan("slalom", $"Slalom through {gates} gates",
@@ -134,7 +134,7 @@ public sealed class LevelKinds(VehicleBand band, double side, double end, double
     }
 
     /// <summary>Walls both sides of an S-shaped corridor, then into the spot.</summary>
-    public LevelPlan SCorridor(double turn) => Plan("s-corridor", "Through the S-corridor",
+    public LevelPlan SCorridor(double turn) => Plan("s-corridor", $"Through the S-corridor ({turn}°)",
         new RouteBuilder(Spacing).Forward(Speed).Mark("w0").Straight(L).Arc(1.4 * R, turn).Arc(1.4 * R, -turn).Straight(L).Mark("w1").Straight(L),
         r => CorridorWalls(r).Concat(SpotCones()));
 
@@ -186,14 +186,14 @@ public sealed class LevelKinds(VehicleBand band, double side, double end, double
     /// vehicle's rear stands as the S begins, so the swinging rear clears it; the one behind
     /// stands just behind the painted spot.
     /// </summary>
-    public LevelPlan Parallel(double radius)
+    public LevelPlan Parallel(double radius, string title)
     {
         double lat = W + 1.4 + Clearance, r = radius * R;
         double theta = Math.Acos(1 - lat / (2 * r)) * 180 / Math.PI;
         double stretch = 2 * r * Math.Sin(theta * Math.PI / 180);
         double half = (Big ? 10.0 : 4.3) / 2;
         double ahead = Settle + stretch - L / 2 + 0.3 + half, behind = -SpotLength / 2 - 0.3 - half;
-        return Plan("parallel", "Parallel parking",
+        return Plan("parallel", title,
             new RouteBuilder(Spacing).Forward(Speed).Straight(2 * L + stretch).Reverse(ReverseSpeed).Arc(r, -theta).Arc(r, theta).Straight(Settle),
             _ => new ObstaclePlace[]
             {
@@ -203,11 +203,12 @@ public sealed class LevelKinds(VehicleBand band, double side, double end, double
     }
 
     /// <summary>Into a dead end, turn round in three moves, and out to the spot.</summary>
-    public LevelPlan DeadEnd()
+    public LevelPlan DeadEnd(bool left)
     {
-        var route = new RouteBuilder(Spacing).Forward(Speed).Straight(2 * L + 6).Mark("in").Arc(R * 1.1, 90)
-            .Reverse(ReverseSpeed).Arc(R * 1.1, 90).Forward(Speed).Straight(L + 3);
-        return Plan("dead-end", "Turn round in the dead end", route, r =>
+        double turn = left ? -90 : 90;
+        var route = new RouteBuilder(Spacing).Forward(Speed).Straight(2 * L + 6).Mark("in").Arc(R * 1.1, turn)
+            .Reverse(ReverseSpeed).Arc(R * 1.1, turn).Forward(Speed).Straight(L + 3);
+        return Plan("dead-end", left ? "Turn round in the dead end, to the left" : "Turn round in the dead end", route, r =>
         {
             // The court: the room the largest vehicle's body sweeps from the mark on, and the clearance around it.
             var into = Find(r, "in");
