@@ -138,16 +138,18 @@ public static class LevelLayouts
         }
     }
 
-    /// <summary>Behind and above the start, looking the way the vehicle faces.</summary>
+    /// <summary>Behind and above the vehicle at its start, looking past it towards the spot (over the cab when it backs in).</summary>
     static JsonObject StartCamera(VehicleBand band, CareerLevel level)
     {
         double back = band.MaxLength * 1.4 + 3, up = band.MaxLength * 0.5 + 2.5;
         var centre = level.Start.At(band.CentreAhead, 0);
-        var at = new Pose(centre.X, centre.Z, level.Start.Yaw).At(-back, 0);
+        double dx = level.Spot.X - centre.X, dz = level.Spot.Z - centre.Z;
+        double yaw = Math.Sqrt(dx * dx + dz * dz) < 1 ? level.Start.Yaw : RouteBuilder.Normalise(Math.Atan2(dx, dz) * 180 / Math.PI);
+        var at = new Pose(centre.X, centre.Z, yaw).At(-back, 0);
         return new JsonObject
         {
             ["name"] = "Start Camera", ["tag"] = "MainCamera",
-            ["position"] = Vec(Math.Round(at.X, 2), Math.Round(up, 2), Math.Round(at.Z, 2)), ["rotation"] = Vec(22, level.Start.Yaw, 0),
+            ["position"] = Vec(Math.Round(at.X, 2), Math.Round(up, 2), Math.Round(at.Z, 2)), ["rotation"] = Vec(22, yaw, 0),
             ["components"] = Array(new JsonObject { ["type"] = "Camera", ["fieldOfView"] = 55 }),
         };
     }
