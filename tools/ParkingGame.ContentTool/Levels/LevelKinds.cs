@@ -135,8 +135,10 @@ public sealed class LevelKinds(VehicleBand band, double side, double end, double
 
     /// <summary>Walls both sides of an S-shaped corridor, then into the spot.</summary>
     public LevelPlan SCorridor(double turn) => Plan("s-corridor", $"Through the S-corridor ({turn}°)",
-        new RouteBuilder(Spacing).Forward(Speed).Mark("w0").Straight(L).Arc(1.4 * R, turn).Arc(1.4 * R, -turn).Straight(L).Mark("w1").Straight(L),
+        new RouteBuilder(Spacing).Forward(Speed).Mark("w0").Straight(L).Arc(CorridorRadius, turn).Arc(CorridorRadius, -turn).Straight(L).Mark("w1").Straight(L),
         r => CorridorWalls(r).Concat(SpotCones()));
+
+    double CorridorRadius => 1.4 * R;
 
     /// <summary>Wall pieces along both sides of the route between the marks w0 and w1.</summary>
     IEnumerable<ObstaclePlace> CorridorWalls(RouteBuilder r, string from = "w0", string to = "w1")
@@ -144,7 +146,8 @@ public sealed class LevelKinds(VehicleBand band, double side, double end, double
         var a = Find(r, from);
         var b = Find(r, to);
         var points = Sample(r, a, b);
-        double off = W / 2 + Clearance + 0.15;
+        // Room for the body's middle cutting inside the bends, as in the slalom.
+        double off = W / 2 + Clearance + 0.15 + L * L / (8 * CorridorRadius);
         for (int i = 0; i + 1 < points.Count; i++)
         {
             var (p, q) = (points[i], points[i + 1]);
@@ -207,7 +210,7 @@ public sealed class LevelKinds(VehicleBand band, double side, double end, double
     {
         double turn = left ? -90 : 90;
         var route = new RouteBuilder(Spacing).Forward(Speed).Straight(2 * L + 6).Mark("in").Arc(R * 1.1, turn)
-            .Reverse(ReverseSpeed).Arc(R * 1.1, turn).Forward(Speed).Straight(L + 3);
+            .Reverse(ReverseSpeed).Arc(R * 1.1, turn).Forward(Speed).Straight(2 * L + 2);
         return Plan("dead-end", left ? "Turn round in the dead end, to the left" : "Turn round in the dead end", route, r =>
         {
             // The court: the room the largest vehicle's body sweeps from the mark on, and the clearance around it.
@@ -232,8 +235,8 @@ public sealed class LevelKinds(VehicleBand band, double side, double end, double
                     }
                 }
             }
-            // The bicycle's body swings wider than the centre's path: a metre more on every side.
-            double room = Clearance + 1.0;
+            // The body swings wider than the centre's path, the more so the longer the wheelbase: a metre and a half more on every side.
+            double room = Clearance + 1.5;
             double far = maxAlong + room + 0.15, left = minRight - room - 0.15, rightWall = maxRight + room + 0.15;
             var mid = into.At(far / 2, left);
             var midR = into.At(far / 2, rightWall);
