@@ -41,6 +41,9 @@ public class CareerSensorTests(BandVehicles band) : IClassFixture<BandVehicles>
         h.Prefs.SetInt(PrefKeys.Owned(type, vehicle), PrefKeys.Yes);
         h.Engine.LoadSceneNow(LevelScenes.SceneName(CareerLevels.Band(cls), false));
         h.Engine.RunFrame(1.0 / 60);
+        // The sensors alone: a vehicle set down crooked or half out would land in the neighbours and be shoved about.
+        h.Engine.Destroy(h.Engine.ActiveScene.Roots.First(r => r.Name == "Levels").Find($"Level{level.Index:00}/Obstacles")!);
+        h.Engine.RunFrame(1.0 / 60);
 
         // The vehicle as it came out of the loader: its length between its ends, and its width.
         var probe = new VehicleProbe(h.Engine);
