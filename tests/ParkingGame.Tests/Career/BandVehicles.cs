@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using ParkingGame.ContentTool.Levels;
 using ParkingGame.Testing;
 
@@ -19,15 +20,25 @@ public sealed class BandVehicles : IDisposable
         {
             var extremes = Extremes(band);
             foreach (var (name, text) in extremes) folder.Write($"templates/vehicles/band/{name}.json", text);
-            var listed = string.Join(", ", band.Vehicles.Concat(extremes.Select(e => "vehicles/band/" + e.Name)).Select(v => $"\"template:{v}\""));
+            var listed = band.Vehicles.Concat(extremes.Select(e => "vehicles/band/" + e.Name)).Select(v => "template:" + v).ToArray();
             foreach (var file in Directory.EnumerateFiles(Path.Combine(folder.Path, "templates", "levels", band.FileName), "*.json"))
             {
-                var text = File.ReadAllText(file);
-                var list = "\"Car\": [" + string.Join(", ", band.Vehicles.Select(v => $"\"template:{v}\"")) + "]";
-                Assert.Contains(list, text);
-                File.WriteAllText(file, text.Replace(list, "\"Car\": [" + listed + "]"));
+                var layout = JsonNode.Parse(File.ReadAllText(file))!;
+                var loader = StartLoader(layout, file);
+                Assert.Equal(band.Vehicles.Select(v => "template:" + v), loader["Car"]!.AsArray().Select(n => n!.GetValue<string>()));
+                loader["Car"] = new JsonArray([.. listed.Select(v => (JsonNode?)JsonValue.Create(v))]);
+                File.WriteAllText(file, layout.ToJsonString());
             }
         }
+    }
+
+    /// <summary>The <c>CarLoader</c> component of a layout's "Start" object.</summary>
+    static JsonObject StartLoader(JsonNode layout, string file)
+    {
+        var start = layout["object"]?["children"]?.AsArray().SingleOrDefault(c => (string?)c?["name"] == "Start")
+            ?? throw new InvalidOperationException($"{file} has no Start object");
+        return start["components"]?.AsArray().OfType<JsonObject>().SingleOrDefault(c => (string?)c["type"] == "CarLoader")
+            ?? throw new InvalidOperationException($"{file}: Start has no CarLoader");
     }
 
     public string ContentRoot => folder.Path;
