@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 
 namespace ParkingGame.ContentTool.Levels;
 
-/// <summary>The career's generated files: per class its level file, one layout template per level, and the day and night scenes.</summary>
+/// <summary>The career's generated files: per class its level file, one layout template per level, the day and night scenes and the garage's level list.</summary>
 public static class CareerContent
 {
     public static IEnumerable<(string Path, Func<JsonObject> Make)> Files()
@@ -15,6 +15,7 @@ public static class CareerContent
                 yield return ($"templates/{LevelLayouts.TemplateName(band, level.Index)}.json", () => LevelLayouts.Template(band, level));
             yield return (LevelScenes.PathOf(band, night: false), () => LevelScenes.Scene(band, levels, night: false));
             yield return (LevelScenes.PathOf(band, night: true), () => LevelScenes.Scene(band, levels, night: true));
+            yield return ($"templates/{GarageLevelList.TemplateName(band)}.json", () => GarageLevelList.Template(band, levels));
         }
     }
 }
