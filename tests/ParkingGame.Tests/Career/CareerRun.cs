@@ -33,6 +33,10 @@ public static class CareerRun
         start.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
 
         engine.RunFrame(frame);
+        // The vehicle asked for, not the loader's fallback to vehicle 0: else a class's vehicles would go untried.
+        var loader = layout.Find("Start")!.GetComponent<CarLoader>()!;
+        if (loader.Spawned is not { } spawned || spawned.Name != loader.Car[vehicle].Name)
+            throw new InvalidOperationException($"{band.Class} level {level.Index} drives {loader.Spawned?.Name ?? "nothing"}, not {loader.Car[vehicle].Name}");
         var manager = engine.FindWithTag("Manager")!.GetComponent<ParkingManager>()!;
         var obstacles = layout.Find("Obstacles")!.Children.ToDictionary(o => o, o => o.Transform.Position);
         double clockAtStart = manager.minutes * 59 + manager.seconds;
