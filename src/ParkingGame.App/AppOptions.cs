@@ -13,6 +13,7 @@ public sealed record AppOptions
     public bool Dev { get; init; }
     public string? Screenshot { get; init; }
     public string? ContentDir { get; init; }
+    public string? RecordRoute { get; init; }
     public List<string> Links { get; init; } = new();
     /// <summary>Settings given with --set KEY=VALUE; they win over the settings file and the environment.</summary>
     public Dictionary<string, string?> Settings { get; init; } = new();
@@ -30,6 +31,7 @@ public sealed record AppOptions
           --content DIR       read scenes and templates from DIR
           --dev               developer mode: the H (clear progress) and E (coins) keys act
           --screenshot PATH   save the last frame as a PNG (with --frames)
+          --record-route FILE write the path driven in a level as a reference route to FILE
           --set KEY=VALUE     a setting, e.g. --set Account:BackendBaseUrl=https://example.org
           --help              show this text
         The data folder can also be set with PARKINGGAME_DATA_DIR. One copy runs per data folder:
@@ -73,6 +75,7 @@ public sealed record AppOptions
                 case "--content": o = o with { ContentDir = Value() }; break;
                 case "--dev": o = o with { Dev = true }; break;
                 case "--screenshot": o = o with { Screenshot = Value() }; break;
+                case "--record-route": o = o with { RecordRoute = Value() }; break;
                 case "--set":
                     var setting = Value();
                     int eq = setting.IndexOf('=');

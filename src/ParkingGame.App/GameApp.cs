@@ -137,6 +137,7 @@ public static class GameApp
         ConfigureAccount(engine, s);
         s.Startup.Mark("engine");
 
+        if (s.Options.RecordRoute is { } routeFile) RouteRecorder.Start(engine, routeFile);
         var scene = s.Options.Scene ?? OpeningScene;
         try
         {

@@ -13,6 +13,7 @@ public class AppOptionsTests
             (o.Scene, o.Frames, o.Headless, o.FrameTime, o.DataDir, o.Dev, o.Screenshot, o.ContentDir));
         Assert.Equal(["https://link.example/?iby=7"], o.Links);
         Assert.Equal(1 / 60.0, AppOptions.Parse([]).FrameTime);
+        Assert.Equal("route.json", AppOptions.Parse(["--record-route", "route.json"]).RecordRoute);
     }
 
     [Theory]
@@ -25,6 +26,7 @@ public class AppOptionsTests
     [InlineData("--frame-time", "NaN")]
     [InlineData("--scene", "--headless")]
     [InlineData("--wat")]
+    [InlineData("--record-route")]
     [InlineData("--data-dir", "")]
     [InlineData("--data-dir", "  ")]
     public void Bad_options_are_refused_with_a_reason(params string[] args)

@@ -1,6 +1,8 @@
 // Writes the generated content files: dotnet run --project tools/ParkingGame.ContentTool [-- --check] [--content DIR]
 // With --check nothing is written: it lists the files that differ from what the generators write and exits 1.
+// --smooth-route RECORDED OUT turns a route driven with the game's --record-route into a level's route.
 using ParkingGame.ContentTool.Generators;
+using ParkingGame.ContentTool.Levels;
 
 bool check = false;
 string? content = null;
@@ -10,8 +12,20 @@ for (int i = 0; i < args.Length; i++)
     {
         case "--check": check = true; break;
         case "--content" when i + 1 < args.Length: content = args[++i]; break;
+        case "--smooth-route" when i + 2 < args.Length:
+            try
+            {
+                RouteSmoother.Run(args[i + 1], args[i + 2]);
+                Console.WriteLine($"wrote {args[i + 2]}");
+                return 0;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+            {
+                Console.Error.WriteLine($"cannot smooth {args[i + 1]}: {ex.Message}");
+                return 1;
+            }
         default:
-            Console.Error.WriteLine("usage: ParkingGame.ContentTool [--check] [--content DIR]");
+            Console.Error.WriteLine("usage: ParkingGame.ContentTool [--check] [--content DIR] | --smooth-route RECORDED OUT");
             return 2;
     }
 }

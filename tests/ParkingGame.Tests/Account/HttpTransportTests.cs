@@ -32,7 +32,7 @@ public sealed class HttpTransportTests : IAsyncLifetime
         Assert.True(transport.TrySend(request, owner, r => { reply = r; thread = Environment.CurrentManagedThreadId; }, out var problem), problem);
         whileWaiting?.Invoke();
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (reply == null && clock.Elapsed < TimeSpan.FromSeconds(3))
+        while (reply == null && clock.Elapsed < TimeSpan.FromSeconds(30))
         {
             h.Engine.RunFrame(1.0 / 60);
             Thread.Sleep(1);

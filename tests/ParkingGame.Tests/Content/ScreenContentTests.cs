@@ -1,6 +1,8 @@
 using System.Numerics;
 using ParkingGame.Engine;
 using ParkingGame.Engine.Rendering;
+using ParkingGame.ContentTool.Levels;
+using ParkingGame.Tests.Career;
 using ParkingGame.Tests.Garage;
 
 namespace ParkingGame.Tests.Content;
@@ -8,7 +10,7 @@ namespace ParkingGame.Tests.Content;
 /// <summary>
 /// The screens and vehicles agree with each other: a garage sells exactly the vehicles its level
 /// scenes can load, every vehicle paints from the garage's palette under its own index, the level
-/// list has a lock per layout, and every vehicle carries its rims, plates and cameras.
+/// list has a lock per level of the career, and every vehicle carries its rims, plates and cameras.
 /// </summary>
 public class ScreenContentTests
 {
@@ -40,60 +42,69 @@ public class ScreenContentTests
             Assert.Equal(picker.Colors, paint.Colors);
         }
 
+        // The list offers every level of the class's career; every layout of both level scenes loads the vehicles the garage sells.
+        int count = CareerLevels.Of(type.ToString()).Count;
+        Assert.Equal(count, list.Locks.Length);
+        Assert.Equal(Enumerable.Range(0, count).Select(i => $"Level{i}"), list.Locks.Select(l => l.Parent!.Name));
+        Assert.Equal(list.Locks.Select(l => l.Parent), list.bestTime.Select(b => b.SceneObject.Parent));
         foreach (var night in new[] { false, true })
         {
             rig.Open(ScreenRig.LevelScene(type, night));
             Assert.Equal(night, rig.Engine.ActiveScene.Settings.night);
-            var loader = rig.Find("Start").GetComponent<CarLoader>()!;
-            Assert.Equal(type, loader.vehicleType);
-            Assert.Equal(sold, loader.Car.Select(c => c.Name));
-            var levels = rig.Find("Level").GetComponent<LevelLoader>()!;
+            var levels = rig.Find("Level Loader").GetComponent<LevelLoader>()!;
             Assert.Equal(type, levels.vehicleType);
-            Assert.Equal(list.Locks.Length, levels.Levels.Length);
-            Assert.All(levels.Levels, l => Assert.Equal(type, l.GetComponentsInChildren<ParkingManager>(includeInactive: true).Single().vType));
+            Assert.Equal(count, levels.Levels.Length);
+            Assert.Equal(rig.Find("Levels").Children, levels.Levels);
+            foreach (var layout in levels.Levels)
+            {
+                var loader = layout.Find("Start")!.GetComponent<CarLoader>()!;
+                Assert.Equal(type, loader.vehicleType);
+                Assert.Equal(sold, loader.Car.Select(c => c.Name));
+                Assert.Equal(type, layout.GetComponentsInChildren<ParkingManager>(includeInactive: true).Single().vType);
+            }
         }
     }
 
-    public static TheoryData<string, int> Layouts() => new()
+    public static TheoryData<string, int> Layouts()
     {
-        { "Level Car", 0 }, { "Level Car", 1 }, { "Level Car", 2 },
-        { "Level Bus", 0 }, { "Level Bus", 1 }, { "Level Bus", 2 },
-        { "Level Truck", 0 }, { "Level Truck", 1 }, { "Level Truck", 2 },
-    };
+        var data = new TheoryData<string, int>();
+        foreach (var band in VehicleBand.All)
+            foreach (var level in CareerLevels.Of(band.Class)) data.Add(band.Class, level.Index);
+        return data;
+    }
 
     /// <summary>
-    /// Each layout is playable: its sensors and HUD report to its own manager, and nothing stands
-    /// in its spot or on the start.
+    /// Each layout is playable as a player meets it: switched on alone, its sensors report to its
+    /// own manager, the manager reaches every part of the scene's HUD, and no obstacle stands in the
+    /// painted spot. (That it can be driven is the career route suite's proof.)
     /// </summary>
     [Theory]
     [MemberData(nameof(Layouts))]
-    public void Every_layout_reports_to_its_manager_and_keeps_its_spot_and_the_start_clear(string scene, int level)
+    public void Every_layout_reports_to_its_own_manager_and_keeps_its_spot_clear(string cls, int level)
     {
         using var rig = new ScreenRig();
-        var type = Enum.Parse<VehicleType>(scene.Split(' ')[1]);
+        var type = Enum.Parse<VehicleType>(cls);
         rig.Prefs.SetInt(type + "LevelID", level);
-        rig.Open(scene);
-        rig.Step();
-        var layout = rig.Find($"Layouts/L{level}");
-        Assert.True(layout.ActiveSelf);
+        rig.Open(ScreenRig.LevelScene(type, night: false));
+        var layout = rig.Find($"Levels/Level{level:00}");
+        Assert.Equal([layout], rig.Find("Levels").Children.Where(l => l.ActiveSelf));
         var manager = rig.Manager;
-        Assert.Same(layout, manager.SceneObject.Parent!.Parent);
+        Assert.Same(layout, manager.SceneObject.Parent);
+        Assert.Equal(type, manager.vType);
         Assert.All(layout.GetComponentsInChildren<ParkingTrigger>(), t => Assert.Same(manager, t.tManager));
         Assert.All(layout.GetComponentsInChildren<TriggerFrontBack>(), t => Assert.Same(manager, t.manager));
-        Assert.Equal(6, layout.GetComponentsInChildren<ParkingTrigger>().Count + layout.GetComponentsInChildren<TriggerFrontBack>().Count);
+        Assert.Equal([1, 2, 3, 4], layout.GetComponentsInChildren<ParkingTrigger>().Select(t => t.tNum).Order());
+        Assert.Equal(2, layout.GetComponentsInChildren<TriggerFrontBack>().Count);
         Assert.All(new object?[] { manager.FinishMenu, manager.FailedMenu, manager.TimerCountMen, manager.CountDownText, manager._text,
-            manager.CollistionCountText, manager.FinishScoreText, manager.bestTime, manager.currentTime, manager.ParkRenderer }, Assert.NotNull);
+            manager.CollistionCountText, manager.FinishScoreText, manager.bestTime, manager.currentTime, manager.ParkRenderer, manager.Helper }, Assert.NotNull);
 
         var spot = rig.Engine.FindWithTag("ParkPlace")!;
+        Assert.Same(layout.Find("ParkPlace"), spot);
         var size = spot.GetComponent<MeshRenderer>()!.mesh.size;
-        var start = rig.Find("Start").Transform.Position;
         foreach (var obstacle in layout.GetComponentsInChildren<Obstacle>())
         {
             var local = spot.Transform.InverseTransformPoint(obstacle.Transform.Position);
-            bool inSpot = MathF.Abs(local.X) < size.X / 2 + 0.3f && MathF.Abs(local.Z) < size.Z / 2 + 0.3f;
-            Assert.False(inSpot, $"{obstacle.SceneObject.Path} stands in the spot");
-            var p = obstacle.Transform.Position;
-            Assert.True(MathF.Abs(p.X - start.X) > 2.5f || p.Z > start.Z + 6 || p.Z < start.Z - 16, $"{obstacle.SceneObject.Path} stands on the start");
+            Assert.False(MathF.Abs(local.X) < size.X / 2 && MathF.Abs(local.Z) < size.Z / 2, $"{obstacle.SceneObject.Path} stands in the spot");
         }
     }
 

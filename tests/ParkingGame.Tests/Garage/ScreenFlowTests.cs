@@ -1,5 +1,6 @@
 using System.Globalization;
 using ParkingGame.Engine;
+using ParkingGame.Tests.Career;
 
 namespace ParkingGame.Tests.Garage;
 
@@ -29,9 +30,12 @@ public class ScreenFlowTests
         Assert.Equal(ScreenRig.GarageScene(type), rig.Engine.ActiveSceneName);
         rig.Step();
 
-        // The level list of a fresh install: level 0 open, the others locked, no results yet.
-        Assert.Equal([false, true, true], Enumerable.Range(0, 3).Select(i => rig.Shown($"{L}Scroll/Grid/Level{i}/Lock")));
-        Assert.All(Enumerable.Range(0, 3), i => Assert.Equal("00:00", rig.Text($"{L}Scroll/Grid/Level{i}/Best")));
+        // The level list of a fresh install holds every level of the class's career: level 0 open, the others locked, no results yet.
+        int levels = CareerLevels.Of(type.ToString()).Count;
+        Assert.Equal(levels, rig.Find(L + "Scroll/Grid").Children.Count);
+        Assert.Equal(Enumerable.Range(0, levels).Select(i => i > 0), Enumerable.Range(0, levels).Select(i => rig.Shown($"{L}Scroll/Grid/Level{i}/Lock")));
+        Assert.All(Enumerable.Range(0, levels), i => Assert.Equal("00:00", rig.Text($"{L}Scroll/Grid/Level{i}/Best")));
+        Assert.Equal($"Level {levels}", rig.Text($"{L}Scroll/Grid/Level{levels - 1}/Caption"));
         rig.Click($"{L}Scroll/Grid/Level1");
         Assert.True(rig.Shown(L + "Title"), "a locked level was opened");
         rig.Click($"{L}Scroll/Grid/Level0");
@@ -99,11 +103,11 @@ public class ScreenFlowTests
         rig.Step(); // the level scene's first frame
         var vehicle = rig.Vehicle;
         Assert.Equal(garage.cars[1].Name, vehicle.Name);
-        Assert.True(System.Numerics.Vector3.Distance(rig.Find("Start").Transform.Position, vehicle.Transform.Position) < 0.02f, "not at the start");
+        Assert.True(System.Numerics.Vector3.Distance(rig.Find("Levels/Level00/Start").Transform.Position, vehicle.Transform.Position) < 0.02f, "not at the start");
         Assert.Single(rig.VehicleRoots());
         Assert.Equal(palette[3], rig.Paint(vehicle));
         if (type == VehicleType.Car) Assert.Equal(1, ScreenRig.RimStyle(vehicle));
-        Assert.Equal([true, false, false], rig.Find("Layouts").Children.Select(l => l.ActiveSelf));
+        Assert.Equal(Enumerable.Range(0, levels).Select(i => i == 0), rig.Find("Levels").Children.Select(l => l.ActiveSelf));
 
         rig.RunFor(1.0);
         Assert.True(rig.DriveIntoSpot(), $"the {type} did not finish level 0");
@@ -114,7 +118,8 @@ public class ScreenFlowTests
         string best = ParkingManager.ClockText(rig.Prefs.GetFloat(type + "Minutes0"), rig.Prefs.GetFloat(type + "Seconds0"));
         Assert.NotEqual("00:00", best);
         Assert.Equal(best, rig.Text($"{L}Scroll/Grid/Level0/Best"));
-        Assert.Equal([false, false, true], Enumerable.Range(0, 3).Select(i => rig.Shown($"{L}Scroll/Grid/Level{i}/Lock")));
+        Assert.Equal(Enumerable.Range(0, levels).Select(i => i > 1), Enumerable.Range(0, levels).Select(i => rig.Shown($"{L}Scroll/Grid/Level{i}/Lock")));
+        Assert.All(Enumerable.Range(1, levels - 1), i => Assert.Equal("00:00", rig.Text($"{L}Scroll/Grid/Level{i}/Best")));
         Assert.Equal(2, rig.Prefs.GetInt(type + "LevelNum"));
     }
 
@@ -136,18 +141,24 @@ public class ScreenFlowTests
         Assert.True(rig.Shown("Canvas/Screen/Account/FacebookLogin") && rig.Shown("Canvas/Screen/Account/GoogleLogin"));
     }
 
-    [Fact]
-    public void Every_level_of_a_class_ends_in_the_class_complete_panel_that_leads_back_to_the_garage()
+    [Theory]
+    [InlineData(VehicleType.Car, false)]
+    [InlineData(VehicleType.Bus, true)]
+    [InlineData(VehicleType.Truck, false)]
+    public void Every_level_of_a_class_ends_in_the_class_complete_panel_that_leads_back_to_the_garage(VehicleType type, bool night)
     {
         using var rig = new ScreenRig();
-        rig.Prefs.SetInt("CarLevelID", 3); // Continue after the last of the three levels
-        rig.Open("Level Car");
+        // Continue after the last level of the class's career.
+        rig.Prefs.SetInt(type + "LevelID", CareerLevels.Of(type.ToString()).Count);
+        rig.Open(ScreenRig.LevelScene(type, night));
         rig.Step();
-        Assert.True(rig.Shown("Canvas/Complete"));
-        Assert.All(rig.Find("Layouts").Children, l => Assert.False(l.ActiveSelf));
-        Assert.Single(rig.VehicleRoots());
+        Assert.True(rig.Shown("ClassComplete"));
+        Assert.All(rig.Find("Levels").Children, l => Assert.False(l.ActiveSelf));
+        Assert.Empty(rig.VehicleRoots()); // no layout, no vehicle
         rig.Press(ParkingGame.Engine.Input.Key.Escape);
-        Assert.Equal("Garage Car", rig.Engine.ActiveSceneName);
+        Assert.Equal(ScreenRig.GarageScene(type), rig.Engine.ActiveSceneName);
+        rig.Step();
+        Assert.True(rig.Shown(L + "Title"), "the garage opens on its level list");
     }
 
     /// <summary>The paint vehicle 0 would be shown in: its own stored colour, palette 0 when never painted.</summary>

@@ -17,7 +17,7 @@ public sealed class ScreenRig : IDisposable
 {
     public const double Frame = 1.0 / 60;
     public const string Panel = "Garage/Canvas/VehiclePanel/";
-    public const string List = "Garage/Canvas/LevelList/";
+    public const string List = "Garage/LevelList/";
 
     public ScreenRig(IPreferenceStore? prefs = null) => Harness = new GameHarness(prefs);
 

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using ParkingGame.ContentTool.Levels;
 using ParkingGame.ContentTool.Writing;
 
 namespace ParkingGame.ContentTool.Generators;
@@ -14,16 +15,11 @@ public static class GeneratedContent
         ("scenes/showcase.json", () => ShowcaseScenes.Scene(night: false)),
         ("scenes/showcase-night.json", () => ShowcaseScenes.Scene(night: true)),
         ("templates/scenery/menu-backdrop.json", MenuBackdrop.Template),
-        .. LevelScenes.Classes.SelectMany(c => new (string, Func<JsonObject>)[]
-        {
-            ($"scenes/{LevelScenes.SceneName(c, false)}.json", () => LevelScenes.Scene(c, night: false)),
-            ($"scenes/{LevelScenes.SceneName(c, true)}.json", () => LevelScenes.Scene(c, night: true)),
-        }),
     ];
 
     public static IReadOnlyList<GeneratedFile> All(ContentWriter? writer = null)
     {
         writer ??= new ContentWriter();
-        return Files.Select(f => new GeneratedFile(f.Path, writer.Write(f.Make()))).ToList();
+        return Files.Concat(CareerContent.Files()).Select(f => new GeneratedFile(f.Path, writer.Write(f.Make()))).ToList();
     }
 }

@@ -1,0 +1,37 @@
+using System.Collections.Concurrent;
+using ParkingGame.ContentTool.Levels;
+using Xunit.Abstractions;
+
+namespace ParkingGame.Tests.Career;
+
+/// <summary>
+/// Every level fits every vehicle its class may hold: the shortest and narrowest and the longest
+/// and widest vehicle of the class's size band drive each level's route to a clean finish too,
+/// from the start as laid out at 60 frames a second and from a moved start at 45.
+/// </summary>
+[Collection("Career band")]
+public sealed class CareerBandTests(ITestOutputHelper output, BandVehicles fixture) : IClassFixture<BandVehicles>
+{
+    public static TheoryData<string> Classes() => new(VehicleBand.All.Select(b => b.Class));
+
+    [Theory]
+    [MemberData(nameof(Classes))]
+    public void The_smallest_and_the_largest_vehicle_of_the_band_finish_every_level_cleanly(string cls)
+    {
+        var content = fixture.ContentRoot;
+        var band = CareerLevels.Band(cls);
+        var failures = new ConcurrentBag<string>();
+        var cases = from level in CareerLevels.Of(cls)
+                    from vehicle in BandVehicles.Indexes(band)
+                    from start in new[] { (Frame: 1.0 / 60, Right: 0f, Yaw: 0f), (Frame: 1.0 / 45, Right: -0.2f, Yaw: -3f) }
+                    select (level, vehicle, start);
+        Parallel.ForEach(cases, new ParallelOptions { MaxDegreeOfParallelism = 4 }, c =>
+        {
+            var o = CareerRun.Drive(band, c.level, c.vehicle, false, c.start.Frame, c.start.Right, c.start.Yaw, contentRoot: content);
+            if (!o.Finished || o.Collisions != 0 || o.LargestObstacleMove > 0.02f || o.ClockLeftShare < 0.15 || o.MaxHitchDegrees >= 40)
+                failures.Add($"level {c.level.Index} ({c.level.Kind}) with vehicle {c.vehicle}, {c.start}: {o}");
+        });
+        foreach (var f in failures.Order()) output.WriteLine(f);
+        Assert.True(failures.IsEmpty, string.Join("\n", failures.Order()));
+    }
+}

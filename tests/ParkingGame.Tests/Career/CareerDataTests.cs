@@ -1,0 +1,67 @@
+using ParkingGame.ContentTool.Levels;
+
+namespace ParkingGame.Tests.Career;
+
+/// <summary>What the committed level files promise: enough levels, of many kinds, growing harder, each score what its parts make.</summary>
+public class CareerDataTests
+{
+    public static TheoryData<string> Classes() => new(VehicleBand.All.Select(b => b.Class));
+
+    [Theory]
+    [MemberData(nameof(Classes))]
+    public void Difficulty_never_falls_from_one_level_to_the_next(string cls)
+    {
+        var levels = CareerLevels.Of(cls);
+        for (int i = 1; i < levels.Count; i++)
+            Assert.True(levels[i].Difficulty.Score >= levels[i - 1].Difficulty.Score,
+                $"{cls} level {i} ({levels[i].Kind}) scores {levels[i].Difficulty.Score}, below level {i - 1} ({levels[i - 1].Kind}) at {levels[i - 1].Difficulty.Score}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Classes))]
+    public void Each_score_is_what_its_margin_clearance_changes_and_clock_make(string cls)
+    {
+        var band = CareerLevels.Band(cls);
+        foreach (var level in CareerLevels.Of(cls))
+        {
+            var d = level.Difficulty;
+            // The parts are written rounded, so the score they make is close, not exact.
+            Assert.InRange(Difficulty.Of(d.Margin, d.Clearance, d.DirectionChanges, d.ClockRatio) - d.Score, -0.05, 0.05);
+            Assert.Equal(level.Route.Length - 1, d.DirectionChanges);
+            double margin = Math.Min((level.Spot.Width - band.MaxWidth) / 2, (level.Spot.Length - band.MaxLength) / 2);
+            Assert.Equal(margin, d.Margin, 3);
+            Assert.Equal(level.Clock == null ? 0 : Difficulty.ExpectedSeconds(level.Route) / level.Clock.Duration, d.ClockRatio, 3);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Classes))]
+    public void A_career_has_twenty_levels_or_more_of_many_kinds_numbered_in_order(string cls)
+    {
+        var levels = CareerLevels.Of(cls);
+        Assert.True(levels.Count >= 20, $"{cls} has {levels.Count} levels");
+        Assert.Equal(Enumerable.Range(0, levels.Count), levels.Select(l => l.Index));
+        Assert.True(levels.Select(l => l.Kind).Distinct().Count() >= 9, string.Join(", ", levels.Select(l => l.Kind).Distinct()));
+        // No two levels ask the same: each has a title of its own.
+        Assert.Equal(levels.Count, levels.Select(l => l.Title).Distinct().Count());
+        Assert.Contains(levels, l => l.Route.Any(r => r.IsReverse));
+        Assert.All(levels, l => Assert.True(l.Payments.Length == 4 && l.Payments[0] > l.Payments[1] && l.Payments[1] > l.Payments[2], l.Title));
+        Assert.All(levels, l => Assert.All(l.Route, r => Assert.True(r.Waypoints.Length >= 2 && r.Speed > 0, l.Title)));
+    }
+
+    [Fact]
+    public void The_truck_career_docks_in_reverse_between_trailers_offset_and_on_the_blind_side()
+    {
+        var kinds = CareerLevels.Of("Truck").Select(l => l.Kind).ToHashSet();
+        Assert.Superset(new HashSet<string> { "reverse-between", "offset-dock", "reverse-90" }, kinds);
+        Assert.Contains(CareerLevels.Of("Truck"), l => l.Kind == "reverse-between" && l.Obstacles.Count(o => o.Kind == ObstaclePlace.Trailer) == 2);
+        Assert.Contains(CareerLevels.Of("Truck"), l => l.Title.Contains("Blind-side", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_level_file_that_does_not_read_says_so()
+    {
+        Assert.ThrowsAny<System.Text.Json.JsonException>(() => LevelFile.Read("{ \"class\": \"Car\" }"));
+        Assert.ThrowsAny<System.Text.Json.JsonException>(() => LevelFile.Read("not json"));
+    }
+}

@@ -1,0 +1,127 @@
+using System.Text.Json.Nodes;
+using static ParkingGame.ContentTool.Writing.Json;
+
+namespace ParkingGame.ContentTool.Levels;
+
+/// <summary>
+/// A garage's level list, one template per class ("garage/level-list-car" and so on) with a
+/// button, a lock and a best result for every level of the class's career, so the list and the
+/// level scenes always hold the same levels. The garage scene copies it into its garage and
+/// points the two references that leave the list (the vehicle panel, the menu) at its own objects.
+/// </summary>
+public static class GarageLevelList
+{
+    const int Columns = 3;
+    const double CellWidth = 220, CellHeight = 150, Spacing = 20, Padding = 20;
+
+    public static string TemplateName(VehicleBand band) => $"garage/level-list-{band.FileName}";
+
+    public static JsonObject Template(VehicleBand band, IReadOnlyList<CareerLevel> levels)
+    {
+        int rows = (levels.Count + Columns - 1) / Columns;
+        double gridHeight = rows * CellHeight + Math.Max(0, rows - 1) * Spacing + 2 * Padding;
+        double gridWidth = Columns * CellWidth + (Columns - 1) * Spacing + 2 * Padding;
+        var list = new JsonObject
+        {
+            ["name"] = "LevelList",
+            ["components"] = Array(
+                new JsonObject
+                {
+                    ["type"] = "Panel", ["rect"] = Rect("stretch", [0, 0]), ["color"] = Vec(0.02, 0.03, 0.05, 0.55),
+                    ["focusScope"] = true, ["backButton"] = "#/Back",
+                },
+                new JsonObject
+                {
+                    ["type"] = "LevelSelect", ["vehicleType"] = band.Class,
+                    ["Locks"] = Array(levels.Select(l => (JsonNode?)$"#/Scroll/Grid/{ButtonName(l)}/Lock")),
+                    ["bestTime"] = Array(levels.Select(l => (JsonNode?)$"#/Scroll/Grid/{ButtonName(l)}/Best")),
+                    ["LevelSelectMenu"] = "#/", ["nightMode"] = "#/Night",
+                }),
+            ["children"] = Array(
+                Label("Title", $"{band.Class} garage", 48, Rect("top", [900, 70], [0, 60])),
+                Label("Subtitle", $"Choose a level: {levels.Count} to drive, each opens the next", 26, Rect("top", [900, 40], [0, 112])),
+                new JsonObject
+                {
+                    ["name"] = "Scroll",
+                    ["components"] = Array(new JsonObject { ["type"] = "ScrollView", ["rect"] = Rect(null, [gridWidth, 360], [0, -5]), ["color"] = Vec(0, 0, 0, 0.25) }),
+                    ["children"] = Array(new JsonObject
+                    {
+                        ["name"] = "Grid",
+                        ["components"] = Array(new JsonObject
+                        {
+                            ["type"] = "GridLayout", ["rect"] = Rect("top", [gridWidth, gridHeight], [0, gridHeight / 2]),
+                            ["columns"] = Columns, ["cellSize"] = Vec(CellWidth, CellHeight), ["spacing"] = Vec(Spacing, Spacing), ["padding"] = Padding,
+                        }),
+                        ["children"] = Array(levels.Select(l => (JsonNode?)LevelButton(l))),
+                    }),
+                },
+                new JsonObject
+                {
+                    ["name"] = "Night", ["template"] = "ui/toggle",
+                    ["overrides"] = new JsonObject
+                    {
+                        ["#/"] = new JsonObject
+                        {
+                            ["Toggle"] = new JsonObject
+                            {
+                                ["rect"] = Rect("bottom", [300, 50], [0, -130]),
+                                ["onValueChanged"] = Array(Call("#/", "LevelSelect", "SetNightMode")),
+                            },
+                        },
+                        ["#/Caption"] = Caption("Drive by night"),
+                    },
+                },
+                new JsonObject
+                {
+                    ["name"] = "Back", ["template"] = "ui/button",
+                    // The garage scene points it at its menu: the list's template knows no object outside it.
+                    ["overrides"] = new JsonObject
+                    {
+                        ["#/"] = new JsonObject { ["Button"] = new JsonObject { ["rect"] = Rect("bottom-left", [220, 60], [140, -50]) } },
+                        ["#/Caption"] = Caption("Back (Esc)"),
+                    },
+                },
+                Label("Hint", "Arrows or Tab: move   Enter: choose or switch   Esc: back", 20, Rect("bottom", [700, 36], [0, -50]))),
+        };
+        return new JsonObject { ["object"] = list };
+    }
+
+    static string ButtonName(CareerLevel level) => $"Level{level.Index}";
+
+    static JsonObject LevelButton(CareerLevel level) => new()
+    {
+        ["name"] = ButtonName(level), ["template"] = "ui/level-button",
+        ["overrides"] = new JsonObject
+        {
+            ["#/"] = new JsonObject { ["Button"] = new JsonObject { ["onClick"] = Array(Call("#/", "LevelSelect", "LoadLevel", level.Index)) } },
+            ["#/Caption"] = Caption($"Level {level.Index + 1}"),
+        },
+    };
+
+    static JsonObject Call(string target, string component, string call, int? arg = null)
+    {
+        var c = new JsonObject { ["target"] = target, ["component"] = component, ["call"] = call };
+        if (arg is int a) c["arg"] = a;
+        return c;
+    }
+
+    static JsonObject Caption(string text) => new() { ["TextLabel"] = new JsonObject { ["text"] = text } };
+
+    static JsonObject Label(string name, string text, double fontSize, JsonObject rect) => new()
+    {
+        ["name"] = name, ["template"] = "ui/label",
+        ["overrides"] = new JsonObject
+        {
+            ["#/"] = new JsonObject { ["TextLabel"] = new JsonObject { ["text"] = text, ["fontSize"] = fontSize, ["rect"] = rect } },
+        },
+    };
+
+    static JsonObject Rect(string? anchor, double[] size, double[]? offset = null)
+    {
+        var r = new JsonObject();
+        if (anchor != null) r["anchor"] = anchor;
+        r["size"] = Vec(size);
+        if (offset != null) r["offset"] = Vec(offset);
+        return r;
+    }
+}

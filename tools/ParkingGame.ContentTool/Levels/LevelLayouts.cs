@@ -1,0 +1,156 @@
+using System.Text.Json.Nodes;
+using static ParkingGame.ContentTool.Writing.Json;
+
+namespace ParkingGame.ContentTool.Levels;
+
+/// <summary>
+/// One layout template per level, templates/levels/&lt;class&gt;/level-NN.json: the level's
+/// parking manager (clock and payments), the painted spot with its six sensors, the obstacles,
+/// the start (a <c>CarLoader</c> with the class's vehicles) and the start camera. The scene that
+/// lists the layouts points the manager at its HUD.
+/// </summary>
+public static class LevelLayouts
+{
+    public static string TemplateName(VehicleBand band, int index) => $"levels/{band.FileName}/level-{index:00}";
+
+    public static JsonObject Template(VehicleBand band, CareerLevel level)
+    {
+        var children = new JsonArray
+        {
+            Manager(band, level),
+            Spot(level.Spot),
+            Sensors(band, level.Spot),
+            new JsonObject { ["name"] = "Obstacles", ["children"] = Array(level.Obstacles.Select((o, i) => (JsonNode?)Obstacle(o, i))) },
+            new JsonObject
+            {
+                ["name"] = "Start", ["position"] = Vec(level.Start.X, 0, level.Start.Z), ["rotation"] = Vec(0, level.Start.Yaw, 0),
+                ["components"] = Array(new JsonObject
+                {
+                    ["type"] = "CarLoader", ["vehicleType"] = band.Class,
+                    ["Car"] = Array(band.Vehicles.Select(v => (JsonNode?)("template:" + v))),
+                }),
+            },
+            StartCamera(band, level),
+        };
+        return new JsonObject { ["object"] = new JsonObject { ["name"] = $"Level{level.Index:00}", ["children"] = children } };
+    }
+
+    static JsonObject Manager(VehicleBand band, CareerLevel level)
+    {
+        var manager = new JsonObject
+        {
+            ["type"] = "ParkingManager",
+            ["CollisionScore0"] = level.Payments[0], ["CollisionScore1"] = level.Payments[1],
+            ["CollisionScore2"] = level.Payments[2], ["CollisionScore3"] = level.Payments[3],
+            ["ParkRenderer"] = "#/ParkPlace", ["AlarmSound"] = "#/Manager/AlarmSound",
+            ["clipSucces"] = "clip:success", ["clipLost"] = "clip:lost",
+            ["timeLimit"] = level.Clock != null, ["vType"] = band.Class,
+        };
+        if (level.Clock is { } clock)
+        {
+            manager["minutes"] = clock.Minutes;
+            manager["seconds"] = clock.Seconds;
+        }
+        return new JsonObject
+        {
+            ["name"] = "Manager", ["tag"] = "Manager", ["components"] = Array(manager),
+            ["children"] = Array(new JsonObject
+            {
+                ["name"] = "AlarmSound",
+                ["components"] = Array(new JsonObject { ["type"] = "AudioSource", ["clip"] = "clip:bump", ["spatialBlend"] = 0 }),
+            }),
+        };
+    }
+
+    static JsonObject Spot(SpotPlace spot)
+    {
+        double w = spot.Width, l = spot.Length;
+        var overrides = new JsonObject
+        {
+            ["#/"] = new JsonObject { ["MeshRenderer"] = new JsonObject { ["mesh"] = new JsonObject { ["size"] = Vec(w, 1, l) } } },
+            ["#/LineLeft"] = Line([-w / 2, 0.002, 0], [0.1, 1, l]),
+            ["#/LineRight"] = Line([w / 2, 0.002, 0], [0.1, 1, l]),
+            ["#/LineEnd"] = Line([0, 0.002, l / 2], [w + 0.1, 1, 0.1]),
+        };
+        var o = Copy("ParkPlace", "level/parking-spot", [spot.X, 0.012, spot.Z], [0, spot.Yaw, 0]);
+        o["overrides"] = overrides;
+        return o;
+    }
+
+    static JsonObject Line(double[] position, double[] size) => new()
+    {
+        ["position"] = Vec(position),
+        ["MeshRenderer"] = new JsonObject { ["mesh"] = new JsonObject { ["size"] = Vec(size) } },
+    };
+
+    static JsonObject Sensors(VehicleBand band, SpotPlace spot)
+    {
+        var s = SpotSensors.For(band, spot);
+        double y = 0.1 + s.PostHeight / 2;
+        var children = new JsonArray();
+        int n = 1;
+        foreach (var (x, z) in new[] { (-s.PostX, s.PostZ), (s.PostX, s.PostZ), (-s.PostX, -s.PostZ), (s.PostX, -s.PostZ) })
+        {
+            var post = Copy($"Spot{n}", "level/spot-sensor", [x, y, z]);
+            post["overrides"] = new JsonObject
+            {
+                ["#/"] = new JsonObject
+                {
+                    ["BoxCollider"] = new JsonObject { ["size"] = Vec(0.06, s.PostHeight, 0.06) },
+                    ["ParkingTrigger"] = new JsonObject { ["tNum"] = n, ["tManager"] = "#/Manager" },
+                },
+            };
+            children.Add(post);
+            n++;
+        }
+        foreach (var (name, sign, type) in new[] { ("FrontEnd", 1, "Front"), ("BackEnd", -1, "Back") })
+            children.Add(Entry(name, [0, y, sign * s.EndZ],
+                new JsonObject { ["type"] = "BoxCollider", ["isTrigger"] = true, ["size"] = Vec(s.EndWidth, s.PostHeight, s.EndLength) },
+                new JsonObject { ["type"] = "TriggerFrontBack", ["manager"] = "#/Manager", ["triggerType"] = type }));
+        return new JsonObject
+        {
+            ["name"] = "Sensors", ["position"] = Vec(spot.X, 0, spot.Z), ["rotation"] = Vec(0, spot.Yaw, 0), ["children"] = children,
+        };
+    }
+
+    static JsonObject Obstacle(ObstaclePlace o, int i)
+    {
+        string name = $"{o.Kind}-{i:00}";
+        double[] at = [o.X, 0, o.Z], yaw = [0, o.Yaw, 0];
+        switch (o.Kind)
+        {
+            case ObstaclePlace.Cone: return Copy(name, "props/cone", at);
+            case ObstaclePlace.ParkedCar: return Copy(name, "props/parked-car", at, yaw);
+            case ObstaclePlace.Trailer: return Copy(name, "levels/props/parked-trailer", at, yaw);
+            case ObstaclePlace.Wall:
+                var wall = Copy(name, "levels/props/wall", at, yaw);
+                var size = o.Size!;
+                wall["overrides"] = new JsonObject
+                {
+                    ["#/"] = new JsonObject
+                    {
+                        ["BoxCollider"] = new JsonObject { ["size"] = Vec(size), ["center"] = Vec(0, size[1] / 2, 0) },
+                        ["MeshRenderer"] = new JsonObject { ["mesh"] = new JsonObject { ["size"] = Vec(size), ["center"] = Vec(0, size[1] / 2, 0) } },
+                    },
+                };
+                return wall;
+            default: throw new ArgumentException($"unknown obstacle kind '{o.Kind}'");
+        }
+    }
+
+    /// <summary>Behind and above the vehicle at its start, looking past it towards the spot (over the cab when it backs in).</summary>
+    static JsonObject StartCamera(VehicleBand band, CareerLevel level)
+    {
+        double back = band.MaxLength * 1.4 + 3, up = band.MaxLength * 0.5 + 2.5;
+        var centre = level.Start.At(band.CentreAhead, 0);
+        double dx = level.Spot.X - centre.X, dz = level.Spot.Z - centre.Z;
+        double yaw = Math.Sqrt(dx * dx + dz * dz) < 1 ? level.Start.Yaw : RouteBuilder.Normalise(Math.Atan2(dx, dz) * 180 / Math.PI);
+        var at = new Pose(centre.X, centre.Z, yaw).At(-back, 0);
+        return new JsonObject
+        {
+            ["name"] = "Start Camera", ["tag"] = "MainCamera",
+            ["position"] = Vec(Math.Round(at.X, 2), Math.Round(up, 2), Math.Round(at.Z, 2)), ["rotation"] = Vec(22, yaw, 0),
+            ["components"] = Array(new JsonObject { ["type"] = "Camera", ["fieldOfView"] = 55 }),
+        };
+    }
+}

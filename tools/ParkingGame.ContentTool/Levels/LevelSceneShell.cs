@@ -1,0 +1,118 @@
+using System.Text.Json.Nodes;
+using static ParkingGame.ContentTool.Writing.Json;
+
+namespace ParkingGame.ContentTool.Levels;
+
+/// <summary>
+/// What a level scene holds besides its layouts: the sun, the ground, the guidance arrow, the
+/// HUD, the class-complete panel and, at night, lamps around the spot. The one place that builds the scenes' shell, so a
+/// finished shell can replace it; <see cref="HudReferences"/> are what each layout's manager is
+/// pointed at in it.
+/// </summary>
+public static class LevelSceneShell
+{
+    /// <summary>The manager's fields that name parts of the HUD, and the scene paths they take.</summary>
+    public static readonly (string Field, string Path)[] HudReferences =
+    [
+        ("FinishMenu", "#/Canvas/FinishMenu"), ("TimerCountMen", "#/Canvas/TimerCountMen"), ("Controller", "#/Canvas/Controller"),
+        ("FailedMenu", "#/Canvas/FailedMenu"), ("CountDownText", "#/Canvas/TimerCountMen/CountDownText"),
+        ("CollistionCountText", "#/Canvas/CollistionCountText"), ("FinishScoreText", "#/Canvas/FinishMenu/FinishScoreText"),
+        ("Helper", "#/Helper"), ("star1", "#/Canvas/FinishMenu/Star1"), ("star2", "#/Canvas/FinishMenu/Star2"),
+        ("star3", "#/Canvas/FinishMenu/Star3"), ("TimeDownMenu", "#/Canvas/TimeDownMenu"), ("bestTime", "#/Canvas/FinishMenu/BestTime"),
+        ("currentTime", "#/Canvas/FinishMenu/CurrentTime"), ("_text", "#/Canvas/TimeDownMenu/Clock"),
+    ];
+
+    public static JsonObject Settings(bool night) => night
+        ? new JsonObject { ["skyColor"] = Vec(0.03, 0.04, 0.1, 1), ["ambientColor"] = Vec(0.1, 0.11, 0.16, 1), ["fogColor"] = Vec(0.05, 0.06, 0.12, 1), ["fogDensity"] = 0.01, ["night"] = true }
+        : new JsonObject { ["skyColor"] = Vec(0.55, 0.72, 0.92, 1), ["ambientColor"] = Vec(0.38, 0.4, 0.45, 1), ["fogColor"] = Vec(0.75, 0.82, 0.9, 1), ["fogDensity"] = 0.004 };
+
+    public static IEnumerable<JsonObject> Objects(VehicleBand band, bool night)
+    {
+        yield return new JsonObject
+        {
+            ["name"] = "Sun", ["rotation"] = Vec(50, -30, 0),
+            ["components"] = Array(new JsonObject
+            {
+                ["type"] = "Light", ["lightType"] = "Directional", ["intensity"] = night ? 0.12 : 1.1, ["shadows"] = true,
+                ["color"] = night ? Vec(0.6, 0.7, 1, 1) : Vec(1, 0.97, 0.9, 1),
+            }),
+        };
+        var ground = Entry("Ground", [0, -0.5, 0],
+            new JsonObject { ["type"] = "BoxCollider", ["size"] = Vec(400, 1, 400), ["friction"] = 1.0 },
+            Renderer("Box", [400, 1, 400], Colour(0.3, 0.31, 0.33, 1)));
+        ground.Insert(1, "tag", "Road");
+        yield return ground;
+        var helper = Entry("Helper", [0, 2.6, 2],
+            Renderer("Wedge", [0.6, 0.2, 1.0], Colour(0.1, 0.9, 0.2, 1)));
+        helper.Insert(1, "tag", "Helper");
+        yield return helper;
+        yield return Entry("Sea", [0, -0.3, 170],
+            Renderer("Plane", [400, 1, 100], new JsonObject { ["color"] = Vec(0.15, 0.35, 0.55, 1), ["shader"] = "Sea" }, castShadows: false));
+        yield return Entry("Ambience", null, new JsonObject
+        {
+            ["type"] = "AudioSource", ["clip"] = "clip:ambience", ["loop"] = true, ["playOnCreate"] = true, ["spatialBlend"] = 0, ["volume"] = 0.6,
+        });
+        yield return Entry("Menu", null,
+            new JsonObject { ["type"] = "MainMenu", ["Loading"] = "#/Canvas/Loading" },
+            new JsonObject { ["type"] = "SettingsLoader", ["AmbiantSound"] = "#/Ambience", ["Sea"] = "#/Sea" });
+        yield return new JsonObject
+        {
+            ["name"] = "Canvas", ["template"] = "ui/level-hud",
+            ["children"] = Array(new JsonObject { ["name"] = "Loading", ["template"] = "ui/loading" }),
+        };
+        yield return ClassComplete(band);
+        if (night)
+        {
+            // Lamps round the spot (every layout's spot is at the origin), lit at night only.
+            int i = 0;
+            foreach (var (x, z) in new[] { (-9.0, -9.0), (9.0, -9.0), (-9.0, 9.0), (9.0, 9.0), (0.0, 22.0), (0.0, -22.0) })
+                yield return Copy($"Lamp{i++}", "scenery/lamp-post-night", [x, 0, z]);
+        }
+    }
+
+    /// <summary>Shown by the level loader when the chosen level is past the last: the class is done; Esc or the button goes back.</summary>
+    static JsonObject ClassComplete(VehicleBand band)
+    {
+        var back = new JsonObject
+        {
+            ["name"] = "Back", ["template"] = "ui/button",
+            ["overrides"] = new JsonObject
+            {
+                ["#/"] = new JsonObject
+                {
+                    ["Button"] = new JsonObject
+                    {
+                        ["rect"] = new JsonObject { ["anchor"] = "bottom", ["size"] = Vec(380, 64), ["offset"] = Vec(0, -60) },
+                        ["onClick"] = Array(new JsonObject { ["target"] = "#/Menu", ["component"] = "MainMenu", ["call"] = "LoadLevel", ["arg"] = $"Garage {band.Class}" }),
+                    },
+                },
+                ["#/Caption"] = new JsonObject { ["TextLabel"] = new JsonObject { ["text"] = "Back to the garage (Esc)" } },
+            },
+        };
+        var text = new JsonObject
+        {
+            ["name"] = "Text", ["template"] = "ui/label",
+            ["overrides"] = new JsonObject
+            {
+                ["#/"] = new JsonObject
+                {
+                    ["TextLabel"] = new JsonObject
+                    {
+                        ["text"] = $"Every {band.FileName} level is done. More are on the way!", ["fontSize"] = 34,
+                        ["rect"] = new JsonObject { ["anchor"] = "top", ["size"] = Vec(600, 120), ["offset"] = Vec(0, 110) },
+                    },
+                },
+            },
+        };
+        return new JsonObject
+        {
+            ["name"] = "ClassComplete", ["active"] = false,
+            ["components"] = Array(new JsonObject
+            {
+                ["type"] = "Panel", ["rect"] = new JsonObject { ["anchor"] = "center", ["size"] = Vec(680, 320) }, ["color"] = Vec(0.08, 0.1, 0.12, 0.94),
+                ["defaultButton"] = "#/ClassComplete/Back", ["backButton"] = "#/ClassComplete/Back",
+            }),
+            ["children"] = Array(text, back),
+        };
+    }
+}

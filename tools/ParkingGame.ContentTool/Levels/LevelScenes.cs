@@ -1,0 +1,44 @@
+using System.Text.Json.Nodes;
+using static ParkingGame.ContentTool.Writing.Json;
+
+namespace ParkingGame.ContentTool.Levels;
+
+/// <summary>
+/// The level scenes, "Level Car", "Level Car Night" and so on: the shell, a <c>LevelLoader</c>
+/// listing the class's layouts in level order, and the layouts, inactive, each with its manager
+/// pointed at the HUD. Day and night list the same layouts.
+/// </summary>
+public static class LevelScenes
+{
+    public static string SceneName(VehicleBand band, bool night) => $"Level {band.Class}" + (night ? " Night" : "");
+
+    public static string PathOf(VehicleBand band, bool night) => $"scenes/{SceneName(band, night)}.json";
+
+    public static JsonObject Scene(VehicleBand band, IReadOnlyList<CareerLevel> levels, bool night)
+    {
+        var objects = new JsonArray();
+        foreach (var o in LevelSceneShell.Objects(band, night)) objects.Add(o);
+        objects.Add(new JsonObject
+        {
+            ["name"] = "Level Loader",
+            ["components"] = Array(new JsonObject
+            {
+                ["type"] = "LevelLoader", ["vehicleType"] = band.Class,
+                ["Levels"] = Array(levels.Select(l => (JsonNode?)$"#/Levels/Level{l.Index:00}")),
+                ["classComplete"] = "#/ClassComplete",
+            }),
+        });
+        var hud = new JsonObject();
+        foreach (var (field, path) in LevelSceneShell.HudReferences) hud[field] = path;
+        objects.Add(new JsonObject
+        {
+            ["name"] = "Levels",
+            ["children"] = Array(levels.Select(l => (JsonNode?)new JsonObject
+            {
+                ["name"] = $"Level{l.Index:00}", ["template"] = LevelLayouts.TemplateName(band, l.Index), ["active"] = false,
+                ["overrides"] = new JsonObject { ["#/Manager"] = new JsonObject { ["ParkingManager"] = hud.DeepClone() } },
+            })),
+        });
+        return new JsonObject { ["settings"] = LevelSceneShell.Settings(night), ["objects"] = objects };
+    }
+}
