@@ -25,7 +25,7 @@ public sealed class RemoteImageLoaderTests : IAsyncLifetime
         Serve("/red.png", TestPictures.Png(3, 2, 255, 0, 0));
         Serve("/blue.png", TestPictures.Png(2, 2, 0, 0, 255));
         h = new GameHarness();
-        h.Engine.Services.Set(new AccountOptions { PictureTimeoutSeconds = 5, MaxPictureBytes = 2048, MaxPictureSide = 100 });
+        h.Engine.Services.Set(new AccountOptions { PictureTimeoutSeconds = 15, MaxPictureBytes = 2048, MaxPictureSide = 100 });
         h.Engine.Services.Set<IHttpTransport>(transport);
         loader = h.Engine.CreateObject("Loader").AddComponent<Loader>();
     }

@@ -21,6 +21,7 @@ public static class CareerRun
         h.Prefs.SetInt(PrefKeys.VehicleId(type), vehicle);
         h.Prefs.SetInt(PrefKeys.Owned(type, vehicle), PrefKeys.Yes);
         h.Prefs.SetInt(PrefKeys.NightMode, night ? PrefKeys.Yes : 0);
+        h.Prefs.SetInt(PrefKeys.Loaded, PrefKeys.Yes); // the visit's second load: the follow camera keeps the level
         var engine = h.Engine;
         beforeLoad?.Invoke(h);
         engine.LoadSceneNow(LevelScenes.SceneName(band, night));
@@ -44,7 +45,7 @@ public static class CareerRun
         while (engine.Time.TimeAsDouble < 0.4) engine.RunFrame(frame);
 
         var probe = new VehicleProbe(engine);
-        var driver = new MoveDriver(probe.Car);
+        var driver = new CarInputDriver(engine.FindActive<CarInput>() ?? throw new InvalidOperationException("the level has no driver input"));
         var follower = new RouteFollower(level.Route, driver);
         double limit = (level.Clock?.Duration ?? 0) + Difficulty.ExpectedSeconds(level.Route) * 3 + 20;
         int counted = 0;

@@ -20,6 +20,7 @@ public class CareerSceneTests
         using var h = new GameHarness();
         var type = Enum.Parse<VehicleType>(cls);
         h.Prefs.SetInt(PrefKeys.LevelId(type), index);
+        h.Prefs.SetInt(PrefKeys.Loaded, PrefKeys.Yes);
         h.Engine.LoadSceneNow(LevelScenes.SceneName(band, night));
         h.Engine.RunFor(0.5);
         var layouts = h.Engine.ActiveScene.Roots.First(r => r.Name == "Levels").Children.ToList();

@@ -39,6 +39,7 @@ public class CareerSensorTests(BandVehicles band) : IClassFixture<BandVehicles>
         h.Prefs.SetInt(PrefKeys.LevelId(type), level.Index);
         h.Prefs.SetInt(PrefKeys.VehicleId(type), vehicle);
         h.Prefs.SetInt(PrefKeys.Owned(type, vehicle), PrefKeys.Yes);
+        h.Prefs.SetInt(PrefKeys.Loaded, PrefKeys.Yes);
         h.Engine.LoadSceneNow(LevelScenes.SceneName(CareerLevels.Band(cls), false));
         h.Engine.RunFrame(1.0 / 60);
         // The sensors alone: a vehicle set down crooked or half out would land in the neighbours and be shoved about.

@@ -101,6 +101,7 @@ public class ScreenFlowTests
         rig.Click(P + "Select");
         Assert.Equal(ScreenRig.LevelScene(type, night: false), rig.Engine.ActiveSceneName);
         rig.Step(); // the level scene's first frame
+        rig.UntilLoaded(); // and its second load of the visit
         var vehicle = rig.Vehicle;
         Assert.Equal(garage.cars[1].Name, vehicle.Name);
         Assert.True(System.Numerics.Vector3.Distance(rig.Find("Levels/Level00/Start").Transform.Position, vehicle.Transform.Position) < 0.02f, "not at the start");

@@ -34,6 +34,16 @@ public sealed class ScreenRig : IDisposable
     {
         Engine.LoadSceneNow(scene);
         Step();
+        UntilLoaded();
+    }
+
+    /// <summary>
+    /// A level's follow camera loads its scene once more on the first frame of a visit, at that
+    /// frame's end: one more frame gives the reloaded scene its first frames.
+    /// </summary>
+    public void UntilLoaded()
+    {
+        if (Engine.FindActive<SmoothFollow>() != null) Step();
     }
 
     public void Step(int frames = 1) => Engine.RunFrames(frames, Frame);

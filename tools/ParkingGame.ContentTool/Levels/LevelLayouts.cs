@@ -6,7 +6,7 @@ namespace ParkingGame.ContentTool.Levels;
 /// <summary>
 /// One layout template per level, templates/levels/&lt;class&gt;/level-NN.json: the level's
 /// parking manager (clock and payments), the painted spot with its six sensors, the obstacles,
-/// the start (a <c>CarLoader</c> with the class's vehicles) and the start camera. The scene that
+/// the start (a <c>CarLoader</c> with the class's vehicles); the scene's follow camera finds the vehicle. The scene that
 /// lists the layouts points the manager at its HUD.
 /// </summary>
 public static class LevelLayouts
@@ -30,7 +30,6 @@ public static class LevelLayouts
                     ["Car"] = Array(band.Vehicles.Select(v => (JsonNode?)("template:" + v))),
                 }),
             },
-            StartCamera(band, level),
         };
         return new JsonObject { ["object"] = new JsonObject { ["name"] = $"Level{level.Index:00}", ["children"] = children } };
     }
@@ -136,21 +135,5 @@ public static class LevelLayouts
                 return wall;
             default: throw new ArgumentException($"unknown obstacle kind '{o.Kind}'");
         }
-    }
-
-    /// <summary>Behind and above the vehicle at its start, looking past it towards the spot (over the cab when it backs in).</summary>
-    static JsonObject StartCamera(VehicleBand band, CareerLevel level)
-    {
-        double back = band.MaxLength * 1.4 + 3, up = band.MaxLength * 0.5 + 2.5;
-        var centre = level.Start.At(band.CentreAhead, 0);
-        double dx = level.Spot.X - centre.X, dz = level.Spot.Z - centre.Z;
-        double yaw = Math.Sqrt(dx * dx + dz * dz) < 1 ? level.Start.Yaw : RouteBuilder.Normalise(Math.Atan2(dx, dz) * 180 / Math.PI);
-        var at = new Pose(centre.X, centre.Z, yaw).At(-back, 0);
-        return new JsonObject
-        {
-            ["name"] = "Start Camera", ["tag"] = "MainCamera",
-            ["position"] = Vec(Math.Round(at.X, 2), Math.Round(up, 2), Math.Round(at.Z, 2)), ["rotation"] = Vec(22, yaw, 0),
-            ["components"] = Array(new JsonObject { ["type"] = "Camera", ["fieldOfView"] = 55 }),
-        };
     }
 }

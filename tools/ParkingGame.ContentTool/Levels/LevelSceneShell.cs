@@ -42,10 +42,14 @@ public static class LevelSceneShell
             Renderer("Box", [400, 1, 400], Colour(0.3, 0.31, 0.33, 1)));
         ground.Insert(1, "tag", "Road");
         yield return ground;
-        var helper = Entry("Helper", [0, 2.6, 2],
-            Renderer("Wedge", [0.6, 0.2, 1.0], Colour(0.1, 0.9, 0.2, 1)));
-        helper.Insert(1, "tag", "Helper");
-        yield return helper;
+        // The one follow camera of the scene (a template may not carry it: copying one would reload the level).
+        var (distance, height) = FollowDistance(band);
+        yield return new JsonObject
+        {
+            ["name"] = "Main Camera", ["template"] = "level/main-camera", ["position"] = Vec(0, height, -distance), ["rotation"] = Vec(20, 0, 0),
+            ["components"] = Array(new JsonObject { ["type"] = "SmoothFollow", ["distance"] = distance, ["height"] = height, ["offset"] = Vec(0, 0.8, 0) }),
+        };
+        yield return Copy("Helper", "level/guidance-arrow", [0, 2.6, 2]);
         yield return Entry("Sea", [0, -0.3, 170],
             Renderer("Plane", [400, 1, 100], new JsonObject { ["color"] = Vec(0.15, 0.35, 0.55, 1), ["shader"] = "Sea" }, castShadows: false));
         yield return Entry("Ambience", null, new JsonObject
@@ -58,6 +62,14 @@ public static class LevelSceneShell
         yield return new JsonObject
         {
             ["name"] = "Canvas", ["template"] = "ui/level-hud",
+            ["overrides"] = new JsonObject
+            {
+                ["#/LevelUI"] = new JsonObject
+                {
+                    ["Success"] = new JsonObject { ["garageName"] = $"Garage {band.Class}", ["vehicleType"] = band.Class },
+                    ["PauseMen"] = new JsonObject { ["garageName"] = $"Garage {band.Class}" },
+                },
+            },
             ["children"] = Array(new JsonObject { ["name"] = "Loading", ["template"] = "ui/loading" }),
         };
         yield return ClassComplete(band);
@@ -115,4 +127,12 @@ public static class LevelSceneShell
             ["children"] = Array(text, back),
         };
     }
+
+    /// <summary>How far behind and above the vehicle the follow camera rides: further for the long vehicles.</summary>
+    static (double Distance, double Height) FollowDistance(VehicleBand band) => band.Class switch
+    {
+        "Car" => (8, 4),
+        "Bus" => (15, 6.5),
+        _ => (17, 7.5),
+    };
 }
