@@ -2,17 +2,17 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
-namespace ParkingGame.Tests.Garage;
+namespace ParkingGame.Tests;
 
-/// <summary>Small picture files made for the plate tests.</summary>
+/// <summary>Small picture files made in code, for the plate and remote picture tests.</summary>
 public static class TestPictures
 {
     /// <summary>A 4 × 2 JPEG of one colour, about (220, 20, 60).</summary>
     public static readonly byte[] Crimson4x2Jpeg = Convert.FromBase64String(
         "/9j/4AAQSkZJRgABAQAAAQABAAD/2wBDAAIBAQEBAQIBAQECAgICAgQDAgICAgUEBAMEBgUGBgYFBgYGBwkIBgcJBwYGCAsICQoKCgoKBggLDAsKDAkKCgr/2wBDAQICAgICAgUDAwUKBwYHCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgr/wAARCAACAAQDASIAAhEBAxEB/8QAHwAAAQUBAQEBAQEAAAAAAAAAAAECAwQFBgcICQoL/8QAtRAAAgEDAwIEAwUFBAQAAAF9AQIDAAQRBRIhMUEGE1FhByJxFDKBkaEII0KxwRVS0fAkM2JyggkKFhcYGRolJicoKSo0NTY3ODk6Q0RFRkdISUpTVFVWV1hZWmNkZWZnaGlqc3R1dnd4eXqDhIWGh4iJipKTlJWWl5iZmqKjpKWmp6ipqrKztLW2t7i5usLDxMXGx8jJytLT1NXW19jZ2uHi4+Tl5ufo6erx8vP09fb3+Pn6/8QAHwEAAwEBAQEBAQEBAQAAAAAAAAECAwQFBgcICQoL/8QAtREAAgECBAQDBAcFBAQAAQJ3AAECAxEEBSExBhJBUQdhcRMiMoEIFEKRobHBCSMzUvAVYnLRChYkNOEl8RcYGRomJygpKjU2Nzg5OkNERUZHSElKU1RVVldYWVpjZGVmZ2hpanN0dXZ3eHl6goOEhYaHiImKkpOUlZaXmJmaoqOkpaanqKmqsrO0tba3uLm6wsPExcbHyMnK0tPU1dbX2Nna4uPk5ebn6Onq8vP09fb3+Pn6/9oADAMBAAIRAxEAPwD5Pooor4c/2EP/2Q==");
 
-    /// <summary>An 8-bit RGBA PNG of one colour.</summary>
-    public static byte[] Png(int width, int height, byte r, byte g, byte b, byte a = 255)
+    /// <summary>An 8-bit RGBA PNG of one colour; <paramref name="claimWidth"/>/<paramref name="claimHeight"/> write other sizes into the header only.</summary>
+    public static byte[] Png(int width, int height, byte r, byte g, byte b, byte a = 255, int? claimWidth = null, int? claimHeight = null)
     {
         var raw = new MemoryStream();
         for (int y = 0; y < height; y++)
@@ -26,8 +26,8 @@ public static class TestPictures
         var file = new MemoryStream();
         file.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
         var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        BinaryPrimitives.WriteInt32BigEndian(header, claimWidth ?? width);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), claimHeight ?? height);
         header[8] = 8; // bits per channel
         header[9] = 6; // RGBA
         Chunk(file, "IHDR", header);
