@@ -131,6 +131,42 @@ public sealed class DriveLevel : IDisposable
         Keys.SetTouches([]);
     }
 
+    /// <summary>
+    /// Drives with the mouse alone, one pointer on the on-screen pedals as <paramref name="plan"/>
+    /// asks (brake before throttle), until the level finishes or the time is up.
+    /// </summary>
+    public void PressPedalsUntilFinished(Func<Autopilot.Inputs> plan, double seconds)
+    {
+        string? held = null;
+        System.Numerics.Vector2 at = default;
+        double end = Engine.Time.TimeAsDouble + seconds;
+        while (!Manager.FinisheD && Engine.Time.TimeAsDouble < end)
+        {
+            var inputs = plan();
+            string? want = inputs.Handbrake > 0 ? "Controls/Brake" : inputs.Accel > 0 ? "Controls/Throttle" : null;
+            if (want != held)
+            {
+                // One pointer: let go of the pedal under it before pressing the other.
+                if (held != null)
+                {
+                    Keys.SetTouches([new Touch(0, at, default, TouchPhase.Ended)]);
+                    Step();
+                }
+                held = want;
+                if (held != null)
+                {
+                    at = Centre(Ui(held));
+                    Keys.SetTouches([new Touch(0, at, default, TouchPhase.Began)]);
+                    Step();
+                    Keys.SetTouches([new Touch(0, at, default, TouchPhase.Stationary)]);
+                    continue;
+                }
+                Keys.SetTouches([]);
+            }
+            Step();
+        }
+    }
+
     public void Dispose()
     {
         Harness.Dispose();

@@ -62,34 +62,7 @@ public class DriveToFinishTests
     {
         using var level = new DriveLevel();
         level.UntilStarted();
-        string? held = null;
-        Vector2 at = default;
-        double end = level.Engine.Time.TimeAsDouble + 40;
-        while (!level.Manager.FinisheD && level.Engine.Time.TimeAsDouble < end)
-        {
-            var plan = Plan(level);
-            string? want = plan.Handbrake > 0 ? "Controls/Brake" : plan.Accel > 0 ? "Controls/Throttle" : null;
-            if (want != held)
-            {
-                // One pointer: let go of the pedal under it before pressing the other.
-                if (held != null)
-                {
-                    level.Keys.SetTouches([new Touch(0, at, default, TouchPhase.Ended)]);
-                    level.Step();
-                }
-                held = want;
-                if (held != null)
-                {
-                    at = level.Centre(level.Ui(held));
-                    level.Keys.SetTouches([new Touch(0, at, default, TouchPhase.Began)]);
-                    level.Step();
-                    level.Keys.SetTouches([new Touch(0, at, default, TouchPhase.Stationary)]);
-                    continue;
-                }
-                level.Keys.SetTouches([]);
-            }
-            level.Step();
-        }
+        level.PressPedalsUntilFinished(() => Plan(level), seconds: 40);
         Assert.True(level.Manager.FinisheD, "the level finished");
         Assert.Equal(0, level.Manager.CollisionCount);
         level.Keys.SetTouches([]);
