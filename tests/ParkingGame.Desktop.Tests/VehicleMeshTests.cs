@@ -67,6 +67,7 @@ public class VehicleMeshTests
     [InlineData(MeshShapeCabin.Saloon)]
     [InlineData(MeshShapeCabin.Estate)]
     [InlineData(MeshShapeCabin.Suv)]
+    [InlineData(MeshShapeCabin.Coupe)]
     public void The_wheel_arches_leave_room_for_the_wheels_where_the_proportions_put_them(MeshShapeCabin cabin)
     {
         var body = new MeshShapeBody { wheelbase = 2.7f, frontOverhang = 0.9f, wheelRadius = 0.35f, rideHeight = 0.18f, cabin = cabin };

@@ -28,6 +28,7 @@ internal static class CarMeshes
         {
             Engine.Rendering.MeshShapeCabin.Suv => (0.5f, 0.56f, 0.58f, 0.56f),
             Engine.Rendering.MeshShapeCabin.Saloon => (0.36f, 0.5f, 0.54f, 0.53f),
+            Engine.Rendering.MeshShapeCabin.Coupe => (0.34f, 0.52f, 0.56f, 0.55f),
             _ => (0.38f, 0.5f, 0.53f, 0.5f),
         };
         float screenBase, roofFront, roofRear, tailBase;
@@ -37,6 +38,8 @@ internal static class CarMeshes
                 screenBase = fa - 0.45f; roofFront = screenBase - 0.8f; roofRear = ra + 0.3f; tailBase = ra - 0.45f; break;
             case Engine.Rendering.MeshShapeCabin.Estate:
                 screenBase = fa - 0.4f; roofFront = screenBase - 0.75f; roofRear = rearEnd + 0.25f; tailBase = rearEnd + 0.1f; break;
+            case Engine.Rendering.MeshShapeCabin.Coupe:
+                screenBase = fa - 0.5f; roofFront = screenBase - 0.95f; roofRear = ra + 0.05f; tailBase = rearEnd + 0.3f; break;
             case Engine.Rendering.MeshShapeCabin.Suv:
                 screenBase = fa - 0.3f; roofFront = screenBase - 0.6f; roofRear = rearEnd + 0.22f; tailBase = rearEnd + 0.08f; break;
             default:

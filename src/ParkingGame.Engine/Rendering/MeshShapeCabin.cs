@@ -11,4 +11,6 @@ public enum MeshShapeCabin
     Estate,
     /// <summary>Tall estate with more ground clearance and a squarer nose.</summary>
     Suv,
+    /// <summary>Low fastback: a long raked windscreen and a roof that slopes down to a short boot.</summary>
+    Coupe,
 }

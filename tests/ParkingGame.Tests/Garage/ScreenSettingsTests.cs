@@ -44,6 +44,23 @@ public class ScreenSettingsTests
     }
 
     [Theory]
+    [InlineData("SteerWheel", 1)]
+    [InlineData("SteerTilt", 2)]
+    [InlineData("SteerArrows", 0)]
+    public void The_steering_method_chosen_on_the_screen_is_stored_and_used_by_the_next_level(string button, int method)
+    {
+        using var rig = new ScreenRig();
+        rig.Prefs.SetInt("Controll", 5); // something no button writes, so every choice shows
+        rig.Open("Settings");
+        rig.Click(S + button);
+        Assert.Equal(method, rig.Prefs.GetInt("Controll"));
+
+        rig.Open("Level Car");
+        rig.RunFor(0.5);
+        Assert.Equal(method, rig.Engine.ActiveScene.Roots.SelectMany(r => r.GetComponentsInChildren<CarInput>(includeInactive: true)).Single().controllType);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void The_night_toggle_picks_the_night_level_also_when_a_vehicle_is_chosen_within_its_delay(bool waitOutTheDelay)
