@@ -46,7 +46,9 @@ public class PostbackTargetTests
         using var rig = new EarningRig(fakes: false, standIns: target.Options);
         var view = rig.OpenWall(network, button, target.UserId);
         view.OfferButtons[0].Click();
-        for (int i = 0; i < 2000 && !view.Status.Contains("credited") && !view.Status.Contains("refused") && !view.Status.Contains("reached"); i++)
+        // Bounded in time, not frames: beside the route suite a loopback answer can take seconds.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(30) && !view.Status.Contains("credited") && !view.Status.Contains("refused") && !view.Status.Contains("reached"))
         {
             rig.Frames();
             Thread.Sleep(2);
