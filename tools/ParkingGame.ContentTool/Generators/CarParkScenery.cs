@@ -41,7 +41,7 @@ public static class CarParkScenery
         var car = Copy(name, night ? "scenery/car-model-night" : "scenery/car-model", [Round(x), 0, Round(z)], [0, Math.Round(yaw, 1), 0]);
         if (!paint.SequenceEqual(Paints[0]))
             car["overrides"] = Override(new JsonObject(), "#/Body", "MeshRenderer",
-                new JsonObject { ["sharedMaterial"] = new JsonObject { ["color"] = Vec(paint), ["floats"] = new JsonObject { ["_Glossiness"] = 0.6 } } });
+                new JsonObject { ["sharedMaterial"] = new JsonObject { ["shader"] = "Paint", ["color"] = Vec(paint), ["floats"] = new JsonObject { ["_Glossiness"] = 0.6 } } });
         return car;
     }
 
