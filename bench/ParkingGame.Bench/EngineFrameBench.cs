@@ -107,29 +107,10 @@ public static class EngineFrameBench
         engine.RunFrames(120);
 
         // The scene renderer alone, drawing into its own target, and the whole window frame (renderer and UI).
-        using var gpu = new GpuResources();
-        using var renderer = new SceneRenderer(gpu, NullLogger.Instance);
-        var target = Raylib.LoadRenderTexture(1280, 720);
-        var preset = desktop.Screen.Preset;
         const int frames = 300;
-        long sceneBytes = 0, windowBytes = 0;
-        for (int i = 0; i < frames + 60; i++)
-        {
-            engine.Renderer = null;
-            engine.RunFrame(1 / 60.0);
-            long a = GC.GetAllocatedBytesForCurrentThread();
-            renderer.Draw(engine, target, 1280, 720, preset);
-            gpu.EndFrame();
-            long b = GC.GetAllocatedBytesForCurrentThread();
-            desktop.DrawFrame(engine);
-            long c = GC.GetAllocatedBytesForCurrentThread();
-            if (i < 60) continue; // first uses of each mesh and branch
-            sceneBytes += b - a;
-            windowBytes += c - b;
-        }
-        Raylib.UnloadRenderTexture(target);
-        Console.WriteLine($"  renderer allocation, test level at Ultra, {renderer.ObjectsDrawn} objects drawn, {frames} frames after warm-up:");
-        Console.WriteLine($"    scene renderer (SceneRenderer.Draw)        {sceneBytes / (double)frames,8:F1} bytes/frame (aim: 0)");
-        Console.WriteLine($"    window frame (DesktopBackend.DrawFrame: scene, UI, sound) {windowBytes / (double)frames,8:F1} bytes/frame");
+        var bytes = FrameAllocation.PerFrame(engine, desktop, frames);
+        Console.WriteLine($"  renderer allocation, test level at Ultra, {bytes.Drawn} objects drawn, {frames} frames after warm-up:");
+        Console.WriteLine($"    scene renderer (SceneRenderer.Draw)        {bytes.SceneRenderer,8:F1} bytes/frame (aim: 0)");
+        Console.WriteLine($"    window frame (DesktopBackend.DrawFrame: scene, UI, sound) {bytes.WindowFrame,8:F1} bytes/frame");
     }
 }

@@ -49,34 +49,14 @@ public static class RenderBench
         Measure(engine, desktop, "levels/test-level");
         // Allocation of the scene renderer alone (merged scenery, shades under vehicles, beams at
         // night) and of the whole window frame, which also walks the scene for the UI.
-        using var gpu = new GpuResources();
-        using var renderer = new SceneRenderer(gpu, NullLogger.Instance);
-        var target = Raylib.LoadRenderTexture(1280, 720);
         foreach (var scene in new[] { "look-lot", "look-preview-night" })
         {
             engine.LoadSceneNow(scene);
             desktop.Screen.SetQualityLevel(5);
-            var preset = desktop.Screen.Preset;
-            const int frames = 200;
-            long sceneBytes = 0, windowBytes = 0;
-            for (int i = 0; i < frames + 60; i++)
-            {
-                engine.Renderer = null;
-                engine.RunFrame(1 / 60.0);
-                long a = GC.GetAllocatedBytesForCurrentThread();
-                renderer.Draw(engine, target, 1280, 720, preset);
-                gpu.EndFrame();
-                long b = GC.GetAllocatedBytesForCurrentThread();
-                desktop.DrawFrame(engine);
-                long c = GC.GetAllocatedBytesForCurrentThread();
-                if (i < 60) continue; // first uses of each mesh and branch
-                sceneBytes += b - a;
-                windowBytes += c - b;
-            }
-            Console.WriteLine($"render: {scene} at Ultra, {renderer.ObjectsDrawn} draws; scene renderer allocation {sceneBytes / (double)frames,7:F1} bytes/frame (aim: 0), "
-                + $"window frame {windowBytes / (double)frames,7:F1} bytes/frame");
+            var bytes = FrameAllocation.PerFrame(engine, desktop, frames: 200);
+            Console.WriteLine($"render: {scene} at Ultra, {bytes.Drawn} draws; scene renderer allocation {bytes.SceneRenderer,7:F1} bytes/frame (aim: 0), "
+                + $"window frame {bytes.WindowFrame,7:F1} bytes/frame");
         }
-        Raylib.UnloadRenderTexture(target);
         engine.Renderer = desktop;
     }
 
