@@ -85,23 +85,10 @@ public static class EngineFrameBench
     /// <summary>Bytes allocated on the main thread while the test level is drawn, after a warm-up. Needs a display (xvfb-run -a).</summary>
     static void RendererAllocations()
     {
-        if (!DisplayProbe.CanOpenWindow(out var reason))
-        {
-            Console.WriteLine($"  renderer allocation: skipped, no display ({reason}); run under xvfb-run -a");
-            return;
-        }
-        var prefs = new MemoryPreferenceStore();
-        using var desktop = DesktopBackend.Open(new DesktopOptions { Hidden = true, TargetFps = 0, Sound = false }, prefs, NullLoggerFactory.Instance);
-        using var engine = new GameEngine(new EngineOptions
-        {
-            ContentRoot = ContentLibrary.FindDefaultRoot(),
-            Preferences = prefs,
-            Input = desktop.Input,
-            Screen = desktop.Screen,
-        });
-        GameSetup.Configure(engine);
+        using var window = BenchWindow.Open("  renderer allocation");
+        if (window == null) return;
+        var (desktop, engine) = (window.Desktop, window.Engine);
         engine.LoadSceneNow("levels/test-level");
-        desktop.Screen.SetResolution(1280, 720, false);
         desktop.Screen.SetQualityLevel(5); // every effect on: shadows, lights, trails
         engine.Renderer = desktop;
         engine.RunFrames(120);

@@ -23,23 +23,9 @@ public static class RenderBench
 
     public static void Run()
     {
-        if (!DisplayProbe.CanOpenWindow(out var reason))
-        {
-            Console.WriteLine($"render: skipped, no display ({reason}); run under xvfb-run -a");
-            return;
-        }
-        var prefs = new MemoryPreferenceStore();
-        using var desktop = DesktopBackend.Open(new DesktopOptions { Hidden = true, TargetFps = 0, Sound = false }, prefs, NullLoggerFactory.Instance);
-        using var engine = new GameEngine(new EngineOptions
-        {
-            ContentRoot = ContentLibrary.FindDefaultRoot(),
-            Preferences = prefs,
-            Input = desktop.Input,
-            Screen = desktop.Screen,
-        });
-        engine.Renderer = desktop;
-        GameSetup.Configure(engine);
-        desktop.Screen.SetResolution(1280, 720, false);
+        using var window = BenchWindow.Open("render");
+        if (window == null) return;
+        var (prefs, desktop, engine) = (window.Prefs, window.Desktop, window.Engine);
         // The showcase as it is, then a car park of several hundred objects whose scenery is static.
         Measure(engine, desktop, "showcase");
         Measure(engine, desktop, "look-lot");

@@ -17,7 +17,10 @@ internal static class GameRun
         return dll;
     }
 
-    public static async Task<(int Code, string Log)> Run(params string[] args)
+    public static Task<(int Code, string Log)> Run(params string[] args) => Run(null, args);
+
+    /// <summary>The same, with the process set up further by <paramref name="adjust"/> (its environment, say).</summary>
+    public static async Task<(int Code, string Log)> Run(Action<ProcessStartInfo>? adjust, params string[] args)
     {
         using var data = new TempFolder();
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -25,6 +28,7 @@ internal static class GameRun
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(data.Path);
+        adjust?.Invoke(psi);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -9,39 +9,6 @@ namespace ParkingGame.Desktop.Tests;
 /// </summary>
 public class SmokeTests
 {
-    static string AppDll()
-    {
-        // The test's own build configuration and target folder, mirrored for the app.
-        var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string tfm = baseDir.Name, config = baseDir.Parent!.Name;
-        var root = Path.GetDirectoryName(TestEngines.RepositoryContent)!;
-        var dll = Path.Combine(root, "src", "ParkingGame.App", "bin", config, tfm, "ParkingGame.App.dll");
-        Assert.True(File.Exists(dll), $"the game is not built at {dll}");
-        return dll;
-    }
-
-    static async Task<(int Code, string Log)> RunGame(Action<ProcessStartInfo>? adjust, params string[] args)
-    {
-        using var data = new TempFolder();
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(AppDll());
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(data.Path);
-        adjust?.Invoke(psi);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(3));
-        try { await p.WaitForExitAsync(timeout.Token); }
-        catch (OperationCanceledException)
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not finish its frames within 3 minutes");
-        }
-        return (p.ExitCode, await stdout + await stderr);
-    }
-
     static int DistinctColours(PngImage img, int step = 7)
     {
         var seen = new HashSet<uint>();
@@ -67,7 +34,7 @@ public class SmokeTests
     {
         using var dir = new TempFolder();
         var shot = dir.File("menu.png");
-        var (code, log) = await RunGame(null, "--frames", "60", "--screenshot", shot);
+        var (code, log) = await GameRun.Run("--frames", "60", "--screenshot", shot);
         Assert.True(code == 0, $"the game ended with {code}:\n{log}");
         Assert.True(File.Exists(shot), "no picture was saved:\n" + log);
         var img = PngImage.Read(shot);
@@ -87,7 +54,7 @@ public class SmokeTests
     {
         using var dir = new TempFolder();
         var shot = dir.File("showcase.png");
-        var (code, log) = await RunGame(null, "--scene", "showcase", "--frames", "20", "--screenshot", shot);
+        var (code, log) = await GameRun.Run("--scene", "showcase", "--frames", "20", "--screenshot", shot);
         Assert.True(code == 0, $"the game ended with {code}:\n{log}");
         var img = PngImage.Read(shot);
         Assert.True(DistinctColours(img) >= 40, $"too few colours for a lit scene: {DistinctColours(img)}");
@@ -106,7 +73,7 @@ public class SmokeTests
               "objects": [ { "name": "Main Camera", "tag": "MainCamera", "components": [ { "type": "Camera" } ] } ] }
             """);
         var shot = content.File("sky.png");
-        var (code, log) = await RunGame(null, "--content", content.Path, "--scene", "sky", "--frames", "5", "--screenshot", shot);
+        var (code, log) = await GameRun.Run("--content", content.Path, "--scene", "sky", "--frames", "5", "--screenshot", shot);
         Assert.True(code == 0, $"the game ended with {code}:\n{log}");
         var img = PngImage.Read(shot);
         Assert.True(DistinctColours(img) < 40, $"sky alone shows {DistinctColours(img)} colours");
@@ -116,7 +83,7 @@ public class SmokeTests
     [Fact]
     public async Task Without_a_display_the_game_says_so_and_exits_instead_of_crashing()
     {
-        var (code, log) = await RunGame(psi =>
+        var (code, log) = await GameRun.Run(psi =>
         {
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
@@ -130,7 +97,7 @@ public class SmokeTests
     {
         Assert.True(OperatingSystem.IsLinux(), "this check reads the Linux loader's trace");
         // The loader names every shared library it opens; raylib's must not be among them.
-        var (code, log) = await RunGame(psi => psi.Environment["LD_DEBUG"] = "files", "--headless", "--frames", "30");
+        var (code, log) = await GameRun.Run(psi => psi.Environment["LD_DEBUG"] = "files", "--headless", "--frames", "30");
         Assert.True(code == 0, $"the headless run ended with {code}");
         Assert.Contains("file=", log); // the trace is there to be read
         Assert.DoesNotContain("libraylib", log);
@@ -141,7 +108,7 @@ public class SmokeTests
     public async Task On_an_8_bit_display_the_game_says_why_and_exits_instead_of_crashing()
     {
         using var eight = XvfbServer.Start("-screen", "0", "640x480x8");
-        var (code, log) = await RunGame(psi =>
+        var (code, log) = await GameRun.Run(psi =>
         {
             psi.Environment["DISPLAY"] = eight.Display;
             psi.Environment.Remove("XAUTHORITY");
@@ -156,7 +123,7 @@ public class SmokeTests
     {
         using var dir = new TempFolder();
         File.WriteAllText(dir.File("not-a-folder"), "");
-        var (code, log) = await RunGame(null, "--frames", "3", "--screenshot", Path.Combine(dir.File("not-a-folder"), "shot.png"));
+        var (code, log) = await GameRun.Run("--frames", "3", "--screenshot", Path.Combine(dir.File("not-a-folder"), "shot.png"));
         Assert.True(code == 4, $"the game ended with {code}:\n{log}");
         Assert.Contains("Could not save the picture", log);
         Assert.DoesNotContain("Unhandled exception", log);
@@ -186,7 +153,7 @@ public class SmokeTests
             try { using var fill = File.Create(Path.Combine(disk, "fill")); fill.Write(new byte[64 * 1024]); }
             catch (IOException) { }
             var shot = Path.Combine(disk, "shot.png");
-            var (code, log) = await RunGame(null, "--frames", "3", "--screenshot", shot);
+            var (code, log) = await GameRun.Run("--frames", "3", "--screenshot", shot);
             Assert.True(code == 4, $"the game ended with {code}:\n{log}");
             Assert.Contains("Could not save the picture", log);
             Assert.DoesNotContain("Saved the picture", log);

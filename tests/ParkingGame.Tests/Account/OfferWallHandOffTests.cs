@@ -9,26 +9,9 @@ namespace ParkingGame.Tests.Account;
 /// first, also where the menu scene holds neither manager; a refusing OfferToro platform never
 /// leaves the loader over the screen.
 /// </summary>
-public sealed class OfferWallHandOffTests : IAsyncLifetime
+public sealed class OfferWallHandOffTests : ContractServiceTest
 {
     const string ConfigInit = "com.offertoro.sdk.OTOfferWallSettings#configInit";
-
-    readonly TempFolder identity = new();
-    readonly TempFolder data = new();
-    ContractService service = null!;
-
-    public async Task InitializeAsync()
-    {
-        service = await ContractService.StartAsync(identity.Path);
-        service.AcceptAnyToken = true;
-    }
-
-    public async Task DisposeAsync()
-    {
-        await service.DisposeAsync();
-        identity.Dispose();
-        data.Dispose();
-    }
 
     /// <summary>AdGem calls written into the bridge's own record, so the order across both networks shows.</summary>
     sealed class SequencedAdGem(List<string> calls) : IAdGemSdk

@@ -4,25 +4,8 @@ using ParkingGame.Testing;
 namespace ParkingGame.Tests.Account;
 
 /// <summary>Sign-in by the player with the fake providers against the scripted service: the requests, every unusable answer, the late answer after a logout.</summary>
-public sealed class SignInTests : IAsyncLifetime
+public sealed class SignInTests : ContractServiceTest
 {
-    readonly TempFolder identity = new();
-    readonly TempFolder data = new();
-    ContractService service = null!;
-
-    public async Task InitializeAsync()
-    {
-        service = await ContractService.StartAsync(identity.Path);
-        service.AcceptAnyToken = true;
-    }
-
-    public async Task DisposeAsync()
-    {
-        await service.DisposeAsync();
-        identity.Dispose();
-        data.Dispose();
-    }
-
     AccountRig StartedRig(Action<AccountOptions>? configure = null)
     {
         var rig = new AccountRig(service.Url, data.Path, configure: configure);

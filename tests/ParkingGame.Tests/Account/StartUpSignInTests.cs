@@ -4,25 +4,8 @@ using ParkingGame.Testing;
 namespace ParkingGame.Tests.Account;
 
 /// <summary>Start-up with the fake providers against a fresh scripted service.</summary>
-public sealed class StartUpSignInTests : IAsyncLifetime
+public sealed class StartUpSignInTests : ContractServiceTest
 {
-    readonly TempFolder identity = new();
-    readonly TempFolder data = new();
-    ContractService service = null!;
-
-    public async Task InitializeAsync()
-    {
-        service = await ContractService.StartAsync(identity.Path);
-        service.AcceptAnyToken = true;
-    }
-
-    public async Task DisposeAsync()
-    {
-        await service.DisposeAsync();
-        identity.Dispose();
-        data.Dispose();
-    }
-
     AccountRig Rig(Action<AccountOptions>? configure = null) => new(service.Url, data.Path, configure: configure);
 
     [Theory]
