@@ -50,6 +50,8 @@ public static class LevelBench
     {
         using var engine = new GameEngine(new EngineOptions { ContentRoot = ContentLibrary.FindDefaultRoot() });
         GameSetup.Configure(engine);
+        // The second load of a visit, so the follow camera does not load the level again.
+        engine.Preferences.SetInt(PrefKeys.Loaded, 3);
         engine.LoadSceneNow("levels/test-level");
         engine.RunFrame(Frame);
         // Keep driving for the whole run: no time-out, no finish.
