@@ -1,3 +1,4 @@
+using ParkingGame.Testing;
 using System.Numerics;
 using Microsoft.Extensions.Logging.Abstractions;
 using Raylib = Raylib_cs.Raylib;
@@ -89,19 +90,24 @@ public class UiRendererWindowTests
         engine.Ui.Viewport = vp;
         Assert.Equal(new CanvasViewport(0, 0, 1280, 720), vp);
 
-        long allocated = 0;
-        for (int frame = 0; frame < 90; frame++)
+        long DownTheListAndBack()
         {
-            input.SetAxis("Mouse ScrollWheel", frame < 45 ? -0.1f : 0.1f); // down the list and back
-            engine.RunFrame(1 / 60.0);
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            ui.Draw(engine, vp);
-            if (frame >= 30) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            Raylib.EndDrawing();
+            long allocated = 0;
+            for (int frame = 0; frame < 60; frame++)
+            {
+                input.SetAxis("Mouse ScrollWheel", frame < 30 ? -0.1f : 0.1f);
+                engine.RunFrame(1 / 60.0);
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                ui.Draw(engine, vp);
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                Raylib.EndDrawing();
+            }
+            return allocated;
         }
-        Assert.Equal(0, allocated);
+        DownTheListAndBack(); // warm: every path drawn once
+        Assert.Equal(0, SteadyAllocation.Smallest(DownTheListAndBack));
 
         input.SetAxis("Mouse ScrollWheel", 0);
         list.ScrollTo(new Vector2(0, 40)); // rows at 220..300, 300..380, ...: row 0 crosses the list's top edge

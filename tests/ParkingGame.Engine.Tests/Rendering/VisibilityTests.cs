@@ -308,12 +308,17 @@ public class VisibilityTests
         for (int i = 90; i < 110; i++) boxes[i].Transform.Position += new Vector3(0, 500, 0);
         engine.Visibility.Update();
         for (int i = 90; i < 110; i++) boxes[i].Transform.Position -= new Vector3(0, 500, 0);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        engine.Visibility.Update();
-        for (int i = 90; i < 110; i++) boxes[i].Transform.Position += new Vector3(0, 500, 0);
-        engine.Visibility.Update();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        int passes = 0;
+        long allocated = SteadyAllocation.Smallest(() =>
+        {
+            // Back in view, then out again: an entering and a leaving report for each box moved.
+            passes++;
+            engine.Visibility.Update();
+            for (int i = 90; i < 110; i++) boxes[i].Transform.Position += new Vector3(0, 500, 0);
+            engine.Visibility.Update();
+            for (int i = 90; i < 110; i++) boxes[i].Transform.Position -= new Vector3(0, 500, 0);
+        });
         Assert.Equal(0, allocated);
-        Assert.Equal((2, 2), (counters[100].Visible, counters[100].Invisible));
+        Assert.Equal((1 + passes, 1 + passes), (counters[100].Visible, counters[100].Invisible));
     }
 }

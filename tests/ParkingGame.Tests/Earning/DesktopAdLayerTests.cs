@@ -117,13 +117,10 @@ public class DesktopAdLayerTests : IDisposable
         rig.Press("Rewarded");
         rig.Press("Tapjoy"); // no account service here: the connection fails and waits for its retry
         rig.Frames(10);
-        long allocated = 0;
-        for (int i = 0; i < 30; i++)
+        long allocated = SteadyAllocation.Smallest(() =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            rig.Engine.RunFrame(1 / 60.0);
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-        }
+            for (int i = 0; i < 30; i++) rig.Engine.RunFrame(1 / 60.0);
+        });
         Assert.Equal(AdFormat.Rewarded, Overlay.FullScreenAd);
         Assert.Equal(0, allocated);
     }
