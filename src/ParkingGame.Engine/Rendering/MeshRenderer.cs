@@ -51,14 +51,35 @@ public sealed class MeshRenderer : Component
     protected internal override void OnDisabled() => Engine.Visibility.Remove(this);
 
     /// <summary>World-space bounding sphere.</summary>
+    /// <remarks>
+    /// Kept until the transform (or a parent) or the mesh's centre or size changes: most renderers
+    /// stand still, and the visibility pass reads this for every one of them every frame.
+    /// </remarks>
     public (Vector3 Center, float Radius) WorldBounds
     {
         get
         {
             var t = Transform;
+            int version = t.Version;
+            var m = mesh;
+            if (boundsValid && version == boundsVersion && ReferenceEquals(m, boundsMesh) && m.center == boundsMeshCenter && m.size == boundsMeshSize)
+                return (boundsCenter, boundsRadius);
             var s = t.LossyScale;
             float scale = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-            return (t.TransformPoint(mesh.center), mesh.BoundingRadius * scale);
+            boundsCenter = t.TransformPoint(m.center);
+            boundsRadius = m.BoundingRadius * scale;
+            boundsVersion = version;
+            boundsMesh = m;
+            boundsMeshCenter = m.center;
+            boundsMeshSize = m.size;
+            boundsValid = true;
+            return (boundsCenter, boundsRadius);
         }
     }
+
+    bool boundsValid;
+    int boundsVersion;
+    MeshShape? boundsMesh;
+    Vector3 boundsMeshCenter, boundsMeshSize, boundsCenter;
+    float boundsRadius;
 }

@@ -289,6 +289,38 @@ public class VisibilityTests
     }
 
     [Fact]
+    public void A_renderer_follows_every_change_to_its_bounds_between_frames()
+    {
+        using var engine = Fresh();
+        AddCamera(engine);
+        var holder = engine.CreateObject("Holder");
+        var elsewhere = engine.CreateObject("Elsewhere");
+        elsewhere.Transform.Position = new Vector3(0, 0, -50);
+        var (renderer, watcher) = AddBox(engine, new Vector3(0, 0, 10));
+        renderer.SceneObject.SetParent(holder);
+        void Frame() => engine.RunFrame(1 / 60.0);
+
+        Frame();
+        Assert.True(renderer.IsVisible);
+        holder.Transform.Position = new Vector3(0, 0, -30);    // a parent moves: the box is behind the camera
+        Frame();
+        Assert.False(renderer.IsVisible);
+        renderer.mesh.size = new Vector3(50, 50, 50);           // the mesh grows round it: it reaches in front again
+        Frame();
+        Assert.True(renderer.IsVisible);
+        renderer.mesh = new MeshShape();                        // a new mesh of the old size
+        Frame();
+        Assert.False(renderer.IsVisible);
+        holder.Transform.Position = Vector3.Zero;
+        Frame();
+        Assert.True(renderer.IsVisible);
+        renderer.SceneObject.SetParent(elsewhere, keepWorldPose: false); // same local pose under a parent behind the camera
+        Frame();
+        Assert.False(renderer.IsVisible);
+        Assert.Equal(["visible", "invisible", "visible", "invisible", "visible", "invisible"], watcher.Reports);
+    }
+
+    [Fact]
     public void A_frame_of_visibility_allocates_nothing()
     {
         using var engine = Fresh();
