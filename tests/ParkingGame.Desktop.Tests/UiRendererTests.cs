@@ -1,4 +1,3 @@
-using ParkingGame.Testing;
 using System.Numerics;
 using Microsoft.Extensions.Logging.Abstractions;
 using Raylib = Raylib_cs.Raylib;
@@ -8,6 +7,7 @@ using ParkingGame.Engine.Input;
 using ParkingGame.Engine.Rendering;
 using ParkingGame.Engine.Ui;
 using EngineColor = ParkingGame.Engine.Color;
+using ParkingGame.Testing;
 
 namespace ParkingGame.Desktop.Tests;
 

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using ParkingGame.ContentTool.Levels;
 using Xunit.Abstractions;
+using ParkingGame.Testing;
 
 namespace ParkingGame.Tests.Career;
 
@@ -43,7 +44,7 @@ public abstract class CareerRouteTests(ITestOutputHelper output)
         var level = CareerLevels.Of(cls)[index];
         var failures = new ConcurrentBag<string>();
         var report = new ConcurrentBag<string>();
-        Parallel.ForEach(Attempts(band), new ParallelOptions { MaxDegreeOfParallelism = 4 }, a =>
+        DedicatedThreads.ForEach(Attempts(band), 4, a =>
         {
             var o = CareerRun.Drive(band, level, a.Vehicle, a.Night, a.Frame, a.Right, a.Yaw);
             report.Add($"{a}: {o}");

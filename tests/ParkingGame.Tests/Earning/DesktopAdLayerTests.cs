@@ -1,6 +1,6 @@
-using ParkingGame.Testing;
 using ParkingGame.Platform;
 using ParkingGame.Platform.Desktop;
+using ParkingGame.Testing;
 
 namespace ParkingGame.Tests.Earning;
 
