@@ -7,7 +7,9 @@ scripts/install-test-deps.sh
 dotnet build ParkingGame.slnx -c Release -warnaserror
 run=(dotnet test ParkingGame.slnx -c Release --no-build)
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-  run=(xvfb-run -a -s "-screen 0 1920x1080x24" "${run[@]}")
+  # -noreset: the window tests connect and leave many times side by side; a server that resets
+  # whenever its last client leaves would cut off a window opening at that moment.
+  run=(xvfb-run -a -s "-screen 0 1920x1080x24 -noreset" "${run[@]}")
 fi
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT

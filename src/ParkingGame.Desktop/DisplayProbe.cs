@@ -59,8 +59,7 @@ public static class DisplayProbe
             }
             catch (Exception ex) when (ex is SocketException or AggregateException or IOException)
             {
-                // A server resetting itself (its last client just left) drops connections for a moment.
-                if (attempt < 3 && ex is IOException or SocketException { SocketErrorCode: SocketError.ConnectionReset })
+                if (attempt < 3 && IsDroppedByReset(ex))
                 {
                     Thread.Sleep(200);
                     continue;
@@ -71,6 +70,13 @@ public static class DisplayProbe
             finally { socket?.Dispose(); }
         }
     }
+
+    /// <summary>
+    /// A server resetting itself (its last client just left) drops connections for a moment: the
+    /// probe then meets a reset, a broken pipe or an early end, whichever comes first.
+    /// </summary>
+    internal static bool IsDroppedByReset(Exception ex) =>
+        ex is IOException or SocketException { SocketErrorCode: SocketError.ConnectionReset or SocketError.Shutdown or SocketError.ConnectionAborted };
 
     static readonly Lock gate = new();
     static Socket? held;

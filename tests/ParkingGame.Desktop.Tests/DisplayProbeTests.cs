@@ -22,9 +22,10 @@ public class DisplayProbeTests
     /// A stand-in X server on a display number nobody uses: it reads one connection setup and
     /// answers it through <paramref name="answer"/> (given the cookie sent, if any), then answers
     /// the GLX query (present when <paramref name="glx"/>); <paramref name="closed"/> ends when the
-    /// probe closes its connection.
+    /// probe closes its connection. The first <paramref name="dropped"/> connections are closed
+    /// at once, as by a server resetting itself.
     /// </summary>
-    static bool Probe(int number, Func<byte[]?, byte[]> answer, out string reason, out Task closed, string? xauthority = null, bool glx = true)
+    static bool Probe(int number, Func<byte[]?, byte[]> answer, out string reason, out Task closed, string? xauthority = null, bool glx = true, int dropped = 0)
     {
         var path = $"/tmp/.X11-unix/X{number}";
         Directory.CreateDirectory("/tmp/.X11-unix");
@@ -34,6 +35,7 @@ public class DisplayProbeTests
         server.Listen(1);
         var serving = Task.Run(() =>
         {
+            for (int i = 0; i < dropped; i++) server.Accept().Dispose();
             using var client = server.Accept();
             var head = new byte[12];
             ReadFully(client, head);
@@ -133,6 +135,39 @@ public class DisplayProbeTests
         DisplayProbe.ReleaseHeld();
         await closed.WaitAsync(TimeSpan.FromSeconds(5));
         Assert.False(DisplayProbe.Holding);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_server_dropping_connections_while_it_resets_is_tried_again(int dropped)
+    {
+        // Whether the probe then meets a reset, a broken pipe or an early end depends on timing; each is a reset.
+        Assert.True(Probe(948, _ => Accepted(), out var reason, out _, dropped: dropped), reason);
+        DisplayProbe.ReleaseHeld();
+    }
+
+    [Fact]
+    public void Writing_to_a_connection_the_server_has_closed_counts_as_a_reset_but_a_missing_server_does_not()
+    {
+        // The errors as this system raises them: a broken pipe from a real socket whose other end is gone.
+        var path = Path.Combine(Path.GetTempPath(), $"probe-{Guid.NewGuid():N}.sock");
+        try
+        {
+            using var server = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            server.Bind(new UnixDomainSocketEndPoint(path));
+            server.Listen(1);
+            using var client = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            client.Connect(new UnixDomainSocketEndPoint(path));
+            server.Accept().Dispose();
+            var broken = Assert.Throws<SocketException>(() => { for (int i = 0; i < 100; i++) client.Send(new byte[64]); });
+            Assert.True(DisplayProbe.IsDroppedByReset(broken), broken.SocketErrorCode.ToString());
+
+            using var nobody = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            var missing = Assert.Throws<SocketException>(() => nobody.Connect(new UnixDomainSocketEndPoint(path + ".none")));
+            Assert.False(DisplayProbe.IsDroppedByReset(missing), missing.SocketErrorCode.ToString());
+        }
+        finally { File.Delete(path); }
     }
 
     [Fact]

@@ -164,7 +164,8 @@ public sealed class DesktopSignInTests : IAsyncLifetime
         var dialog = rig.Find("Canvas/DeviceLogin");
         Assert.False(dialog.ActiveSelf);
         rig.Click("FacebookLogin");
-        Assert.True(rig.PumpUntil(() => dialog.ActiveSelf));
+        // The dialog may show the code a moment before the sign-in's own thread has opened the page.
+        Assert.True(rig.PumpUntil(() => dialog.ActiveSelf && !browser.Opened.IsEmpty));
         var page = new Uri(Assert.Single(browser.Opened));
         var code = System.Web.HttpUtility.ParseQueryString(page.Query)["user_code"];
         Assert.Equal(code, rig.Find("Canvas/DeviceLogin/Code").GetComponent<ParkingGame.Engine.Ui.TextLabel>()!.Text);

@@ -66,7 +66,8 @@ public sealed class MenuSignInTests : IAsyncLifetime
             if (provider == "facebook")
             {
                 // The device login: the game's own dialog shows the code the browser's page asks for.
-                Assert.True(first.PumpUntil(() => first.Shown("Canvas/DeviceLogin")), "the device-login dialog never showed");
+                // The sign-in's own thread opens the page a moment after the dialog may have shown.
+                Assert.True(first.PumpUntil(() => first.Shown("Canvas/DeviceLogin") && !browser.Opened.IsEmpty), "the device-login dialog or its page never showed");
                 var code = first.Text("Canvas/DeviceLogin/Code");
                 Assert.NotEmpty(code);
                 Assert.StartsWith(service.BaseUrl, first.Text("Canvas/DeviceLogin/Address"));
