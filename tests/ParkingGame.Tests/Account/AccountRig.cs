@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 using ParkingGame.Engine;
 using ParkingGame.Engine.Preferences;
@@ -89,17 +88,7 @@ public sealed class AccountRig : IDisposable
     public void Start() => Engine.LoadSceneNow(SceneName);
 
     /// <summary>Runs frames (with real time passing for the answers) until the condition holds; false if it never did.</summary>
-    public bool PumpUntil(Func<bool> condition, double seconds = 30)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds) return false;
-            Engine.RunFrame(1.0 / 60);
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    public bool PumpUntil(Func<bool> condition, double seconds = 30) => Engine.RunUntil(condition, seconds);
 
     public void Frames(int n) => Engine.RunFrames(n);
 

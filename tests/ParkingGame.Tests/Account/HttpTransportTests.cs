@@ -31,12 +31,7 @@ public sealed class HttpTransportTests : IAsyncLifetime
         int thread = -1;
         Assert.True(transport.TrySend(request, owner, r => { reply = r; thread = Environment.CurrentManagedThreadId; }, out var problem), problem);
         whileWaiting?.Invoke();
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (reply == null && clock.Elapsed < TimeSpan.FromSeconds(30))
-        {
-            h.Engine.RunFrame(1.0 / 60);
-            Thread.Sleep(1);
-        }
+        h.Engine.RunUntil(() => reply != null);
         if (reply != null) Assert.Equal(Environment.CurrentManagedThreadId, thread);
         return reply;
     }

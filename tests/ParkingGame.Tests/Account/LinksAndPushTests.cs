@@ -135,8 +135,7 @@ public sealed class LinksAndPushTests : IDisposable
             first = Assert.Single(tokens);
             Assert.True(first.Length >= 40);
             channel.Send(new PushMessage("s", new Dictionary<string, string>(), null));
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (messages.Count == 0 && clock.Elapsed < TimeSpan.FromSeconds(10)) { h.Engine.RunFrames(1); Thread.Sleep(2); }
+            h.Engine.RunUntil(() => messages.Count > 0, 10);
             Assert.Single(messages);
             Assert.Contains(first, channel.ListenedAs);
         }

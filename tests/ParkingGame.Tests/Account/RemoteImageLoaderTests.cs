@@ -57,17 +57,7 @@ public sealed class RemoteImageLoaderTests : IAsyncLifetime
         return (picture, spinner);
     }
 
-    bool Pump(Func<bool> condition)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(20)) return false;
-            h.Engine.RunFrame(1.0 / 60);
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    bool Pump(Func<bool> condition) => h.Engine.RunUntil(condition, 20);
 
     int Downloads(string path) => service.To(path).Count();
 

@@ -128,13 +128,7 @@ public sealed class EarningRig : IDisposable
     /// <summary>Runs frames until the task is done (work posted back to the main loop needs frames), at most a bounded while.</summary>
     public T RunUntil<T>(Task<T> task, double seconds = 20)
     {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!task.IsCompleted && DateTime.UtcNow < until)
-        {
-            Engine.RunFrame(1 / 60.0);
-            Thread.Sleep(2);
-        }
-        Assert.True(task.IsCompleted, "the operation did not end");
+        Assert.True(Engine.RunUntil(() => task.IsCompleted, seconds), "the operation did not end");
         return task.Result;
     }
 

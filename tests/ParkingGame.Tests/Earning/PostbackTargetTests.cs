@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging.Abstractions;
 using ParkingGame.Platform.Desktop.OfferWalls;
+using ParkingGame.Testing;
 
 namespace ParkingGame.Tests.Earning;
 
@@ -47,12 +48,7 @@ public class PostbackTargetTests
         var view = rig.OpenWall(network, button, target.UserId);
         view.OfferButtons[0].Click();
         // Bounded in time, not frames: beside the route suite a loopback answer can take seconds.
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(30) && !view.Status.Contains("credited") && !view.Status.Contains("refused") && !view.Status.Contains("reached"))
-        {
-            rig.Frames();
-            Thread.Sleep(2);
-        }
+        rig.Engine.RunUntil(() => view.Status.Contains("credited") || view.Status.Contains("refused") || view.Status.Contains("reached"));
         var wall = rig.WallOf(network);
         Assert.Equal($"{wall.Scheme.DisplayName}: {wall.Offers[0].Points} points credited; refresh coins to see them", view.Status);
         if (target.Server is { } server) Assert.Equal(wall.Offers[0].Points, server.CreditsOf(target.UserId));

@@ -1,5 +1,6 @@
 using ParkingGame.Platform;
 using ParkingGame.Platform.Desktop.OfferWalls;
+using ParkingGame.Testing;
 
 namespace ParkingGame.Tests.Earning;
 
@@ -40,11 +41,7 @@ public class StandInWallTests : IDisposable
         Assert.True(request.SignatureValid, request.Problem);
         Assert.Equal(wall.Offers[1].Points, Server.CreditsOf("42"));
         // The outcome comes back to the main loop: a line on the wall and a toast; no coins are added in the game.
-        for (int i = 0; i < 200 && !view.Status.Contains("credited"); i++)
-        {
-            rig.Frames();
-            Thread.Sleep(5);
-        }
+        rig.Engine.RunUntil(() => view.Status.Contains("credited"), 20);
         Assert.Equal($"{wall.Scheme.DisplayName}: {wall.Offers[1].Points} points credited; refresh coins to see them", view.Status);
         Assert.Contains(view.Status, rig.Toasts);
         Assert.Equal(0, rig.H.Prefs.GetInt(PrefKeys.Coins));

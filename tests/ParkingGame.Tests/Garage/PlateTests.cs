@@ -76,17 +76,7 @@ public class PlateTests
         }
 
         /// <summary>Runs frames until the condition holds; the picture work runs on other threads, so this waits for them (bounded).</summary>
-        public bool RunUntil(Func<bool> condition)
-        {
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (clock.Elapsed < TimeSpan.FromSeconds(20))
-            {
-                Engine.RunFrame(1 / 60.0);
-                if (condition()) return true;
-                Thread.Sleep(1);
-            }
-            return false;
-        }
+        public bool RunUntil(Func<bool> condition) => Engine.RunUntil(condition, 20);
 
         public bool Logged(string text) => Harness.Log.Contains(text);
 

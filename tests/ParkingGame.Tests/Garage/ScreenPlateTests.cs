@@ -9,16 +9,7 @@ namespace ParkingGame.Tests.Garage;
 public class ScreenPlateTests
 {
     /// <summary>Runs frames until the condition holds: the folder is read and the picture decoded off the main loop (bounded generously).</summary>
-    static bool Settle(ScreenRig rig, Func<bool> done)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!done() && clock.Elapsed < TimeSpan.FromSeconds(20))
-        {
-            rig.Step();
-            Thread.Sleep(1);
-        }
-        return done();
-    }
+    static bool Settle(ScreenRig rig, Func<bool> done) => rig.Engine.RunUntil(done, 20, ScreenRig.Frame);
 
     [Fact]
     public void A_fresh_garage_makes_the_plate_folder_and_says_where_it_is_and_a_picture_put_there_shows_on_the_next_visit()
