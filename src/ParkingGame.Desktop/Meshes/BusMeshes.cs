@@ -29,14 +29,7 @@ internal static class BusMeshes
         // A rounded bottom edge, the straight sides, then the roof's curve.
         plans.Add(PlanAt(key, bottom) with { HalfWidth = s.X / 2 - Inset - 0.04f, Rear = -s.Z / 2 + Inset + 0.04f, Front = s.Z / 2 - Inset - 0.04f });
         for (int i = 0; i <= 6; i++) plans.Add(PlanAt(key, bottom + 0.06f + (s.Y - 0.06f - RoofRound) * i / 6f));
-        var roofBase = plans[^1];
-        for (int i = 1; i < 4; i++)
-        {
-            // The last step is the ridge itself: a ring at the very top would leave slivers.
-            float a = i / 4f * MathF.PI / 2, inset = RoofRound * (1 - MathF.Cos(a));
-            plans.Add(new MeshGeometry.Plan(top - RoofRound + RoofRound * MathF.Sin(a), roofBase.HalfWidth - inset, roofBase.Rear + inset, roofBase.Front - inset, MathF.Max(0.03f, Corner - inset)));
-        }
-        plans.Add(plans[^1] with { HalfWidth = 0, Corner = 0, Y = top });
+        MeshGeometry.AddRoundedRoof(plans, top, RoofRound, Corner);
         g.Extrude(plans);
     }
 

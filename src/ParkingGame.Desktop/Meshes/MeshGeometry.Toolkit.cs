@@ -46,6 +46,22 @@ public sealed partial class MeshGeometry
     /// <summary>A rounded rectangle in the XZ plane at height Y: half width, rear and front ends, corner radius.</summary>
     internal readonly record struct Plan(float Y, float HalfWidth, float Rear, float Front, float Corner);
 
+    /// <summary>
+    /// Closes a box-like body whose last plan is the top of its straight sides: a quarter round of
+    /// <paramref name="round"/> up to a ridge at <paramref name="top"/>, the corners shrinking with it.
+    /// </summary>
+    internal static void AddRoundedRoof(List<Plan> plans, float top, float round, float corner)
+    {
+        var roofBase = plans[^1];
+        for (int i = 1; i < 4; i++)
+        {
+            // The last step is the ridge itself: a ring at the very top would leave slivers.
+            float a = i / 4f * MathF.PI / 2, inset = round * (1 - MathF.Cos(a));
+            plans.Add(new Plan(top - round + round * MathF.Sin(a), roofBase.HalfWidth - inset, roofBase.Rear + inset, roofBase.Front - inset, MathF.Max(0.03f, corner - inset)));
+        }
+        plans.Add(plans[^1] with { HalfWidth = 0, Corner = 0, Y = top });
+    }
+
     /// <summary>Points per piece of a plan outline (four straight edges and four corners).</summary>
     internal const int PlanPiece = 5, PlanPoints = 8 * PlanPiece;
 

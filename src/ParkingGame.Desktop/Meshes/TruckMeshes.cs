@@ -24,14 +24,7 @@ internal static class TruckMeshes
         float bottom = -s.Y / 2, top = s.Y / 2;
         var plans = new List<MeshGeometry.Plan> { CabPlan(key, bottom) with { HalfWidth = s.X / 2 - Inset - 0.05f, Front = s.Z / 2 - GrilleDepth - 0.05f } };
         for (int i = 0; i <= 6; i++) plans.Add(CabPlan(key, bottom + 0.06f + (s.Y - 0.06f - RoofRound) * i / 6f));
-        var roofBase = plans[^1];
-        for (int i = 1; i < 4; i++)
-        {
-            // The last step is the ridge itself: a ring at the very top would leave slivers.
-            float a = i / 4f * MathF.PI / 2, inset = RoofRound * (1 - MathF.Cos(a));
-            plans.Add(new MeshGeometry.Plan(top - RoofRound + RoofRound * MathF.Sin(a), roofBase.HalfWidth - inset, roofBase.Rear + inset, roofBase.Front - inset, MathF.Max(0.03f, Corner - inset)));
-        }
-        plans.Add(plans[^1] with { HalfWidth = 0, Corner = 0, Y = top });
+        MeshGeometry.AddRoundedRoof(plans, top, RoofRound, Corner);
         g.Extrude(plans);
         // Grille slats on the lower face.
         float gy0 = bottom + s.Y * 0.14f, gy1 = bottom + s.Y * 0.34f;

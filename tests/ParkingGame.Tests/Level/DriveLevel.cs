@@ -109,6 +109,15 @@ public sealed class DriveLevel : IDisposable
         return false;
     }
 
+    /// <summary>Holds the keys a player would for the autopilot's wish this frame: W to drive, Space to stop, A and D to steer.</summary>
+    public void HoldKeysFor(Vehicle.Autopilot.Inputs plan)
+    {
+        Keys.SetKey(Key.W, plan.Accel > 0);
+        Keys.SetKey(Key.Space, plan.Handbrake > 0);
+        Keys.SetKey(Key.D, plan.Steer > 0.25f);
+        Keys.SetKey(Key.A, plan.Steer < -0.25f);
+    }
+
     /// <summary>Presses a key for one frame and lets it up in the next.</summary>
     public void Tap(Key key)
     {

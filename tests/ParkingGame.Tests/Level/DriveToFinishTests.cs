@@ -30,11 +30,7 @@ public class DriveToFinishTests
         double end = level.Engine.Time.TimeAsDouble + 40;
         while (!level.Manager.FinisheD && level.Engine.Time.TimeAsDouble < end)
         {
-            var plan = Plan(level);
-            level.Keys.SetKey(Key.W, plan.Accel > 0);
-            level.Keys.SetKey(Key.Space, plan.Handbrake > 0);
-            level.Keys.SetKey(Key.D, plan.Steer > 0.25f);
-            level.Keys.SetKey(Key.A, plan.Steer < -0.25f);
+            level.HoldKeysFor(Plan(level));
             level.Step();
             if (!mesh.Enabled) hidden = true;
             if (hidden) Assert.False(mesh.Enabled, "the arrow's mesh came back");

@@ -32,11 +32,7 @@ public class ShippedLevelDriveTests
         double end = level.Engine.Time.TimeAsDouble + 40;
         while (!level.Manager.FinisheD && level.Engine.Time.TimeAsDouble < end)
         {
-            var plan = Plan(level);
-            level.Keys.SetKey(Key.W, plan.Accel > 0);
-            level.Keys.SetKey(Key.Space, plan.Handbrake > 0);
-            level.Keys.SetKey(Key.D, plan.Steer > 0.25f);
-            level.Keys.SetKey(Key.A, plan.Steer < -0.25f);
+            level.HoldKeysFor(Plan(level));
             level.Step();
         }
         foreach (var k in new[] { Key.W, Key.Space, Key.D, Key.A }) level.Keys.SetKey(k, false);
