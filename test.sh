@@ -4,6 +4,12 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 scripts/install-test-deps.sh
+# The account store's PostgreSQL cases run against a throw-away cluster on loopback (installed
+# from Debian's packages when missing and run as root; otherwise they are skipped, except under CI).
+source scripts/test-postgres.sh
+log=$(mktemp)
+trap 'rm -f "$log"; stop_test_postgres' EXIT
+start_test_postgres || [ "${CI:-}" != "true" ]
 dotnet build ParkingGame.slnx -c Release -warnaserror
 run=(dotnet test ParkingGame.slnx -c Release --no-build)
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
@@ -11,8 +17,6 @@ if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
   # whenever its last client leaves would cut off a window opening at that moment.
   run=(xvfb-run -a -s "-screen 0 1920x1080x24 -noreset" "${run[@]}")
 fi
-log=$(mktemp)
-trap 'rm -f "$log"' EXIT
 set +e
 "${run[@]}" 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
