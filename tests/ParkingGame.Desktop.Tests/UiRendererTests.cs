@@ -90,24 +90,19 @@ public class UiRendererWindowTests
         engine.Ui.Viewport = vp;
         Assert.Equal(new CanvasViewport(0, 0, 1280, 720), vp);
 
-        long DownTheListAndBack()
+        var meter = new AllocationMeter(60);
+        void Draw() => ui.Draw(engine, vp);
+        // One trip down the list and back to draw every path once, then three measured trips.
+        for (int frame = 0; frame < 4 * 60; frame++)
         {
-            long allocated = 0;
-            for (int frame = 0; frame < 60; frame++)
-            {
-                input.SetAxis("Mouse ScrollWheel", frame < 30 ? -0.1f : 0.1f);
-                engine.RunFrame(1 / 60.0);
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Raylib_cs.Color.Black);
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                ui.Draw(engine, vp);
-                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-                Raylib.EndDrawing();
-            }
-            return allocated;
+            input.SetAxis("Mouse ScrollWheel", frame % 60 < 30 ? -0.1f : 0.1f);
+            engine.RunFrame(1 / 60.0);
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            if (frame >= 60) meter.Measure(frame % 60, Draw); else Draw();
+            Raylib.EndDrawing();
         }
-        DownTheListAndBack(); // warm: every path drawn once
-        Assert.Equal(0, SteadyAllocation.Smallest(DownTheListAndBack));
+        Assert.Equal(0, meter.Bytes);
 
         input.SetAxis("Mouse ScrollWheel", 0);
         list.ScrollTo(new Vector2(0, 40)); // rows at 220..300, 300..380, ...: row 0 crosses the list's top edge

@@ -62,7 +62,7 @@ public sealed class MeshRenderer : Component
             var t = Transform;
             int version = t.Version;
             var m = mesh;
-            if (boundsValid && version == boundsVersion && ReferenceEquals(m, boundsMesh) && m.center == boundsMeshCenter && m.size == boundsMeshSize)
+            if (ReferenceEquals(m, boundsMesh) && version == boundsVersion && m.center == boundsMeshCenter && m.size == boundsMeshSize)
                 return (boundsCenter, boundsRadius);
             var s = t.LossyScale;
             float scale = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
@@ -72,14 +72,12 @@ public sealed class MeshRenderer : Component
             boundsMesh = m;
             boundsMeshCenter = m.center;
             boundsMeshSize = m.size;
-            boundsValid = true;
             return (boundsCenter, boundsRadius);
         }
     }
 
-    bool boundsValid;
     int boundsVersion;
-    MeshShape? boundsMesh;
+    MeshShape? boundsMesh; // null until first worked out
     Vector3 boundsMeshCenter, boundsMeshSize, boundsCenter;
     float boundsRadius;
 }

@@ -340,17 +340,17 @@ public class VisibilityTests
         for (int i = 90; i < 110; i++) boxes[i].Transform.Position += new Vector3(0, 500, 0);
         engine.Visibility.Update();
         for (int i = 90; i < 110; i++) boxes[i].Transform.Position -= new Vector3(0, 500, 0);
-        int passes = 0;
-        long allocated = SteadyAllocation.Smallest(() =>
+        const int Cycles = 10;
+        var meter = new AllocationMeter(2);
+        for (int cycle = 0; cycle < Cycles; cycle++)
         {
             // Back in view, then out again: an entering and a leaving report for each box moved.
-            passes++;
-            engine.Visibility.Update();
+            meter.Measure(0, engine.Visibility.Update);
             for (int i = 90; i < 110; i++) boxes[i].Transform.Position += new Vector3(0, 500, 0);
-            engine.Visibility.Update();
+            meter.Measure(1, engine.Visibility.Update);
             for (int i = 90; i < 110; i++) boxes[i].Transform.Position -= new Vector3(0, 500, 0);
-        });
-        Assert.Equal(0, allocated);
-        Assert.Equal((1 + passes, 1 + passes), (counters[100].Visible, counters[100].Invisible));
+        }
+        Assert.Equal(0, meter.Bytes);
+        Assert.Equal((1 + Cycles, 1 + Cycles), (counters[100].Visible, counters[100].Invisible));
     }
 }

@@ -99,36 +99,34 @@ public class UiRegistryTests
         touches[frames + 1] = [];
         input.MousePosition = new Vector2(640, 300);
         input.GamepadConnected = true;
-        long allocated = 0;
+        var meter = new AllocationMeter(frames + 2);
+        void UiStep()
+        {
+            engine.Ui.Update();
+            var order = engine.Ui.Arrange();
+            for (int k = 0; k < order.Count; k++)
+                if (UiCanvas.IsShown(order[k])) _ = UiCanvas.ClipRect(order[k], out _);
+        }
 
-        void Frame(int i)
+        void Frame(int i, bool measured)
         {
             input.SetTouches(touches[i]);
             input.SetAxis("Mouse ScrollWheel", i % 40 < 20 ? -0.1f : 0.1f);
             if (i % 10 == 0) input.Tap(Key.Tab);
             if (i % 10 == 5) input.Tap(GamepadButton.DPadDown);
             input.BeginFrame();
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            engine.Ui.Update();
-            var order = engine.Ui.Arrange();
-            for (int k = 0; k < order.Count; k++)
-                if (UiCanvas.IsShown(order[k])) _ = UiCanvas.ClipRect(order[k], out _);
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            if (measured) meter.Measure(i, UiStep); else UiStep();
         }
 
         for (int i = 0; i < 4; i++) engine.RunFrame(1 / 60.0);
-        // The whole script once to meet every path (JIT, first uses, the press pool), then measured
-        // passes of it, each from its press to its release.
-        for (int i = 0; i <= frames + 1; i++) Frame(i);
-        long steady = SteadyAllocation.Smallest(() =>
-        {
-            allocated = 0;
-            for (int i = 0; i <= frames + 1; i++) Frame(i);
-            return allocated;
-        });
+        // The whole script once to meet every path (JIT, first uses, the press pool), then three
+        // measured passes of it, each from its press to its release.
+        for (int i = 0; i <= frames + 1; i++) Frame(i, measured: false);
+        for (int pass = 0; pass < 3; pass++)
+            for (int i = 0; i <= frames + 1; i++) Frame(i, measured: true);
 
         Assert.True(slider.Value > 0, "the slider was dragged");
         Assert.NotEqual(Vector2.Zero, engine.FindAllActive<ScrollView>()[0].scrollPosition);
-        Assert.Equal(0, steady);
+        Assert.Equal(0, meter.Bytes);
     }
 }

@@ -117,11 +117,11 @@ public class DesktopAdLayerTests : IDisposable
         rig.Press("Rewarded");
         rig.Press("Tapjoy"); // no account service here: the connection fails and waits for its retry
         rig.Frames(10);
-        long allocated = SteadyAllocation.Smallest(() =>
-        {
-            for (int i = 0; i < 30; i++) rig.Engine.RunFrame(1 / 60.0);
-        });
+        var meter = new AllocationMeter(30);
+        void Frame() => rig.Engine.RunFrame(1 / 60.0);
+        for (int pass = 0; pass < 3; pass++)
+            for (int i = 0; i < 30; i++) meter.Measure(i, Frame);
         Assert.Equal(AdFormat.Rewarded, Overlay.FullScreenAd);
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, meter.Bytes);
     }
 }
