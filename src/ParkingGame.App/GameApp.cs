@@ -4,6 +4,7 @@ using ParkingGame.Engine;
 using ParkingGame.Engine.Content;
 using ParkingGame.Engine.Preferences;
 using ParkingGame.Platform;
+using ParkingGame.Platform.Desktop;
 
 namespace ParkingGame.App;
 
@@ -102,12 +103,13 @@ public static class GameApp
     static void ConfigureAccount(GameEngine engine, Session s)
     {
         engine.Services.Set(s.Configuration.GetSection("Earning").Get<EarningOptions>() ?? new EarningOptions());
-        ParkingGame.Platform.Desktop.AccountPlatform.Configure(engine, s.Account, s.DataDir, s.Options.Links, s.Instance);
+        foreach (var problem in s.Account.Problems()) s.Log.LogWarning("Account settings: {Problem}", problem);
+        engine.Services.Set(s.Account);
         if (s.AccountService is { } host)
             _ = host.Service.ContinueWith(t =>
             {
                 if (t.IsCompletedSuccessfully && t.Result is { } service)
-                    ParkingGame.Platform.Desktop.EarningPlatform.UseAccountService(engine, service.BaseUrl, service.OfferWallSecrets);
+                    EarningPlatform.UseAccountService(engine, service.BaseUrl, service.OfferWallSecrets);
             }, TaskScheduler.Default);
     }
 
@@ -126,13 +128,18 @@ public static class GameApp
     /// </summary>
     static bool Start(GameEngine engine, Session s)
     {
-        GameSetup.Configure(engine);
-        GameSettings.Apply(engine, developerMode: s.Options.Dev);
-        if (s.Instance != null)
+        try
         {
-            engine.Services.Set<ICommandLineInbox>(s.Instance);
-            s.Instance.DeliverOn(engine.MainLoop.Post);
+            GameSetup.Configure(engine, DesktopGamePlatform.Create(engine, s.Account, s.DataDir, s.Options.Links, s.Instance));
         }
+        catch (InvalidOperationException ex)
+        {
+            // The game never runs with a part of its platform missing.
+            s.Log.LogError("Cannot start: {Problem}", ex.Message);
+            return false;
+        }
+        GameSettings.Apply(engine, developerMode: s.Options.Dev);
+        s.Instance?.DeliverOn(engine.MainLoop.Post);
         PreferenceNotices.Attach(s.Prefs, engine);
         ConfigureAccount(engine, s);
         s.Startup.Mark("engine");

@@ -30,7 +30,7 @@ public static class StartupWarmUp
                 Preferences = new MemoryPreferenceStore(),
                 LoggerFactory = NullLoggerFactory.Instance,
             });
-            GameSetup.Configure(engine);
+            GameSetup.Register(engine);
             engine.LoadSceneNow(scene);
         }
         // Only a head start: the real load reports whatever is wrong with the content.

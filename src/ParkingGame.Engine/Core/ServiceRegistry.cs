@@ -7,6 +7,8 @@ public sealed class ServiceRegistry
 
     public void Set<T>(T implementation) where T : class => services[typeof(T)] = implementation;
 
+    public void Remove<T>() where T : class => services.Remove(typeof(T));
+
     public T Get<T>() where T : class =>
         TryGet<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} service is registered with the engine.");
 

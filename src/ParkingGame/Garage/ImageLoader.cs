@@ -7,7 +7,7 @@ using ParkingGame.Engine.Ui;
 public class ImageLoader : Behaviour
 {
     public ImageElement? Plate;
-    public string path = DesktopPlateFolder.PhoneFolder;
+    public string path = IPlateFolder.PhoneFolder;
     /// <summary>Shows where the player puts plate pictures.</summary>
     public TextLabel? folderText;
 

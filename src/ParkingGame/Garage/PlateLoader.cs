@@ -8,7 +8,7 @@ public class PlateLoader : Behaviour
     public SceneObject? target1;
     public SceneObject? target2;
     public int FileIndex;
-    public string path = DesktopPlateFolder.PhoneFolder;
+    public string path = IPlateFolder.PhoneFolder;
 
     protected override void OnCreate()
     {

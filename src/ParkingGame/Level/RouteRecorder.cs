@@ -96,10 +96,7 @@ public class RouteRecorder : Behaviour
         if (string.IsNullOrEmpty(path) || !legs.Any(l => l.Points.Count > 1)) return;
         try
         {
-            var full = Path.GetFullPath(path);
-            var temporary = full + ".tmp";
-            File.WriteAllText(temporary, Json());
-            File.Move(temporary, full, overwrite: true);
+            var full = Engine.Services.Get<ParkingGame.Platform.ITextFileSaver>().Save(path, Json());
             Log.LogInformation("Route of {Legs} legs written to {File}", legs.Count, full);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

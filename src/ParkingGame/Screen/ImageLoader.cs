@@ -75,7 +75,7 @@ public class ImageLoader : Singleton<ImageLoader>
         string? error = null;
         Texture? texture = null;
 
-        if (!SystemUrlOpener.IsWebAddress(url)) error = "only http and https addresses are loaded";
+        if (!WebAddress.IsWebAddress(url)) error = "only http and https addresses are loaded";
         else
         {
             WebReply? reply = null;

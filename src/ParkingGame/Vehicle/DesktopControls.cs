@@ -37,14 +37,7 @@ public class DesktopControls : Behaviour
 
     protected override void OnFirstFrame()
     {
-        var services = Engine.Services;
-        var loaded = services.TryGet<KeyBindings>();
-        if (loaded == null)
-        {
-            loaded = KeyBindings.Load(KeyBindings.DefaultPath(), Log);
-            services.Set(loaded);
-        }
-        bindings = loaded;
+        bindings = Engine.Services.Get<KeyBindings>();
         carInput ??= Engine.FindActive<CarInput>();
         pauseMen ??= Engine.FindActive<PauseMen>();
         cameraManager ??= Engine.FindActive<CameraManager>();

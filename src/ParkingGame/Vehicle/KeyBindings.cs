@@ -9,9 +9,7 @@ using ParkingGame.Engine.Input;
 /// </summary>
 public sealed class KeyBindings
 {
-    public const string FileName = "bindings.json";
     public const int MaxKeysPerAction = 4;
-    const long MaxFileBytes = 64 * 1024;
 
     static readonly Key[][] defaults = BuildDefaults();
 
@@ -51,40 +49,10 @@ public sealed class KeyBindings
         _ => key.ToString(),
     };
 
-    /// <summary>The bindings file's place: under $XDG_CONFIG_HOME when it is an absolute path, else under ~/.config.</summary>
-    public static string DefaultPath(string? xdgConfigHome, string home)
-    {
-        var root = !string.IsNullOrWhiteSpace(xdgConfigHome) && Path.IsPathRooted(xdgConfigHome)
-            ? xdgConfigHome
-            : Path.Combine(home, ".config");
-        return Path.Combine(root, "ParkingGame", FileName);
-    }
-
-    public static string DefaultPath() =>
-        DefaultPath(Environment.GetEnvironmentVariable("XDG_CONFIG_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
-
-    /// <summary>The defaults with the valid entries of the file laid over them; no file gives the defaults.</summary>
-    public static KeyBindings Load(string path, ILogger log)
+    /// <summary>The defaults with the valid entries of a bindings file's text (<paramref name="path"/> names it in the log) laid over them.</summary>
+    public static KeyBindings Parse(string text, string path, ILogger log)
     {
         var result = Copy(defaults);
-        string text;
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists) return new(result);
-            if (info.Length > MaxFileBytes)
-            {
-                log.LogWarning("Key bindings file {Path} is larger than {Limit} bytes; the default keys are used", path, MaxFileBytes);
-                return new(result);
-            }
-            text = File.ReadAllText(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            log.LogWarning("Key bindings file {Path} cannot be read ({Reason}); the default keys are used", path, ex.Message);
-            return new(result);
-        }
-
         JsonDocument doc;
         try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
         catch (JsonException ex)

@@ -22,7 +22,7 @@ public sealed class FollowingBrowser : IUrlOpener
 
     public bool Open(string url)
     {
-        if (!Works || !SystemUrlOpener.IsWebAddress(url)) return false;
+        if (!Works || !WebAddress.IsWebAddress(url)) return false;
         Opened.Enqueue(url);
         if (Approves) _ = Task.Run(() => FollowAsync(url));
         return true;

@@ -16,7 +16,7 @@ public sealed class RecordingUrlOpener : IUrlOpener
     public List<string> Opened { get; } = new();
     public bool Open(string url)
     {
-        if (!SystemUrlOpener.IsWebAddress(url)) return false;
+        if (!WebAddress.IsWebAddress(url)) return false;
         Opened.Add(url);
         return true;
     }

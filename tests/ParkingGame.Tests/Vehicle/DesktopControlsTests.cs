@@ -341,7 +341,7 @@ public class DesktopControlsTests
     {
         using var folder = new TempFolder();
         folder.Write("bindings.json", """{ "Throttle": ["I"], "SteerLeft": "J" }""");
-        using var level = new DriveLevel(h => h.Engine.Services.Set(KeyBindings.Load(folder.File("bindings.json"), h.Engine.Log)));
+        using var level = new DriveLevel(h => h.Engine.Services.Set(KeyBindingsFile.Load(folder.File("bindings.json"), h.Engine.Log)));
         level.UntilStarted();
         level.Keys.SetKey(Key.W, true);
         level.Steps(2);

@@ -13,7 +13,7 @@ public class KeyBindingsTests
         if (text != null) folder.Write("bindings.json", text);
         var recorder = new RecordingLoggerProvider();
         using var factory = LoggerFactory.Create(b => b.AddProvider(recorder));
-        var bindings = KeyBindings.Load(folder.File("bindings.json"), factory.CreateLogger("Bindings"));
+        var bindings = KeyBindingsFile.Load(folder.File("bindings.json"), factory.CreateLogger("Bindings"));
         return (bindings, recorder.Messages.ToList());
     }
 
@@ -82,6 +82,6 @@ public class KeyBindingsTests
     [InlineData("relative/cfg", "/home/p", "/home/p/.config/ParkingGame/bindings.json")]
     public void The_file_lives_in_the_players_config_folder(string? xdg, string home, string expected)
     {
-        Assert.Equal(expected, KeyBindings.DefaultPath(xdg, home));
+        Assert.Equal(expected, KeyBindingsFile.DefaultPath(xdg, home));
     }
 }

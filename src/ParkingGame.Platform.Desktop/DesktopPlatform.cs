@@ -17,7 +17,7 @@ public sealed class SystemUrlOpener(ILogger logger, Func<ProcessStartInfo, bool>
 
     public bool Open(string url)
     {
-        if (!TryParseWebAddress(url, out var uri))
+        if (!WebAddress.TryParse(url, out var uri))
         {
             logger.LogWarning("Refused to open an address that is not http or https");
             return false;
@@ -32,12 +32,6 @@ public sealed class SystemUrlOpener(ILogger logger, Func<ProcessStartInfo, bool>
         logger.LogWarning("Could not open the browser: {Reason}", reason);
         return false;
     }
-
-    /// <summary>An absolute http or https address with a host.</summary>
-    public static bool IsWebAddress(string? url) => TryParseWebAddress(url, out _);
-
-    static bool TryParseWebAddress(string? url, out Uri uri) =>
-        Uri.TryCreate(url, UriKind.Absolute, out uri!) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0;
 }
 
 /// <summary>Starting another program; a program that cannot be started is reported, never thrown into the game.</summary>

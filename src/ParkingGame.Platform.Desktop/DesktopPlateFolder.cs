@@ -3,30 +3,6 @@ using ParkingGame.Engine.Rendering;
 using ParkingGame.Engine;
 using ParkingGame.Engine.Imaging;
 
-// The one place where number-plate pictures meet the file system: the interface the plate
-// behaviours use, and the desktop's folder of plate pictures behind it.
-
-/// <summary>
-/// The device's folder of number-plate pictures, which the player fills from outside the game.
-/// Listing and loading run off the main loop; their tasks fail with the reason a picture was refused.
-/// </summary>
-public interface IPlateFolder
-{
-    /// <summary>The folder meant by a path of the scene design (the phone's plate folder means this device's).</summary>
-    string Resolve(string designedPath);
-
-    bool Exists(string folder);
-
-    /// <summary>Creates the folder when it is missing.</summary>
-    void Create(string folder);
-
-    /// <summary>The folder's usable pictures, full paths in ordinal name order; every other entry is skipped with one log line.</summary>
-    Task<IReadOnlyList<string>> ListPicturesAsync(string folder);
-
-    /// <summary>Reads and decodes one picture into a texture.</summary>
-    Task<Texture> LoadPictureAsync(string file);
-}
-
 /// <summary>
 /// Plate pictures on the desktop: a "Plate" folder in the player's data folder. Only regular PNG
 /// and JPEG files are taken, bounded in bytes and in pixels by the engine's picture loader, so a
@@ -35,7 +11,7 @@ public interface IPlateFolder
 public sealed class DesktopPlateFolder : IPlateFolder
 {
     /// <summary>The plate folder of the phone edition, which scene designs name.</summary>
-    public const string PhoneFolder = "/mnt/sdcard/Wendalmoor/Plate/";
+    public const string PhoneFolder = IPlateFolder.PhoneFolder;
     public const string FolderName = "Plate";
     public const long DefaultMaxBytes = 4L * 1024 * 1024;
     public const int DefaultMaxSide = 2048;

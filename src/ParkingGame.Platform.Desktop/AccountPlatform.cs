@@ -1,0 +1,27 @@
+using Microsoft.Extensions.Logging;
+using ParkingGame.Engine;
+
+namespace ParkingGame.Platform.Desktop;
+
+/// <summary>
+/// The account layer's platform services of the desktop: the HTTP transport, both sign-in
+/// providers (with their tokens in the sign-in file of the data folder), push messages through the
+/// service's push channel, links from the command line and from later starts, and the absent
+/// platform bridge.
+/// </summary>
+public static class AccountPlatform
+{
+    public static DesktopAccountLayers Create(GameEngine engine, AccountOptions options, string dataFolder, IEnumerable<string> startLinks,
+        ICommandLineInbox? inbox, IUrlOpener browser)
+    {
+        var log = engine.LoggerFactory.CreateLogger("Account");
+        var credentials = ProviderCredentialStore.InFolder(dataFolder);
+        return new DesktopAccountLayers(
+            Http: new DesktopHttpTransport(),
+            Google: new DesktopGoogleSignIn(options, browser, credentials, log),
+            Facebook: new DesktopFacebookLogin(options, browser, credentials, log),
+            Push: new DesktopPushMessaging(engine.MainLoop, new BackendPushChannel(options), dataFolder, log),
+            Links: new DesktopDynamicLinks(engine.MainLoop, startLinks, inbox),
+            Bridge: new AbsentPlatformBridge());
+    }
+}
