@@ -38,7 +38,7 @@ public sealed class BenchWindow : IDisposable
             Screen = desktop.Screen,
         });
         engine.Renderer = desktop;
-        GameSetup.Configure(engine);
+        GameSetup.Configure(engine, BenchPlatform.For(engine));
         desktop.Screen.SetResolution(1280, 720, false);
         return new BenchWindow(prefs, desktop, engine);
     }

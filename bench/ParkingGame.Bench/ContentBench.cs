@@ -24,7 +24,7 @@ public static class ContentBench
     static GameEngine Engine()
     {
         var engine = new GameEngine(new EngineOptions { ContentRoot = ContentLibrary.FindDefaultRoot() });
-        GameSetup.Configure(engine);
+        GameSetup.Configure(engine, BenchPlatform.For(engine));
         return engine;
     }
 

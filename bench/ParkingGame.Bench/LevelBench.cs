@@ -49,7 +49,7 @@ public static class LevelBench
     static double RunLevel(double seconds)
     {
         using var engine = new GameEngine(new EngineOptions { ContentRoot = ContentLibrary.FindDefaultRoot() });
-        GameSetup.Configure(engine);
+        GameSetup.Configure(engine, BenchPlatform.For(engine));
         // The second load of a visit, so the follow camera does not load the level again.
         engine.Preferences.SetInt(PrefKeys.Loaded, 3);
         engine.LoadSceneNow("levels/test-level");

@@ -19,7 +19,7 @@ public static class SceneSwitchBench
     public static void Run()
     {
         using var engine = new GameEngine(new EngineOptions { ContentRoot = ContentLibrary.FindDefaultRoot() });
-        GameSetup.Configure(engine);
+        GameSetup.Configure(engine, BenchPlatform.For(engine));
         engine.LoadSceneNow("menu");
         engine.RunFrame(Frame);
 

@@ -43,7 +43,7 @@ public static class VehicleFigures
     static IEnumerable<string> DrivableTemplates()
     {
         using var engine = new GameEngine(new EngineOptions { ContentRoot = ContentLibrary.FindDefaultRoot() });
-        GameSetup.Configure(engine);
+        GameSetup.Configure(engine, BenchPlatform.For(engine));
         var names = new List<string>();
         foreach (var name in engine.Content.TemplateNames.Where(n => n.StartsWith("vehicles/", StringComparison.Ordinal)).Order(StringComparer.Ordinal))
             if (engine.Content.GetTemplate(name).GetComponentInChildren<CarController>(includeInactive: true) != null)
@@ -56,7 +56,7 @@ public static class VehicleFigures
         public Rig(string template, float slope = 0, float settleHandbrake = 0)
         {
             Engine = new GameEngine(new EngineOptions { ContentRoot = ContentLibrary.FindDefaultRoot() });
-            GameSetup.Configure(Engine);
+            GameSetup.Configure(Engine, BenchPlatform.For(Engine));
             Engine.NewEmptyScene("Vehicle Figures");
             var ground = Engine.CreateObject("Ground");
             ground.Tag = "Road";

@@ -37,12 +37,15 @@ public static class DesktopGamePlatform
             AdGem = earning.AdGem,
             IronSource = earning.IronSource,
             OfferToro = earning.OfferToro,
-            // Plate pictures live beside the player's preferences; a store in memory has no such folder.
-            Plates = engine.Preferences is FilePreferenceStore file
-                ? new DesktopPlateFolder(Path.GetDirectoryName(file.FilePath)!, engine.LoggerFactory.CreateLogger("Plates"))
-                : null,
+            Plates = PlatesBeside(engine),
             Keys = KeyBindingsFile.Load(KeyBindingsFile.DefaultPath(), engine.LoggerFactory.CreateLogger("DesktopControls")),
             Files = new DesktopTextFileSaver(),
         };
     }
+
+    /// <summary>Plate pictures live beside the player's preferences; a store in memory has no such folder (null).</summary>
+    public static DesktopPlateFolder? PlatesBeside(GameEngine engine) =>
+        engine.Preferences is FilePreferenceStore file
+            ? new DesktopPlateFolder(Path.GetDirectoryName(file.FilePath)!, engine.LoggerFactory.CreateLogger("Plates"))
+            : null;
 }

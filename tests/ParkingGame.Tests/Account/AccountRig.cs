@@ -37,17 +37,20 @@ public sealed class AccountRig : IDisposable
             InteractiveSignInTimeoutSeconds = 60,
         };
         configure?.Invoke(Options);
-        var services = Engine.Services;
-        if (browser != null) services.Set(browser);
-        if (!desktopProviders)
-        {
-            services.Set<IFacebookLogin>(Facebook);
-            services.Set<IGoogleSignIn>(Google);
-        }
-        services.Set<ITapjoyNotifications>(Tapjoy);
-        services.Set<IPushMessaging>(Push);
+        Engine.Services.Set(Options);
         Inbox = inbox?.Invoke(Engine.MainLoop);
-        AccountPlatform.Configure(Engine, Options, dataFolder, links ?? [], Inbox);
+        var desktop = AccountPlatform.Create(Engine, Options, dataFolder, links ?? [], Inbox, browser ?? Harness.Urls);
+        Harness.Use(p => p with
+        {
+            Browser = browser ?? p.Browser,
+            Http = desktop.Http,
+            Links = desktop.Links,
+            Bridge = desktop.Bridge,
+            Google = desktopProviders ? desktop.Google : Google,
+            Facebook = desktopProviders ? desktop.Facebook : Facebook,
+            Push = Push,
+            TapjoyNotifications = Tapjoy,
+        });
     }
 
     public GameHarness Harness { get; }

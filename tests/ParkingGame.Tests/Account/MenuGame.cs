@@ -42,10 +42,6 @@ public sealed class MenuGame : IDisposable
         Prefs = new FilePreferenceStore(Path.Combine(dataFolder, FilePreferenceStore.FileName));
         Harness = new GameHarness(Prefs);
         var services = Engine.Services;
-        services.Set(browser);
-        // The desktop's test ads and store instead of the harness's recording fake.
-        Store = new DesktopMobileServices(Engine, Engine.LoggerFactory.CreateLogger("Earning"));
-        services.Set<IMobileServices>(Store);
         services.Set(new OfferWallStandInOptions
         {
             AccountServiceUrl = service.BaseUrl,
@@ -61,7 +57,27 @@ public sealed class MenuGame : IDisposable
             InteractiveSignInTimeoutSeconds = 60,
             PendingBackend = Task.FromResult<string?>(service.BaseUrl),
         };
-        AccountPlatform.Configure(Engine, options, dataFolder, [], null);
+        services.Set(options);
+        // The game as the desktop runs it, with the test's browser.
+        var account = AccountPlatform.Create(Engine, options, dataFolder, [], null, browser);
+        var earning = EarningPlatform.Create(Engine);
+        Store = earning.MobileServices;
+        Harness.Use(p => p with
+        {
+            Browser = browser,
+            Http = account.Http,
+            Google = account.Google,
+            Facebook = account.Facebook,
+            Push = account.Push,
+            Links = account.Links,
+            Bridge = account.Bridge,
+            MobileServices = earning.MobileServices,
+            Tapjoy = earning.Tapjoy,
+            TapjoyNotifications = earning.Tapjoy,
+            AdGem = earning.AdGem,
+            IronSource = earning.IronSource,
+            OfferToro = earning.OfferToro,
+        });
         Engine.LoadSceneNow("menu");
     }
 

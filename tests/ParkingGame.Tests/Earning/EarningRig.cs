@@ -52,18 +52,21 @@ public sealed class EarningRig : IDisposable
         """);
         content.Write("scenes/other.json", """{ "objects": [] }""");
         H = new GameHarness(contentRoot: content.Path);
-        if (fakes)
-        {
-            H.Engine.Services.Set<ITapjoySdk>(Tapjoy);
-            H.Engine.Services.Set<IAdGemSdk>(AdGem);
-            H.Engine.Services.Set<IIronSourceSdk>(IronSource);
-            H.Engine.Services.Set<IOfferWallBridge>(Bridge);
-        }
+        if (fakes) H.Use(p => p with { Tapjoy = Tapjoy, AdGem = AdGem, IronSource = IronSource, OfferToro = Bridge });
         else
         {
             // The desktop layers, bound the way the game binds them.
-            H.Engine.Services.Set<IMobileServices>(new DesktopMobileServices(H.Engine, H.Engine.LoggerFactory.CreateLogger("Earning"), new ParkingGame.Platform.Desktop.DesktopAdTimings(RewardSeconds: 1, InterstitialSeconds: 2)));
-            ParkingGame.Platform.Desktop.EarningPlatform.Configure(H.Engine, standIns, replaceNetworks: true);
+            var desktop = ParkingGame.Platform.Desktop.EarningPlatform.Create(H.Engine, standIns,
+                adTimings: new ParkingGame.Platform.Desktop.DesktopAdTimings(RewardSeconds: 1, InterstitialSeconds: 2));
+            H.Use(p => p with
+            {
+                MobileServices = desktop.MobileServices,
+                Tapjoy = desktop.Tapjoy,
+                TapjoyNotifications = desktop.Tapjoy,
+                AdGem = desktop.AdGem,
+                IronSource = desktop.IronSource,
+                OfferToro = desktop.OfferToro,
+            });
         }
         H.Engine.LoadSceneNow(scene);
     }
