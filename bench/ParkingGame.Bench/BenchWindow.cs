@@ -37,7 +37,7 @@ public sealed class BenchWindow : IDisposable
             Input = desktop.Input,
             Screen = desktop.Screen,
         });
-        engine.Renderer = desktop;
+        engine.Host = desktop;
         GameSetup.Configure(engine, BenchPlatform.For(engine));
         desktop.Screen.SetResolution(1280, 720, false);
         return new BenchWindow(prefs, desktop, engine);

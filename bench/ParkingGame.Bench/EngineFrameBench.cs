@@ -90,7 +90,7 @@ public static class EngineFrameBench
         var (desktop, engine) = (window.Desktop, window.Engine);
         engine.LoadSceneNow("levels/test-level");
         desktop.Screen.SetQualityLevel(5); // every effect on: shadows, lights, trails
-        engine.Renderer = desktop;
+        engine.Host = desktop;
         engine.RunFrames(120);
 
         // The scene renderer alone, drawing into its own target, and the whole window frame (renderer and UI).

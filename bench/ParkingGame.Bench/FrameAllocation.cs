@@ -19,13 +19,13 @@ public static class FrameAllocation
         using var renderer = new SceneRenderer(gpu, NullLogger.Instance);
         var target = Raylib.LoadRenderTexture(1280, 720);
         var preset = desktop.Screen.Preset;
-        var drawer = engine.Renderer;
+        var drawer = engine.Host;
         long sceneBytes = 0, windowBytes = 0;
         try
         {
             for (int i = 0; i < frames + warmUp; i++)
             {
-                engine.Renderer = null;
+                engine.Host = null;
                 engine.RunFrame(1 / 60.0);
                 long a = GC.GetAllocatedBytesForCurrentThread();
                 renderer.Draw(engine, target, 1280, 720, preset);
@@ -41,7 +41,7 @@ public static class FrameAllocation
         finally
         {
             Raylib.UnloadRenderTexture(target);
-            engine.Renderer = drawer;
+            engine.Host = drawer;
         }
         return new Bytes(sceneBytes / (double)frames, windowBytes / (double)frames, renderer.ObjectsDrawn);
     }

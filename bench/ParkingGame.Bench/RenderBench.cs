@@ -43,7 +43,7 @@ public static class RenderBench
             Console.WriteLine($"render: {scene} at Ultra, {bytes.Drawn} draws; scene renderer allocation {bytes.SceneRenderer,7:F1} bytes/frame (aim: 0), "
                 + $"window frame {bytes.WindowFrame,7:F1} bytes/frame");
         }
-        engine.Renderer = desktop;
+        engine.Host = desktop;
     }
 
     static void Measure(GameEngine engine, DesktopBackend desktop, string scene)

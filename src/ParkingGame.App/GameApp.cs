@@ -197,7 +197,7 @@ public static class GameApp
         s.Startup.Mark("window");
         using var window = desktop;
         using var engine = CreateEngine(s, desktop.Input, desktop.Screen);
-        engine.Renderer = desktop;
+        engine.Host = desktop;
         if (!Start(engine, s)) return ExitCodes.CannotStart;
 
         bool saved = options.Screenshot == null;

@@ -22,10 +22,10 @@ public sealed class DesktopOptions
 }
 
 /// <summary>
-/// The desktop: the window, drawing (IFrameRenderer), input, screen and sound, on raylib.
+/// The desktop: the window (its part of each frame through IFrameHost), drawing, input, screen and sound, on raylib.
 /// One per process, made and used on one thread.
 /// </summary>
-public sealed class DesktopBackend : IFrameRenderer, IDisposable
+public sealed class DesktopBackend : IFrameHost, IDisposable
 {
     /// <summary>Preference key of the player's full-screen choice: 3 full screen, 0 windowed.</summary>
     public const string FullScreenKey = "FullScreen";
@@ -102,14 +102,19 @@ public sealed class DesktopBackend : IFrameRenderer, IDisposable
         Raylib.ToggleBorderlessWindowed();
     }
 
+    /// <summary>F11 switches full screen, and the choice is kept in the preferences.</summary>
+    public void HandleWindowInput(GameEngine engine)
+    {
+        if (!Raylib.IsKeyPressed(KeyboardKey.F11)) return;
+        bool on = !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        SetFullScreen(on);
+        prefs.SetInt(FullScreenKey, on ? 3 : 0);
+    }
+
+    public void SyncAudio(GameEngine engine) => audio?.Sync(engine);
+
     public void DrawFrame(GameEngine engine)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
-        {
-            bool on = !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
-            SetFullScreen(on);
-            prefs.SetInt(FullScreenKey, on ? 3 : 0);
-        }
         var preset = Screen.Preset;
         int w = Math.Max(16, (int)MathF.Round(Screen.Width * preset.RenderScale));
         int h = Math.Max(9, (int)MathF.Round(Screen.Height * preset.RenderScale));
@@ -138,7 +143,6 @@ public sealed class DesktopBackend : IFrameRenderer, IDisposable
         }
         Raylib.EndDrawing();
         gpu.EndFrame();
-        audio?.Sync(engine);
     }
 
     void Report(string what, Exception ex) => errors.Report(log, this, "Failed " + what, ex);

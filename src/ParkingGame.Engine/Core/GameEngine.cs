@@ -92,7 +92,7 @@ public sealed partial class GameEngine : IDisposable
     public RenderRegistry Rendering { get; }
     /// <summary>How failures of behaviours and queued work are written: the first in full, then a count.</summary>
     public RepeatedErrorLog Errors { get; }
-    public IFrameRenderer? Renderer { get; set; }
+    public IFrameHost? Host { get; set; }
     public bool RethrowBehaviourErrors { get; set; }
     internal Lifecycle Lifecycle { get; }
     internal RoutineScheduler Routines { get; }
@@ -184,6 +184,7 @@ public sealed partial class GameEngine : IDisposable
         {
             Time.BeginFrame(unscaledFrameDuration);
             Input.BeginFrame();
+            Host?.HandleWindowInput(this);
             MainLoop.RunPending(this, reportQueuedError);
             Lifecycle.RunFirstFrames();
             int ticks = Time.TakeOwedPhysicsTicks();
@@ -192,8 +193,9 @@ public sealed partial class GameEngine : IDisposable
             Routines.RunDue();
             Ui.Update();
             Audio.AdvanceAll(Time.UnscaledDeltaTime);
+            Host?.SyncAudio(this);
             Visibility.Update();
-            Renderer?.DrawFrame(this);
+            Host?.DrawFrame(this);
             Routines.RunEndOfFrame();
             Lifecycle.ProcessDestruction();
             Preferences.EndOfFrame();

@@ -19,7 +19,10 @@ public class LateBoundStandInTests : IDisposable
     public async Task Settings_bound_after_start_are_used_by_the_next_postback()
     {
         h.Engine.NewEmptyScene("late");
-        var wall = ((DesktopAdGemSdk)h.Engine.Services.Get<IAdGemSdk>()).Wall;
+        // The stand-ins as the game makes them, reading the settings bound with the engine at each postback.
+        var earning = ParkingGame.Platform.Desktop.EarningPlatform.Create(h.Engine);
+        h.Use(p => p with { AdGem = earning.AdGem });
+        var wall = earning.AdGem.Wall;
         var offer = wall.Offers[0];
         var before = wall.Complete(offer, "42");
         Assert.Equal(PostbackVerdict.Rejected, (await before).Verdict);
