@@ -103,7 +103,6 @@ public static class GameApp
     static void ConfigureAccount(GameEngine engine, Session s)
     {
         engine.Services.Set(s.Configuration.GetSection("Earning").Get<EarningOptions>() ?? new EarningOptions());
-        foreach (var problem in s.Account.Problems()) s.Log.LogWarning("Account settings: {Problem}", problem);
         engine.Services.Set(s.Account);
         if (s.AccountService is { } host)
             _ = host.Service.ContinueWith(t =>

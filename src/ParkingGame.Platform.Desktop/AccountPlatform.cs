@@ -4,10 +4,11 @@ using ParkingGame.Engine;
 namespace ParkingGame.Platform.Desktop;
 
 /// <summary>
-/// The account layer's platform services of the desktop: the HTTP transport, both sign-in
-/// providers (with their tokens in the sign-in file of the data folder), push messages through the
-/// service's push channel, links from the command line and from later starts, and the absent
-/// platform bridge.
+/// Makes the account layer's platform services of the desktop for an engine: the
+/// HTTP transport, both sign-in providers (with their tokens in the sign-in file of the data
+/// folder), push messages through the service's push channel, links from the command line and
+/// from later starts, and the absent platform bridge. What is wrong with the settings is logged,
+/// never the key.
 /// </summary>
 public static class AccountPlatform
 {
@@ -15,6 +16,7 @@ public static class AccountPlatform
         ICommandLineInbox? inbox, IUrlOpener browser)
     {
         var log = engine.LoggerFactory.CreateLogger("Account");
+        foreach (var problem in options.Problems()) log.LogWarning("Account settings: {Problem}", problem);
         var credentials = ProviderCredentialStore.InFolder(dataFolder);
         return new DesktopAccountLayers(
             Http: new DesktopHttpTransport(),

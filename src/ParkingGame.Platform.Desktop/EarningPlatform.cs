@@ -5,10 +5,10 @@ using ParkingGame.Platform.Desktop.OfferWalls;
 namespace ParkingGame.Platform.Desktop;
 
 /// <summary>
-/// The earning channels' desktop layers: the mobile services (test ads and test store) and the
-/// four stand-in networks, whose walls post to the account service named in the options given
-/// here, or else in the <see cref="OfferWallStandInOptions"/> bound with the engine's services at
-/// the time of each postback (so the game can bind them once its service runs).
+/// Makes the earning channels' desktop layers for an engine: the mobile services (test ads and test
+/// store) and the four stand-in networks, whose walls post to the account service named in the
+/// options given here, or else in the <see cref="OfferWallStandInOptions"/> bound with the engine's
+/// services at the time of each postback (so the game can bind them once its service runs).
 /// </summary>
 public static class EarningPlatform
 {
