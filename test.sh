@@ -20,10 +20,15 @@ fi
 set +e
 "${run[@]}" 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
+# The packages a player installs, built and tried from a fresh folder without .NET.
+scripts/check-package.sh 2>&1 | tee -a "$log"
+package_status=${PIPESTATUS[0]}
+[ "$status" -ne 0 ] || status=$package_status
 set -e
 awk '/^Test Run Aborted/ { f += 1 }
      /^(Passed|Failed)! +- +Failed:/ {
        gsub(",", ""); for (i = 1; i <= NF; i++) {
          if ($i == "Failed:") f += $(i+1); if ($i == "Passed:") p += $(i+1); if ($i == "Skipped:") s += $(i+1) } }
+     /^package checks: [0-9]+ passed/ { p += $3; f += $5; s += $7 }
      END { printf "%d passed, %d failed, %d skipped\n", p, f, s }' "$log"
 exit "$status"

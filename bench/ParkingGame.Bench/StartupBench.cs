@@ -23,19 +23,75 @@ public static partial class StartupBench
             return;
         }
         Console.WriteLine($"startup: {Runs} starts each of {dll}");
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) Measure(dll, "window", []);
+        if (HasDisplay) Measure("window", "dotnet", [dll, .. GameArguments]);
         else Console.WriteLine("  window: no DISPLAY, not measured");
-        Measure(dll, "headless", ["--headless"]);
+        Measure("headless", "dotnet", [dll, .. GameArguments, "--headless"]);
     }
 
-    static void Measure(string dll, string label, string[] extra)
+    /// <summary>
+    /// The published build as a player starts it (self-contained, ReadyToRun, through
+    /// scripts/publish.sh) beside the floors published the same way: a bare raylib window that
+    /// draws one frame, and an empty .NET program.
+    /// </summary>
+    public static void RunPublished()
+    {
+        var root = RepositoryRoot();
+        if (root == null) { Console.WriteLine("startup-published: run from inside the repository"); return; }
+        var folder = Path.Combine(Path.GetTempPath(), "pg-bench-published-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var rid = System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
+            string Publish(string project, string name)
+            {
+                var output = Path.Combine(folder, name);
+                var psi = new ProcessStartInfo(Path.Combine(root, "scripts", "publish.sh")) { UseShellExecute = false };
+                foreach (var a in new[] { Path.Combine(root, project), rid, output }) psi.ArgumentList.Add(a);
+                using var p = Process.Start(psi)!;
+                p.WaitForExit();
+                if (p.ExitCode != 0) throw new InvalidOperationException($"publishing {project} failed");
+                return output;
+            }
+            Console.WriteLine($"startup-published: publishing the game and the floors for {rid}");
+            var game = Path.Combine(Publish("src/ParkingGame.App", "game"), "ParkingGame.App");
+            var bare = Path.Combine(Publish("bench/Baselines/BareWindow", "bare"), "BareWindow");
+            var empty = Path.Combine(Publish("bench/Baselines/EmptyProgram", "empty"), "EmptyProgram");
+            Console.WriteLine($"startup-published: {Runs} starts each, alternating");
+            if (HasDisplay)
+                Compare("window", ("game", game, GameArguments), ("bare raylib window", bare, []));
+            else Console.WriteLine("  window: no DISPLAY, not measured");
+            Compare("headless", ("game", game, [.. GameArguments, "--headless"]), ("empty .NET program", empty, []));
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    static void Compare(string label, (string Name, string Program, string[] Args) ours, (string Name, string Program, string[] Args) floor)
+    {
+        var mine = new List<double>();
+        var theirs = new List<double>();
+        for (int i = 0; i < Runs; i++)
+        {
+            // Alternating rounds, so a busy spell of the machine falls on both.
+            mine.Add(StartOnce(ours.Program, ours.Args).Wall);
+            theirs.Add(StartOnce(floor.Program, floor.Args).Wall);
+        }
+        Console.WriteLine($"  {label}: {ours.Name} median {Median(mine):F0} ms (best {mine.Min():F0}), {floor.Name} median {Median(theirs):F0} ms (best {theirs.Min():F0}): {Median(mine) / Median(theirs):F2}x");
+    }
+
+    static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    static readonly string[] GameArguments = ["--frames", "1"];
+
+    static void Measure(string label, string program, string[] arguments)
     {
         var walls = new List<double>();
         var phases = new Dictionary<string, List<double>>();
         var order = new List<string>();
         for (int i = 0; i < Runs; i++)
         {
-            var (wall, line) = StartOnce(dll, extra);
+            var (wall, line) = StartOnce(program, arguments);
             if (line == null)
             {
                 Console.WriteLine($"  {label}: a start gave no first-frame line");
@@ -53,11 +109,13 @@ public static partial class StartupBench
         Console.WriteLine("    phases (median ms): " + string.Join(", ", order.Select(n => $"{n} {Median(phases[n]):F0}")));
     }
 
-    static (double Wall, string? Line) StartOnce(string dll, string[] extra)
+    /// <summary>Launch to the program's "First frame after" line, in a fresh data folder.</summary>
+    static (double Wall, string? Line) StartOnce(string program, string[] arguments)
     {
         var data = Path.Combine(Path.GetTempPath(), "pg-bench-" + Guid.NewGuid().ToString("N"));
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { dll, "--frames", "1", "--data-dir", data }.Concat(extra)) psi.ArgumentList.Add(a);
+        var psi = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in arguments) psi.ArgumentList.Add(a);
+        psi.Environment["PARKINGGAME_DATA_DIR"] = data;
         var clock = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
         string? first = null;
@@ -84,12 +142,15 @@ public static partial class StartupBench
 
     static string? AppDll()
     {
+        var root = RepositoryRoot();
+        var dll = root == null ? null : Path.Combine(root, "src", "ParkingGame.App", "bin", "Release", "net10.0", "ParkingGame.App.dll");
+        return File.Exists(dll) ? dll : null;
+    }
+
+    static string? RepositoryRoot()
+    {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (!File.Exists(Path.Combine(dir.FullName, "ParkingGame.slnx"))) continue;
-            var dll = Path.Combine(dir.FullName, "src", "ParkingGame.App", "bin", "Release", "net10.0", "ParkingGame.App.dll");
-            return File.Exists(dll) ? dll : null;
-        }
+            if (File.Exists(Path.Combine(dir.FullName, "ParkingGame.slnx"))) return dir.FullName;
         return null;
     }
 

@@ -18,8 +18,8 @@ public sealed class EmbeddedAccountHost : IDisposable
     {
         /// <summary>The default key the game is built with; PARKINGGAME_SCRAMBLER_KEY replaces it.</summary>
         public const string DefaultScramblerKey = "Pk7mQ2xL9wRt";
-        /// <summary>The game's own version name, which the embedded service reports as the newest.</summary>
-        public const int DefaultVersionName = 27;
+        /// <summary>The build's own version, which the embedded service reports as the newest.</summary>
+        public static int DefaultVersionName { get; } = int.Parse(BuildInfo.Version, System.Globalization.CultureInfo.InvariantCulture);
 
         public string ScramblerKey { get; init; } = DefaultScramblerKey;
         public int VersionName { get; init; } = DefaultVersionName;

@@ -1,6 +1,7 @@
 // Writes the generated content files: dotnet run --project tools/ParkingGame.ContentTool [-- --check] [--content DIR]
 // With --check nothing is written: it lists the files that differ from what the generators write and exits 1.
 // --smooth-route RECORDED OUT turns a route driven with the game's --record-route into a level's route.
+// --icon OUT.png [SIZE] paints the game's icon (256 pixels unless SIZE is given) for the packages.
 using ParkingGame.ContentTool.Generators;
 using ParkingGame.ContentTool.Levels;
 
@@ -24,8 +25,21 @@ for (int i = 0; i < args.Length; i++)
                 Console.Error.WriteLine($"cannot smooth {args[i + 1]}: {ex.Message}");
                 return 1;
             }
+        case "--icon" when i + 1 < args.Length:
+            try
+            {
+                int size = i + 2 < args.Length ? int.Parse(args[i + 2], System.Globalization.CultureInfo.InvariantCulture) : 256;
+                ParkingGame.ContentTool.Icon.IconPainter.WritePng(args[i + 1], size);
+                Console.WriteLine($"wrote {args[i + 1]}");
+                return 0;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException or ArgumentOutOfRangeException)
+            {
+                Console.Error.WriteLine($"cannot paint the icon: {ex.Message}");
+                return 1;
+            }
         default:
-            Console.Error.WriteLine("usage: ParkingGame.ContentTool [--check] [--content DIR] | --smooth-route RECORDED OUT");
+            Console.Error.WriteLine("usage: ParkingGame.ContentTool [--check] [--content DIR] | --smooth-route RECORDED OUT | --icon OUT.png [SIZE]");
             return 2;
     }
 }

@@ -28,8 +28,11 @@ public sealed class AccountOptions
     /// <summary>The IP-geolocation service that answers "/json/" with "country".</summary>
     public string GeolocationBaseUrl { get; set; } = BasePlaceholder;
 
-    /// <summary>The app's version name compared with the backend's: a plain decimal integer.</summary>
-    public string AppVersionName { get; set; } = "27";
+    /// <summary>The app's version name compared with the backend's: a plain decimal integer (the build's own by default).</summary>
+    public string AppVersionName { get; set; } = BuildInfo.Version;
+
+    /// <summary>The page "Update now" opens: where newer builds are published (the build's own by default).</summary>
+    public string ReleasePageUrl { get; set; } = BuildInfo.ReleasePage;
 
     /// <summary>The 12-letter scrambler key shared with the backend. Never logged.</summary>
     public string? EncryptionKey { get; set; }
@@ -82,6 +85,8 @@ public sealed class AccountOptions
             problems.Add($"{SectionName}:EncryptionKey must be {EncDec.KeyLength} ASCII letters or digits");
         if (!int.TryParse(AppVersionName, NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
             problems.Add($"{SectionName}:AppVersionName is not a whole number: every version check will fail");
+        if (!Uri.TryCreate(ReleasePageUrl, UriKind.Absolute, out var page) || (page.Scheme != Uri.UriSchemeHttps && page.Scheme != Uri.UriSchemeHttp))
+            problems.Add($"{SectionName}:ReleasePageUrl is not an http or https address: \"Update now\" opens nothing");
         if (BackendBaseUrl is { Length: > 0 } && !BackendAddress.IsAllowed(Backend, AllowInsecureHttp, out var why))
             problems.Add($"{SectionName}:BackendBaseUrl {why}");
         return problems;

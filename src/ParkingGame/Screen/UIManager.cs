@@ -66,6 +66,9 @@ public class UIManager : Singleton<UIManager>
     /// <summary>Opens an http or https address with the desktop's handler; anything else is refused.</summary>
     public void OpenURL(string url) => Engine.Services.Get<IUrlOpener>().Open(url);
 
+    /// <summary>The update popup's "Update now": the release page the settings name.</summary>
+    public void OpenReleasePage() => OpenURL((Engine.Services.TryGet<AccountOptions>() ?? new AccountOptions()).ReleasePageUrl);
+
     public void ClosePanel(SceneObject panel) => panel?.SetActive(false);
 
     bool LoggedInOrAlert()

@@ -235,7 +235,7 @@ public sealed class MenuSignInTests : IAsyncLifetime
         {
             input.Tap(Key.Enter);
             game.Frames(2);
-            Assert.Contains(browser.Opened, u => u.StartsWith("https://", StringComparison.Ordinal));
+            Assert.Equal(BuildInfo.ReleasePage, Assert.Single(browser.Opened, u => u.StartsWith("https://", StringComparison.Ordinal)));
             Assert.True(game.Shown("Canvas/Update"));
         }
     }
