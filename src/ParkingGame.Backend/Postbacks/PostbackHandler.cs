@@ -26,7 +26,7 @@ public sealed class PostbackHandler(AccountStore store, IOptions<AccountOptions>
         audit = audit with { UserId = userId, Outcome = outcome.Kind, Reason = outcome.Reason };
         await store.AuditAsync(audit, CancellationToken.None);
         log.LogInformation("Postback from {Network}: {Outcome} ({Reason}), transaction {Transaction}, user {User}",
-            scheme.Network, outcome.Kind, outcome.Reason, Printable(audit.ExternalId), Printable(audit.UserRef));
+            scheme.Network, outcome.Kind, outcome.Reason, audit.ExternalId, audit.UserRef);
         return answer;
     }
 
@@ -43,6 +43,9 @@ public sealed class PostbackHandler(AccountStore store, IOptions<AccountOptions>
 
         foreach (var name in new[] { scheme.TransactionParameter, scheme.UserParameter, scheme.AmountParameter, scheme.SignatureParameter }.Concat(scheme.SignedExtras))
             if (query.Single(name) == null) return Refuse($"{name} missing or repeated");
+
+        foreach (var name in new[] { scheme.TransactionParameter, scheme.UserParameter, scheme.AmountParameter })
+            if (InputText.HasControl(query.Single(name))) return Refuse($"{name} holds a control character");
 
         if (!Signatures.HexEquals(scheme.ExpectedSignature(query, http.Request, network.Secret), query.Single(scheme.SignatureParameter)))
             return Refuse("bad signature");
@@ -86,12 +89,6 @@ public sealed class PostbackHandler(AccountStore store, IOptions<AccountOptions>
         return long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out amount);
     }
 
-    static string? Clip(string? text, int max = 256) => text == null || text.Length <= max ? text : text[..max];
-
-    /// <summary>What a caller sent, fit for one log line: control characters (line breaks above all) become "?".</summary>
-    static string? Printable(string? text) =>
-        text == null || !text.Any(char.IsControl) ? text : string.Create(text.Length, text, (span, t) =>
-        {
-            for (int i = 0; i < t.Length; i++) span[i] = char.IsControl(t[i]) ? '?' : t[i];
-        });
+    /// <summary>What a caller sent, bounded and with control characters as "?", fit for the audit and one log line.</summary>
+    static string? Clip(string? text, int max = 256) => InputText.Printable(text == null || text.Length <= max ? text : text[..max]);
 }

@@ -69,6 +69,7 @@ public static class PushEndpoints
         if (request == null || (string.IsNullOrEmpty(request.to) == (request.uid == null)))
             return Answers.Message("Send needs a JSON body with \"to\" (a device token) or \"uid\"", StatusCodes.Status400BadRequest);
 
+        if (InputText.HasControl(request.to)) return Answers.Message("Invalid device token", StatusCodes.Status400BadRequest);
         var devices = request.uid is { } uid ? await store.DeviceTokensOfAsync(uid, ct) : [request.to!];
         if (devices.Count == 0) return Answers.Message("No device registered", StatusCodes.Status404NotFound);
 

@@ -60,6 +60,34 @@ public sealed class PostbackTests
         Assert.All(audit, a => Assert.Contains(NetworkSigner.SignatureName(network) + "=REDACTED", a.QueryRedacted));
     }
 
+    [SkippableTheory, MemberData(nameof(NetworksOnStores))]
+    public async Task A_control_character_in_a_signed_transaction_user_or_amount_is_refused_as_bad_input_and_audited(string network, StoreProvider provider)
+    {
+        await using var db = await TestDatabase.CreateAsync(provider);
+        await using var service = await TestService.StartAsync(db);
+        var (_, uid) = await service.SignInAsync();
+        var user = uid.ToString();
+        (string Uid, string Amount, string Tx, string Parameter)[] cases =
+        [
+            (user, "100", "tx\0nul", "transaction"),
+            (user + "\0", "100", "tx-user", "user"),
+            (user, "10\0", "tx-amount", "amount"),
+            (user, "100", "tx\u001bescape", "transaction"),
+        ];
+        foreach (var (u, amount, tx, _) in cases)
+        {
+            var (status, body) = await GetAsync(service, NetworkSigner.Url(service.BaseAddress, network, Secret(network), u, amount, tx));
+            Assert.Equal(HttpStatusCode.Forbidden, status); // the networks' final refusal: not tried again
+            Assert.Contains("control character", body);
+        }
+        Assert.Equal(0, await PointsAsync(service, uid));
+
+        var audit = await service.Store.AuditTrailAsync(network, default);
+        Assert.Equal(cases.Length, audit.Count);
+        Assert.All(audit, a => Assert.Equal("refused", a.Outcome));
+        Assert.All(audit, a => Assert.DoesNotContain(new[] { a.ExternalId, a.UserRef, a.AmountRaw }, v => v != null && v.Any(char.IsControl)));
+    }
+
     [SkippableFact]
     public async Task Two_service_instances_on_one_postgres_database_credit_a_transaction_once()
     {
@@ -244,7 +272,7 @@ public sealed class PostbackTests
         Assert.Equal(HttpStatusCode.Forbidden, status);
 
         var postbackLines = service.Logs.Lines.Where(l => l.Category.EndsWith(nameof(ParkingGame.Backend.Postbacks.PostbackHandler), StringComparison.Ordinal)).ToList();
-        Assert.Contains(postbackLines, l => l.Message.Contains("refused (bad signature)"));
+        Assert.Contains(postbackLines, l => l.Message.Contains("refused (id holds a control character)"));
         Assert.All(postbackLines, l => Assert.DoesNotContain(l.Message, c => char.IsControl(c)));
         // The audit keeps the request as it came.
         Assert.Contains("%0D%0A", Assert.Single(await service.Store.AuditTrailAsync("tapjoy", default)).QueryRedacted);
