@@ -58,11 +58,17 @@ public sealed class AccountStore(Database database)
         }
     }
 
-    /// <summary>Keeps a new session and drops the user's expired ones and those past the newest <paramref name="maxPerUser"/>.</summary>
+    /// <summary>
+    /// Keeps a new session and drops the user's expired ones and those past the newest
+    /// <paramref name="maxPerUser"/>. The user's row is locked first: sign-ins of one user take
+    /// turns, so each trim sees every session made before it (without the lock, simultaneous
+    /// PostgreSQL transactions each trim to the bound without seeing the others' new rows).
+    /// </summary>
     public async Task CreateSessionAsync(byte[] tokenHash, long userId, DateTimeOffset now, DateTimeOffset expiresAt, int maxPerUser, CancellationToken ct)
     {
         await using var c = await database.OpenAsync(ct);
         await using var tx = Database.BeginWrite(c);
+        await Sql.ScalarInt64Async(c, tx, "SELECT id FROM users WHERE id = @u" + database.LockRow, ct, ("u", userId));
         await Sql.ExecuteAsync(c, tx, "DELETE FROM sessions WHERE user_id = @u AND expires_at <= @now", ct, ("u", userId), ("now", Ms(now)));
         await Sql.ExecuteAsync(c, tx, "INSERT INTO sessions (token_hash, user_id, created_at, expires_at) VALUES (@h, @u, @t, @x)", ct,
             ("h", tokenHash), ("u", userId), ("t", Ms(now)), ("x", Ms(expiresAt)));

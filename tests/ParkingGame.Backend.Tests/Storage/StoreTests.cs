@@ -106,6 +106,24 @@ public sealed class StoreTests
     }
 
     [SkippableTheory, MemberData(nameof(TestDatabase.Providers), MemberType = typeof(TestDatabase))]
+    public async Task Simultaneous_new_sessions_of_one_user_never_leave_more_than_the_bound(StoreProvider provider)
+    {
+        var (db, database, store) = await OpenAsync(provider);
+        await using var _db = db; await using var _d = database;
+        var (user, _) = await store.SignInAsync(new VerifiedIdentity("google", "burst", "B", "b@x"), null, null, Now, default);
+        var hashes = new List<byte[]>();
+        for (int burst = 0; burst < 5; burst++)
+        {
+            var made = Enumerable.Range(0, 32).Select(_ => Sessions.SessionTokens.Create().Hash).ToList();
+            hashes.AddRange(made);
+            await Task.WhenAll(made.Select((h, i) => Task.Run(() => store.CreateSessionAsync(h, user, Now.AddSeconds(burst).AddMilliseconds(i), Now.AddHours(1), maxPerUser: 10, default))));
+        }
+        var live = 0;
+        foreach (var h in hashes) if (await store.FindProfileAsync(h, Now, default) != null) live++;
+        Assert.Equal(10, live);
+    }
+
+    [SkippableTheory, MemberData(nameof(TestDatabase.Providers), MemberType = typeof(TestDatabase))]
     public async Task Push_messages_come_in_order_after_the_last_seen_and_only_the_newest_are_kept(StoreProvider provider)
     {
         var (db, database, store) = await OpenAsync(provider);
