@@ -121,14 +121,33 @@ public sealed class AccountStore(Database database)
     }
 
     /// <summary>
-    /// Credits an offer-wall transaction at most once. The user's row is locked first, so
-    /// concurrent postbacks for one player take turns; the unique (network, transaction) key
+    /// Credits an offer-wall transaction at most once and keeps the request's audit row,
+    /// <paramref name="audit"/> of the result, in the same transaction: a credit never stands
+    /// without its "credited" row, nor a row without its credit. The user's row is locked first,
+    /// so concurrent postbacks for one player take turns; the unique (network, transaction) key
     /// settles the rest, also across service instances.
     /// </summary>
-    public async Task<CreditOutcome> CreditAsync(CreditRequest request, CancellationToken ct)
+    public async Task<CreditOutcome> CreditAsync(CreditRequest request, Func<CreditResult, PostbackAuditEntry>? audit, CancellationToken ct)
     {
         await using var c = await database.OpenAsync(ct);
-        await using var tx = Database.BeginWrite(c);
+        await using (var tx = Database.BeginWrite(c))
+        {
+            if (await CreditWithinAsync(c, tx, request, ct) is { } outcome)
+            {
+                if (audit != null) await InsertAuditAsync(c, tx, audit(outcome.Result), ct);
+                await tx.CommitAsync(ct);
+                return outcome;
+            }
+            await tx.RollbackAsync(ct);
+        }
+        // The balance guard turned the update down after the ledger row was written; none of it stays.
+        if (audit != null) await InsertAuditAsync(c, null, audit(CreditResult.BalanceLimit), ct);
+        return new CreditOutcome(CreditResult.BalanceLimit, null);
+    }
+
+    /// <summary>The credit's writes inside <paramref name="tx"/>; null when they must be rolled back.</summary>
+    async Task<CreditOutcome?> CreditWithinAsync(DbConnection c, DbTransaction tx, CreditRequest request, CancellationToken ct)
+    {
         var balance = await Sql.ScalarInt64Async(c, tx, "SELECT points FROM users WHERE id = @u" + database.LockRow, ct, ("u", request.UserId));
         if (balance is not { } points) return new CreditOutcome(CreditResult.UnknownUser, null);
 
@@ -147,20 +166,14 @@ public sealed class AccountStore(Database database)
             ("u", request.UserId), ("d", request.Amount), ("k", OfferWallKind), ("n", request.Network), ("x", request.ExternalId), ("t", Ms(request.Now)));
         if (row == null)
         {
-            // Another instance recorded the same transaction for another player meanwhile.
-            await tx.RollbackAsync(ct);
-            var settled = await ExistingCreditAsync(c, null, request, ct) ?? CreditResult.Conflict;
+            // Another instance recorded the same transaction for another player meanwhile; this
+            // statement's fresh snapshot sees what it committed.
+            var settled = await ExistingCreditAsync(c, tx, request, ct) ?? CreditResult.Conflict;
             return new CreditOutcome(settled, points);
         }
         var updated = await Sql.ExecuteAsync(c, tx,
             "UPDATE users SET points = points + @d WHERE id = @u AND points + @d <= 2147483647", ct, ("d", request.Amount), ("u", request.UserId));
-        if (updated != 1)
-        {
-            await tx.RollbackAsync(ct);
-            return new CreditOutcome(CreditResult.BalanceLimit, points);
-        }
-        await tx.CommitAsync(ct);
-        return new CreditOutcome(CreditResult.Credited, points + request.Amount);
+        return updated == 1 ? new CreditOutcome(CreditResult.Credited, points + request.Amount) : null;
     }
 
     static async Task<CreditResult?> ExistingCreditAsync(DbConnection c, DbTransaction? tx, CreditRequest request, CancellationToken ct)
@@ -182,12 +195,15 @@ public sealed class AccountStore(Database database)
     public async Task AuditAsync(PostbackAuditEntry e, CancellationToken ct)
     {
         await using var c = await database.OpenAsync(ct);
-        await Sql.ExecuteAsync(c, null,
+        await InsertAuditAsync(c, null, e, ct);
+    }
+
+    static async Task InsertAuditAsync(DbConnection c, DbTransaction? tx, PostbackAuditEntry e, CancellationToken ct) =>
+        await Sql.ExecuteAsync(c, tx,
             "INSERT INTO postback_audit (received_at, network, external_id, user_ref, user_id, amount_raw, source_ip, query_redacted, outcome, reason) " +
             "VALUES (@t, @n, @x, @r, @u, @a, @ip, @q, @o, @why)", ct,
             ("t", Ms(e.ReceivedAt)), ("n", e.Network), ("x", e.ExternalId), ("r", e.UserRef), ("u", e.UserId), ("a", e.AmountRaw),
             ("ip", e.SourceIp), ("q", e.QueryRedacted), ("o", e.Outcome), ("why", e.Reason));
-    }
 
     public async Task<IReadOnlyList<PostbackAuditEntry>> AuditTrailAsync(string network, CancellationToken ct)
     {

@@ -88,6 +88,38 @@ public sealed class PostbackTests
         Assert.All(audit, a => Assert.DoesNotContain(new[] { a.ExternalId, a.UserRef, a.AmountRaw }, v => v != null && v.Any(char.IsControl)));
     }
 
+    [SkippableTheory, MemberData(nameof(TestDatabase.Providers), MemberType = typeof(TestDatabase))]
+    public async Task A_credit_whose_audit_row_cannot_be_written_is_not_kept_and_the_network_retry_credits_it_with_its_row(StoreProvider provider)
+    {
+        await using var db = await TestDatabase.CreateAsync(provider);
+        await using var service = await TestService.StartAsync(db);
+        var (_, uid) = await service.SignInAsync();
+        // The audit table refuses rows, as a full disk or a dropped connection would between two writes.
+        await ExecuteAsync(service, provider == StoreProvider.Sqlite
+            ? "CREATE TRIGGER audit_fails BEFORE INSERT ON postback_audit BEGIN SELECT RAISE(ABORT, 'audit refused'); END"
+            : "CREATE FUNCTION audit_fails() RETURNS trigger LANGUAGE plpgsql AS $$ BEGIN RAISE EXCEPTION 'audit refused'; END $$; " +
+              "CREATE TRIGGER audit_fails BEFORE INSERT ON postback_audit FOR EACH ROW EXECUTE FUNCTION audit_fails()");
+        var url = NetworkSigner.Url(service.BaseAddress, "tapjoy", Secret("tapjoy"), uid.ToString(), "40", "tx-audit");
+
+        var (status, _) = await GetAsync(service, url);
+        Assert.Equal(HttpStatusCode.InternalServerError, status); // Tapjoy tries a 500 again later
+        Assert.Equal(0, await PointsAsync(service, uid));
+        Assert.Equal(0, await service.Store.LedgerRowsAsync("tapjoy", "tx-audit", default));
+
+        await ExecuteAsync(service, provider == StoreProvider.Sqlite ? "DROP TRIGGER audit_fails" : "DROP TRIGGER audit_fails ON postback_audit");
+        Assert.Equal((HttpStatusCode.OK, Accepted("tapjoy", "tx-audit")), await GetAsync(service, url));
+        Assert.Equal(40, await PointsAsync(service, uid));
+        Assert.Equal("credited", Assert.Single(await service.Store.AuditTrailAsync("tapjoy", default)).Outcome);
+    }
+
+    static async Task ExecuteAsync(TestService service, string sql)
+    {
+        await using var c = await service.Database.OpenAsync(default);
+        await using var command = c.CreateCommand();
+        command.CommandText = sql;
+        await command.ExecuteNonQueryAsync();
+    }
+
     [SkippableFact]
     public async Task Two_service_instances_on_one_postgres_database_credit_a_transaction_once()
     {
