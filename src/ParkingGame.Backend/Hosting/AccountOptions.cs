@@ -20,6 +20,7 @@ public sealed class AccountOptions
     public LimitOptions Limits { get; set; } = new();
     public OfferWallOptions OfferWalls { get; set; } = new();
     public PushOptions Push { get; set; } = new();
+    public RetentionOptions Retention { get; set; } = new();
 
     public sealed class DatabaseOptions
     {
@@ -54,6 +55,8 @@ public sealed class AccountOptions
         public int ProfilePerMinute { get; set; } = 240;
         public int PostbackPerMinute { get; set; } = 1200;
         public int PushPerMinute { get; set; } = 240;
+        /// <summary>Count the budgets in the database, shared by every instance on it; unset: on with PostgreSQL, off with SQLite.</summary>
+        public bool? SharedAcrossInstances { get; set; }
     }
 
     public sealed class OfferWallOptions
@@ -66,12 +69,22 @@ public sealed class AccountOptions
         public OfferWallNetworkOptions OfferToro { get; set; } = new();
     }
 
+    public sealed class RetentionOptions
+    {
+        /// <summary>Postback audit rows older than this are dropped; 0 keeps them for ever.</summary>
+        public double AuditDays { get; set; } = 180;
+        /// <summary>How often the background pruning runs.</summary>
+        public double PruneIntervalMinutes { get; set; } = 60;
+    }
+
     public sealed class PushOptions
     {
         /// <summary>Key of the administrative send; empty turns the send off.</summary>
         public string? AdminKey { get; set; }
         public int KeepPerDevice { get; set; } = 100;
         public int MaxWaitSeconds { get; set; } = 25;
+        /// <summary>How often a waiting poll looks at the store itself, besides being woken by sends (PostgreSQL wakes it from every instance).</summary>
+        public double RecheckSeconds { get; set; } = 1;
     }
 
     /// <summary>Why the options cannot run the service, or null. Never repeats a secret.</summary>
@@ -81,6 +94,9 @@ public sealed class AccountOptions
             return $"{SectionName}:ScramblerKey must be set to {TokenScrambler.KeyLength} ASCII letters or digits (the key the game is built with)";
         if (Sessions.LifetimeHours <= 0 || Sessions.MaxPerUser < 1) return $"{SectionName}:Sessions needs a positive LifetimeHours and MaxPerUser";
         if (Limits.MaxRequestBodyBytes < 1024) return $"{SectionName}:Limits:MaxRequestBodyBytes must be at least 1024";
+        if (!(Retention.AuditDays >= 0) || !(Retention.PruneIntervalMinutes > 0))
+            return $"{SectionName}:Retention needs AuditDays of 0 or more and a positive PruneIntervalMinutes";
+        if (!(Push.RecheckSeconds > 0)) return $"{SectionName}:Push:RecheckSeconds must be positive";
         if (OfferWalls.DailyCapPerUser < 1) return $"{SectionName}:OfferWalls:DailyCapPerUser must be positive";
         return null;
     }

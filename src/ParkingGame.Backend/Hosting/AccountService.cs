@@ -50,8 +50,11 @@ public static class AccountService
         services.AddSingleton(_ => OpenDatabase(options.Database));
         services.AddSingleton<AccountStore>();
         services.AddSingleton<PushNotifier>();
+        services.AddHostedService<PushListener>();
         services.AddSingleton<PostbackHandler>();
-        services.AddAccountRateLimits(options.Limits);
+        var postgres = !string.IsNullOrWhiteSpace(options.Database.PostgresConnectionString);
+        services.AddAccountRateLimits(options.Limits, options.Limits.SharedAcrossInstances ?? postgres);
+        services.AddHostedService<StoreMaintenance>();
         services.AddAccountIdentity(builder.Configuration);
         return builder;
     }

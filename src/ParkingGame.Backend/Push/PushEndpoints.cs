@@ -47,8 +47,9 @@ public static class PushEndpoints
                 var messages = stored.Select(Delivered).ToList();
                 return Results.Json(new PollBody(messages, stored.Count > 0 ? stored[^1].Id : after));
             }
-            // Woken at once by a send on this instance; a second's look covers sends on other instances.
-            try { await notifier.WaitAsync(device, left < TimeSpan.FromSeconds(1) ? left : TimeSpan.FromSeconds(1), ct); }
+            // Woken at once by a send on any instance; the periodic look covers a wake-up lost with a connection.
+            var recheck = TimeSpan.FromSeconds(options.RecheckSeconds);
+            try { await notifier.WaitAsync(device, left < recheck ? left : recheck, ct); }
             catch (OperationCanceledException) when (lifetime.ApplicationStopping.IsCancellationRequested && !requestAborted.IsCancellationRequested)
             {
                 return Results.Json(new PollBody([], after));
@@ -78,7 +79,7 @@ public static class PushEndpoints
         foreach (var device in devices)
         {
             await store.AddPushMessageAsync(device, body, clock.GetUtcNow(), options.KeepPerDevice, ct);
-            notifier.Signal(device);
+            await notifier.SignalAsync(device, ct);
         }
         return Results.Json(new SendBody("Success", devices.Count));
     }

@@ -220,6 +220,38 @@ public sealed class AccountStore(Database database)
         return list;
     }
 
+    /// <summary>Counts one request against a shared fixed window; returns the window's count with it.</summary>
+    public async Task<long> CountHitAsync(string policy, string partitionKey, long windowStart, CancellationToken ct)
+    {
+        await using var c = await database.OpenAsync(ct);
+        return (await Sql.ScalarInt64Async(c, null,
+            "INSERT INTO rate_windows (policy, partition_key, window_start, hits) VALUES (@p, @k, @w, 1) " +
+            "ON CONFLICT (policy, partition_key, window_start) DO UPDATE SET hits = rate_windows.hits + 1 RETURNING hits", ct,
+            ("p", policy), ("k", partitionKey), ("w", windowStart)))!.Value;
+    }
+
+    /// <summary>
+    /// Drops audit rows received before <paramref name="auditBefore"/> and rate windows that
+    /// started before <paramref name="windowsBefore"/>, in batches so that no write waits long
+    /// behind the pruning. Returns the audit rows dropped.
+    /// </summary>
+    public async Task<long> PruneAsync(DateTimeOffset auditBefore, long windowsBefore, CancellationToken ct)
+    {
+        const int Batch = 5000;
+        await using var c = await database.OpenAsync(ct);
+        long dropped = 0;
+        int n;
+        do
+        {
+            n = await Sql.ExecuteAsync(c, null,
+                "DELETE FROM postback_audit WHERE id IN (SELECT id FROM postback_audit WHERE received_at < @t ORDER BY received_at LIMIT @batch)", ct,
+                ("t", Ms(auditBefore)), ("batch", (long)Batch));
+            dropped += n;
+        } while (n == Batch);
+        await Sql.ExecuteAsync(c, null, "DELETE FROM rate_windows WHERE window_start < @w", ct, ("w", windowsBefore));
+        return dropped;
+    }
+
     /// <summary>Queues a message for a device, keeping only its newest <paramref name="keep"/>; returns the message's id.</summary>
     public async Task<long> AddPushMessageAsync(string deviceToken, string body, DateTimeOffset now, int keep, CancellationToken ct)
     {
