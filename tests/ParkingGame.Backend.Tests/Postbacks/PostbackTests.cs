@@ -120,6 +120,29 @@ public sealed class PostbackTests
         await command.ExecuteNonQueryAsync();
     }
 
+    [SkippableTheory, MemberData(nameof(TestDatabase.Providers), MemberType = typeof(TestDatabase))]
+    public async Task Audit_rows_past_the_retention_age_are_pruned_in_the_background_and_newer_ones_and_credits_stay(StoreProvider provider)
+    {
+        await using var db = await TestDatabase.CreateAsync(provider);
+        await using var service = await TestService.StartAsync(db, new Dictionary<string, string?>
+        {
+            ["Account:Retention:AuditDays"] = "30",
+            ["Account:Retention:PruneIntervalMinutes"] = "0.005", // a round every 0.3 s
+        });
+        var (_, uid) = await service.SignInAsync();
+        for (int i = 0; i < 3; i++)
+            await GetAsync(service, NetworkSigner.Url(service.BaseAddress, "tapjoy", Secret("tapjoy"), uid.ToString(), "10", $"old-{i}"));
+        service.Clock.Advance(TimeSpan.FromDays(31));
+        await GetAsync(service, NetworkSigner.Url(service.BaseAddress, "tapjoy", Secret("tapjoy"), uid.ToString(), "10", "new"));
+
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        IReadOnlyList<ParkingGame.Backend.Storage.PostbackAuditEntry> audit;
+        while ((audit = await service.Store.AuditTrailAsync("tapjoy", default)).Count > 1 && DateTime.UtcNow < deadline) await Task.Delay(100);
+        Assert.Equal("new", Assert.Single(audit).ExternalId);
+        Assert.Equal(40, await PointsAsync(service, uid)); // the ledger is not the audit: credits stay
+        Assert.Equal(1, await service.Store.LedgerRowsAsync("tapjoy", "old-0", default));
+    }
+
     [SkippableFact]
     public async Task Two_service_instances_on_one_postgres_database_credit_a_transaction_once()
     {
