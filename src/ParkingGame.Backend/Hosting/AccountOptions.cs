@@ -28,6 +28,11 @@ public sealed class AccountOptions
         public string? PostgresConnectionString { get; set; }
         /// <summary>The SQLite file, relative to the working folder unless absolute.</summary>
         public string SqlitePath { get; set; } = "account.db";
+        /// <summary>
+        /// PostgreSQL connections committing offer-wall credits, each a group of the credits that
+        /// arrived meanwhile in one transaction (SQLite always has one).
+        /// </summary>
+        public int CreditWriters { get; set; } = 8;
     }
 
     public sealed class SessionOptions
@@ -93,6 +98,7 @@ public sealed class AccountOptions
         if (!TokenScrambler.IsValidKey(ScramblerKey))
             return $"{SectionName}:ScramblerKey must be set to {TokenScrambler.KeyLength} ASCII letters or digits (the key the game is built with)";
         if (Sessions.LifetimeHours <= 0 || Sessions.MaxPerUser < 1) return $"{SectionName}:Sessions needs a positive LifetimeHours and MaxPerUser";
+        if (Database.CreditWriters is < 1 or > 64) return $"{SectionName}:Database:CreditWriters must be between 1 and 64";
         if (Limits.MaxRequestBodyBytes < 1024) return $"{SectionName}:Limits:MaxRequestBodyBytes must be at least 1024";
         if (!(Retention.AuditDays >= 0) || !(Retention.PruneIntervalMinutes > 0))
             return $"{SectionName}:Retention needs AuditDays of 0 or more and a positive PruneIntervalMinutes";

@@ -12,7 +12,7 @@ namespace ParkingGame.Backend.Postbacks;
 /// compared in constant time, a canonical user ID, the caps, one credit per transaction, and an
 /// audit row for every request with the signature blanked.
 /// </summary>
-public sealed class PostbackHandler(AccountStore store, IOptions<AccountOptions> options, TimeProvider clock, ILogger<PostbackHandler> log)
+public sealed class PostbackHandler(AccountStore store, CreditQueue credits, IOptions<AccountOptions> options, TimeProvider clock, ILogger<PostbackHandler> log)
 {
     public async Task<IResult> HandleAsync(HttpContext http, OfferWallScheme scheme, CancellationToken ct)
     {
@@ -62,7 +62,7 @@ public sealed class PostbackHandler(AccountStore store, IOptions<AccountOptions>
         if (amount > network.MaxAmount) return (Refuse("amount over the cap per postback", user: userId), false);
 
         var request = new CreditRequest(scheme.Network, postback.TransactionId, userId, amount, walls.DailyCapPerUser, clock.GetUtcNow());
-        var credit = await store.CreditAsync(request, result => Audit(received, Judge(result, scheme, postback, amount, userId)), ct);
+        var credit = await credits.CreditAsync(request, result => Audit(received, Judge(result, scheme, postback, amount, userId)), ct);
         return (Judge(credit.Result, scheme, postback, amount, userId), true);
     }
 

@@ -145,6 +145,32 @@ public sealed class AccountStore(Database database)
         return new CreditOutcome(CreditResult.BalanceLimit, null);
     }
 
+    /// <summary>
+    /// Credits several requests in one transaction with one commit, each with its audit row
+    /// (group commit: one sync for all). They are taken in the order of their users, so that two
+    /// such transactions lock users' rows in the same order. Returns null, with nothing kept, when
+    /// any of them cannot be settled inside the shared transaction; the caller then credits them
+    /// one by one with <see cref="CreditAsync"/>.
+    /// </summary>
+    public async Task<CreditOutcome[]?> CreditTogetherAsync(IReadOnlyList<(CreditRequest Request, Func<CreditResult, PostbackAuditEntry>? Audit)> credits, CancellationToken ct)
+    {
+        var outcomes = new CreditOutcome[credits.Count];
+        await using var c = await database.OpenAsync(ct);
+        await using var tx = Database.BeginWrite(c);
+        foreach (var i in Enumerable.Range(0, credits.Count).OrderBy(i => credits[i].Request.UserId))
+        {
+            if (await CreditWithinAsync(c, tx, credits[i].Request, ct) is not { } outcome)
+            {
+                await tx.RollbackAsync(ct);
+                return null;
+            }
+            if (credits[i].Audit is { } audit) await InsertAuditAsync(c, tx, audit(outcome.Result), ct);
+            outcomes[i] = outcome;
+        }
+        await tx.CommitAsync(ct);
+        return outcomes;
+    }
+
     /// <summary>The credit's writes inside <paramref name="tx"/>; null when they must be rolled back.</summary>
     async Task<CreditOutcome?> CreditWithinAsync(DbConnection c, DbTransaction tx, CreditRequest request, CancellationToken ct)
     {

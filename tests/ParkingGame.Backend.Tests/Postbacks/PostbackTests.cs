@@ -112,6 +112,33 @@ public sealed class PostbackTests
         Assert.Equal("credited", Assert.Single(await service.Store.AuditTrailAsync("tapjoy", default)).Outcome);
     }
 
+    [SkippableTheory, MemberData(nameof(TestDatabase.Providers), MemberType = typeof(TestDatabase))]
+    public async Task Credits_committed_together_each_keep_their_row_and_a_fault_in_one_stays_with_it(StoreProvider provider)
+    {
+        await using var db = await TestDatabase.CreateAsync(provider);
+        await using var service = await TestService.StartAsync(db);
+        var users = new List<long>();
+        for (int u = 0; u < 4; u++) users.Add((await service.SignInAsync("google", $"group-{u}")).Uid);
+        // One transaction id's audit row cannot be written: that credit alone must fail.
+        await ExecuteAsync(service, provider == StoreProvider.Sqlite
+            ? "CREATE TRIGGER audit_fails BEFORE INSERT ON postback_audit WHEN NEW.external_id = 'poisoned' BEGIN SELECT RAISE(ABORT, 'audit refused'); END"
+            : "CREATE FUNCTION audit_fails() RETURNS trigger LANGUAGE plpgsql AS $$ BEGIN IF NEW.external_id = 'poisoned' THEN RAISE EXCEPTION 'audit refused'; END IF; RETURN NEW; END $$; " +
+              "CREATE TRIGGER audit_fails BEFORE INSERT ON postback_audit FOR EACH ROW EXECUTE FUNCTION audit_fails()");
+
+        var ids = Enumerable.Range(0, 200).Select(i => i == 97 ? "poisoned" : $"group-tx-{i}").ToList();
+        var answers = await Task.WhenAll(ids.Select((tx, i) =>
+            GetAsync(service, NetworkSigner.Url(service.BaseAddress, "tapjoy", Secret("tapjoy"), users[i % users.Count].ToString(), "3", tx))));
+
+        for (int i = 0; i < ids.Count; i++)
+            Assert.Equal(ids[i] == "poisoned" ? HttpStatusCode.InternalServerError : HttpStatusCode.OK, answers[i].Status);
+        var perUser = ids.Select((tx, i) => (tx, user: users[i % users.Count])).Where(x => x.tx != "poisoned").GroupBy(x => x.user);
+        foreach (var g in perUser) Assert.Equal(3 * g.Count(), await PointsAsync(service, g.Key));
+        Assert.Equal(0, await service.Store.LedgerRowsAsync("tapjoy", "poisoned", default));
+        var audit = await service.Store.AuditTrailAsync("tapjoy", default);
+        Assert.Equal(ids.Count - 1, audit.Count(a => a.Outcome == "credited"));
+        Assert.Equal(ids.Count - 1, audit.Select(a => a.ExternalId).Distinct().Count());
+    }
+
     static async Task ExecuteAsync(TestService service, string sql)
     {
         await using var c = await service.Database.OpenAsync(default);
