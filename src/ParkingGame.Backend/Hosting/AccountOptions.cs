@@ -33,6 +33,8 @@ public sealed class AccountOptions
         /// arrived meanwhile in one transaction (SQLite always has one).
         /// </summary>
         public int CreditWriters { get; set; } = 8;
+        /// <summary>Off: every credit commits in a transaction of its own (slower; kept for comparison).</summary>
+        public bool GroupCommit { get; set; } = true;
     }
 
     public sealed class SessionOptions

@@ -17,19 +17,23 @@ public sealed class CreditQueue : IAsyncDisposable
     readonly AccountStore store;
     readonly Channel<Pending> queue = Channel.CreateBounded<Pending>(new BoundedChannelOptions(16 * 1024) { SingleWriter = false, FullMode = BoundedChannelFullMode.Wait });
     readonly Task[] writers;
+    readonly bool together;
 
     sealed record Pending(CreditRequest Request, Func<CreditResult, PostbackAuditEntry>? Audit, TaskCompletionSource<CreditOutcome> Done);
 
-    public CreditQueue(AccountStore store, int postgresWriters)
+    /// <param name="together">false: every credit commits alone, in its caller's turn (for comparison).</param>
+    public CreditQueue(AccountStore store, int postgresWriters, bool together = true)
     {
         this.store = store;
-        var count = store.Database.Provider == StoreProvider.Sqlite ? 1 : Math.Max(1, postgresWriters);
+        this.together = together;
+        var count = !together ? 0 : store.Database.Provider == StoreProvider.Sqlite ? 1 : Math.Max(1, postgresWriters);
         writers = Enumerable.Range(0, count).Select(_ => Task.Run(WriteAsync)).ToArray();
     }
 
     /// <summary>As <see cref="AccountStore.CreditAsync"/>, committed together with the credits asked for meanwhile.</summary>
     public async Task<CreditOutcome> CreditAsync(CreditRequest request, Func<CreditResult, PostbackAuditEntry>? audit, CancellationToken ct)
     {
+        if (!together) return await store.CreditAsync(request, audit, ct);
         var pending = new Pending(request, audit, new TaskCompletionSource<CreditOutcome>(TaskCreationOptions.RunContinuationsAsynchronously));
         await queue.Writer.WriteAsync(pending, ct);
         // Once queued the credit goes through even if this caller leaves: the network asks again and finds it done.
