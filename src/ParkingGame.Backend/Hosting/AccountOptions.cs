@@ -33,8 +33,13 @@ public sealed class AccountOptions
         /// arrived meanwhile in one transaction (SQLite always has one).
         /// </summary>
         public int CreditWriters { get; set; } = 8;
-        /// <summary>Off: every credit commits in a transaction of its own (slower; kept for comparison).</summary>
-        public bool GroupCommit { get; set; } = true;
+        /// <summary>
+        /// Credits arriving together share one transaction and one sync. Unset: on with SQLite
+        /// (one writer, each sync costs every waiting credit), off with PostgreSQL, whose
+        /// concurrent commits already share their WAL flushes and which measured faster with a
+        /// transaction per credit.
+        /// </summary>
+        public bool? GroupCommit { get; set; }
     }
 
     public sealed class SessionOptions

@@ -116,7 +116,7 @@ public sealed class PostbackTests
     public async Task Credits_committed_together_each_keep_their_row_and_a_fault_in_one_stays_with_it(StoreProvider provider)
     {
         await using var db = await TestDatabase.CreateAsync(provider);
-        await using var service = await TestService.StartAsync(db);
+        await using var service = await TestService.StartAsync(db, new Dictionary<string, string?> { ["Account:Database:GroupCommit"] = "true" });
         var users = new List<long>();
         for (int u = 0; u < 4; u++) users.Add((await service.SignInAsync("google", $"group-{u}")).Uid);
         // One transaction id's audit row cannot be written: that credit alone must fail.
