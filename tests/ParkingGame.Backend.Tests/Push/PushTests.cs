@@ -120,7 +120,7 @@ public sealed class PushTests
         get
         {
             var data = new TheoryData<string, StoreProvider>();
-            foreach (var json in new[] { "{}", "{\"to\":\"d\",\"uid\":4}", "{\"uid\":\"four\"}", "[1,2]", "{\"to\":\"dev\\u0000ice\"}" })
+            foreach (var json in new[] { "{}", "{\"to\":\"d\",\"uid\":4}", "{\"uid\":\"four\"}", "[1,2]", "{\"to\":\"dev\\u0000ice\"}", "{\"to\":\"dev\\ud800ice\"}" })
                 foreach (var provider in new[] { StoreProvider.Sqlite, StoreProvider.Postgres }) data.Add(json, provider);
             return data;
         }
