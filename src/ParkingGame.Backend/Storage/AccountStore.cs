@@ -177,12 +177,21 @@ public sealed class AccountStore(Database database)
         var balance = await Sql.ScalarInt64Async(c, tx, "SELECT points FROM users WHERE id = @u" + database.LockRow, ct, ("u", request.UserId));
         if (balance is not { } points) return new CreditOutcome(CreditResult.UnknownUser, null);
 
-        if (await ExistingCreditAsync(c, tx, request, ct) is { } earlier) return new CreditOutcome(earlier, points);
-
+        // The earlier credit of this transaction, if any, and the player's offer-wall points today, in one round trip.
         var dayStart = new DateTimeOffset(request.Now.UtcDateTime.Date, TimeSpan.Zero);
-        var today = await Sql.ScalarInt64Async(c, tx,
-            "SELECT COALESCE(SUM(delta), 0) FROM points_ledger WHERE user_id = @u AND kind = @k AND created_at >= @day", ct,
-            ("u", request.UserId), ("k", OfferWallKind), ("day", Ms(dayStart))) ?? 0;
+        long today;
+        await using (var prior = Sql.Command(c, tx,
+            "SELECT (SELECT user_id FROM points_ledger WHERE network = @n AND external_id = @x), " +
+            "(SELECT delta FROM points_ledger WHERE network = @n AND external_id = @x), " +
+            "(SELECT COALESCE(SUM(delta), 0) FROM points_ledger WHERE user_id = @u AND kind = @k AND created_at >= @day)",
+            ("n", request.Network), ("x", request.ExternalId), ("u", request.UserId), ("k", OfferWallKind), ("day", Ms(dayStart))))
+        await using (var r = await prior.ExecuteReaderAsync(ct))
+        {
+            await r.ReadAsync(ct);
+            if (!r.IsDBNull(0))
+                return new CreditOutcome(r.GetInt64(0) == request.UserId && r.GetInt64(1) == request.Amount ? CreditResult.Duplicate : CreditResult.Conflict, points);
+            today = r.GetInt64(2);
+        }
         if (today + request.Amount > request.DailyCap) return new CreditOutcome(CreditResult.DailyCapReached, points);
         if (points + request.Amount > int.MaxValue) return new CreditOutcome(CreditResult.BalanceLimit, points);
 
