@@ -39,15 +39,17 @@ public static class RateLimits
     static void Add(RateLimiterOptions options, string name, int perMinute, bool shared)
     {
         var permits = Math.Max(1, perMinute);
+        if (!shared)
+        {
+            options.AddPolicy(name, context => RateLimitPartition.GetFixedWindowLimiter(context.Connection.RemoteIpAddress ?? IPAddress.None,
+                _ => new FixedWindowRateLimiterOptions { PermitLimit = permits, Window = Window, QueueLimit = 0 }));
+            return;
+        }
         options.AddPolicy(name, context =>
         {
-            var address = (context.Connection.RemoteIpAddress ?? IPAddress.None).ToString();
-            if (!shared)
-                return RateLimitPartition.GetFixedWindowLimiter(address,
-                    _ => new FixedWindowRateLimiterOptions { PermitLimit = permits, Window = Window, QueueLimit = 0 });
             var services = context.RequestServices;
-            return RateLimitPartition.Get(address, key => new SharedWindowLimiter(
-                services.GetRequiredService<AccountStore>(), services.GetRequiredService<TimeProvider>(), name, key, permits, Window));
+            return RateLimitPartition.Get(context.Connection.RemoteIpAddress ?? IPAddress.None, address => new SharedWindowLimiter(
+                services.GetRequiredService<AccountStore>(), services.GetRequiredService<TimeProvider>(), name, address.ToString(), permits, Window));
         });
     }
 }
