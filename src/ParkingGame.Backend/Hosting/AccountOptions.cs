@@ -85,8 +85,8 @@ public sealed class AccountOptions
     {
         /// <summary>Postback audit rows older than this are dropped; 0 keeps them for ever.</summary>
         public double AuditDays { get; set; } = 180;
-        /// <summary>How often the background pruning runs.</summary>
-        public double PruneIntervalMinutes { get; set; } = 60;
+        /// <summary>How often the background pruning runs (it also drops the rate windows that are over).</summary>
+        public double PruneIntervalMinutes { get; set; } = 5;
     }
 
     public sealed class PushOptions
