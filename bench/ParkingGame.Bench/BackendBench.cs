@@ -124,12 +124,14 @@ public static class BackendBench
                         users.Add((await store.SignInAsync(new VerifiedIdentity("google", $"p{u}", "P", "p@example.com"), null, null, DateTimeOffset.UtcNow, default)).UserId);
                     var url = new Uri(AccountService.Addresses(service).First());
                     var durability = await DurabilityAsync(store.Database);
-                    var before = await LedgerCountAsync(store.Database);
+                    var (before, _) = await LedgerAndPointsAsync(store.Database);
                     var figures = RunCredits(url, loadCpus, folder, $"{engine}-{together}", null, users);
-                    var credited = await LedgerCountAsync(store.Database) - before;
-                    var points = await PointsSumAsync(store.Database);
-                    Print($"{engine}, {(together ? "group commit" : "one commit per credit")}", figures with { Requests = credited }, "credits/s");
-                    Console.WriteLine($"    {durability}; ledger rows {credited}, points of all players {points}{(points == credited ? " (exact)" : " (NOT EXACT)")}");
+                    // Credits queued when wrk stopped still commit: the count is taken once they have.
+                    var measuredAfter = await LedgerAndPointsAsync(store.Database);
+                    await Task.Delay(TimeSpan.FromSeconds(1));
+                    var (ledger, points) = await LedgerAndPointsAsync(store.Database);
+                    Print($"{engine}, {(together ? "group commit" : "one commit per credit")}", figures with { Requests = measuredAfter.Ledger - before }, "credits/s");
+                    Console.WriteLine($"    {durability}; ledger rows {ledger}, points of all players {points}{(points == ledger ? " (exact)" : " (NOT EXACT)")}");
                 }
                 finally
                 {
@@ -177,15 +179,15 @@ public static class BackendBench
         return $"PostgreSQL fsync/synchronous_commit = {await command.ExecuteScalarAsync()}";
     }
 
-    static Task<long> LedgerCountAsync(Database database) => ScalarAsync(database, "SELECT COUNT(*) FROM points_ledger");
-    static Task<long> PointsSumAsync(Database database) => ScalarAsync(database, "SELECT COALESCE(SUM(points), 0) FROM users");
-
-    static async Task<long> ScalarAsync(Database database, string sql)
+    /// <summary>The ledger's rows and the sum of every player's points, read in one statement (one snapshot).</summary>
+    static async Task<(long Ledger, long Points)> LedgerAndPointsAsync(Database database)
     {
         await using var c = await database.OpenAsync(default);
         await using var command = c.CreateCommand();
-        command.CommandText = sql;
-        return Convert.ToInt64(await command.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
+        command.CommandText = "SELECT (SELECT COUNT(*) FROM points_ledger), (SELECT COALESCE(SUM(points), 0) FROM users)";
+        await using var reader = await command.ExecuteReaderAsync();
+        await reader.ReadAsync();
+        return (Convert.ToInt64(reader.GetValue(0), System.Globalization.CultureInfo.InvariantCulture), Convert.ToInt64(reader.GetValue(1), System.Globalization.CultureInfo.InvariantCulture));
     }
 
     static async Task<string> CreateSchemaAsync(string connectionString)
