@@ -21,7 +21,7 @@ public sealed class CreditQueue : IAsyncDisposable
 
     sealed record Pending(CreditRequest Request, Func<CreditResult, PostbackAuditEntry>? Audit, TaskCompletionSource<CreditOutcome> Done);
 
-    /// <param name="together">false: every credit commits alone, in its caller's turn (for comparison).</param>
+    /// <param name="together">false: every credit commits in a transaction of its own, in its caller's turn (PostgreSQL's default).</param>
     public CreditQueue(AccountStore store, int postgresWriters, bool together = true)
     {
         this.store = store;
@@ -48,16 +48,7 @@ public sealed class CreditQueue : IAsyncDisposable
             group.Clear();
             while (group.Count < MaxGroup && queue.Reader.TryRead(out var next)) group.Add(next);
             if (group.Count == 0) continue;
-            CreditOutcome[]? outcomes = null;
-            try
-            {
-                outcomes = group.Count == 1 ? null : await store.CreditTogetherAsync(group.Select(p => (p.Request, p.Audit)).ToList(), CancellationToken.None);
-            }
-            catch (Exception)
-            {
-                outcomes = null; // credited again one by one below, where a fault reaches its own caller
-            }
-            if (outcomes != null)
+            if (group.Count > 1 && await TogetherAsync(group) is { } outcomes)
             {
                 for (int i = 0; i < group.Count; i++) group[i].Done.TrySetResult(outcomes[i]);
                 continue;
@@ -68,6 +59,13 @@ public sealed class CreditQueue : IAsyncDisposable
                 catch (Exception ex) { pending.Done.TrySetException(ex); }
             }
         }
+    }
+
+    /// <summary>The group's outcomes, or null when it must be credited one by one (where a fault reaches its own caller).</summary>
+    async Task<CreditOutcome[]?> TogetherAsync(List<Pending> group)
+    {
+        try { return await store.CreditTogetherAsync(group.Select(p => (p.Request, p.Audit)).ToList(), CancellationToken.None); }
+        catch (Exception) { return null; } // a deadlock, a lost connection or one credit's fault: nothing of the group was kept
     }
 
     /// <summary>Lets the queued credits finish, then stops the writers.</summary>
