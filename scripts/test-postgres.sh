@@ -2,7 +2,8 @@
 # Source this file, then `start_test_postgres`: installs PostgreSQL from Debian's packages when
 # missing (as root), starts a throw-away cluster in a temporary folder on a free loopback port
 # and exports PARKINGGAME_TEST_PG for the store tests. `stop_test_postgres` stops and removes it.
-# An already set PARKINGGAME_TEST_PG is used as it is.
+# An already set PARKINGGAME_TEST_PG is used as it is. The tests' cluster runs with fsync off;
+# PARKINGGAME_PG_FSYNC=on starts one that syncs its commits, for the durability figures of the benchmarks.
 
 pg_bin_dir() {
   local dir
@@ -43,7 +44,7 @@ start_test_postgres() {
   "${run[@]}" "$bin/initdb" -D "$TEST_PG_DIR/data" -U postgres --auth=trust -E UTF8 --no-locale >"$TEST_PG_DIR/initdb.log" 2>&1 \
     || { cat "$TEST_PG_DIR/initdb.log" >&2; return 1; }
   "${run[@]}" "$bin/pg_ctl" -D "$TEST_PG_DIR/data" -l "$TEST_PG_DIR/server.log" -w -t 60 \
-    -o "-c listen_addresses=127.0.0.1 -p $port -k $TEST_PG_DIR -c fsync=off -c max_connections=200" start >/dev/null \
+    -o "-c listen_addresses=127.0.0.1 -p $port -k $TEST_PG_DIR -c fsync=${PARKINGGAME_PG_FSYNC:-off} -c max_connections=200" start >/dev/null \
     || { cat "$TEST_PG_DIR/server.log" >&2; return 1; }
   TEST_PG_BIN=$bin
   "${run[@]}" "$bin/psql" -h 127.0.0.1 -p "$port" -U postgres -q -c "CREATE DATABASE parkinggame_test" >/dev/null

@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Npgsql;
 using ParkingGame.Backend.Hosting;
 using ParkingGame.Backend.Identity;
 using ParkingGame.Backend.Postbacks;
@@ -15,52 +16,36 @@ using ParkingGame.Backend.Storage;
 namespace ParkingGame.Bench;
 
 /// <summary>
-/// The account service on loopback: GET /api/profile with a live session against SQLite, beside a
-/// bare minimal-API endpoint answering the same JSON in the same process, both at a fixed
-/// concurrency for a fixed time; then signed Tapjoy postbacks, each a new credit.
+/// The account service on loopback under load from wrk in another process, pinned to other CPUs,
+/// each figure beside a bare minimal-API endpoint answering the same body in the same process:
+/// GET /api/profile in alternating bare and service rounds; then signed Tapjoy postbacks, each a
+/// new credit for one of many players, with every credit committed before its answer, on SQLite
+/// and (with PARKINGGAME_BENCH_PG, a connection string to a cluster with fsync on) PostgreSQL,
+/// each with and without group commit. Credits are counted in the ledger, not from the answers.
 /// </summary>
 public static class BackendBench
 {
-    const int Concurrency = 32;
-    static readonly TimeSpan Warmup = TimeSpan.FromSeconds(1), Measure = TimeSpan.FromSeconds(5);
+    const int Connections = 32, Players = 200, ProfileRounds = 3;
+    static readonly TimeSpan ProfileRound = TimeSpan.FromSeconds(3), CreditRound = TimeSpan.FromSeconds(5), Warmup = TimeSpan.FromSeconds(1);
     const string TapjoySecret = "bench-tapjoy-secret";
+    public const string PostgresVariable = "PARKINGGAME_BENCH_PG";
 
     public static void Run() => RunAsync().GetAwaiter().GetResult();
 
     static async Task RunAsync()
     {
+        if (!WrkLoad.Available)
+        {
+            Console.WriteLine("backend: needs wrk as the load generator in its own process (Debian: apt-get install wrk); skipped");
+            return;
+        }
+        var (serviceCpus, loadCpus) = PinApart();
+        Console.WriteLine($"backend: wrk ({WrkLoad.Threads} threads, {Connections} connections) on CPUs {loadCpus}, the service on CPUs {serviceCpus}, loopback only");
         var folder = Directory.CreateTempSubdirectory("parkinggame-bench-").FullName;
         try
         {
-            await using var service = await StartServiceAsync(folder);
-            var store = service.Services.GetRequiredService<AccountStore>();
-            var now = DateTimeOffset.UtcNow;
-            var (user, _) = await store.SignInAsync(new VerifiedIdentity("google", "bench", "Bench", "bench@example.com"), "DE", null, now, default);
-            var (session, hash) = SessionTokens.Create();
-            await store.CreateSessionAsync(hash, user, now, now.AddDays(1), 10, default);
-            var profile = (await store.FindProfileByIdAsync(user, default))!;
-
-            await using var bare = await StartBareAsync(new { uid = profile.Id, name = profile.Name, email = profile.Email, points = profile.Points });
-            var serviceUrl = new Uri(AccountService.Addresses(service).First());
-            var bareUrl = new Uri(AccountService.Addresses(bare).First());
-
-            Console.WriteLine($"backend: GET /api/profile on loopback, {Concurrency} concurrent clients, {Measure.TotalSeconds:0} s each (after {Warmup.TotalSeconds:0} s warm-up)");
-            var bareFigures = await LoadAsync(_ => Get(bareUrl, "/api/profile", null));
-            var serviceFigures = await LoadAsync(_ => Get(serviceUrl, "/api/profile", session));
-            Print("bare minimal API", bareFigures);
-            Print("account service (SQLite)", serviceFigures);
-            Console.WriteLine($"  service / bare throughput: {serviceFigures.PerSecond / bareFigures.PerSecond:P0}");
-
-            long next = 0;
-            var credits = await LoadAsync(_ =>
-            {
-                var id = "bench-" + Interlocked.Increment(ref next);
-                var uid = ParkingGame.Backend.UserIds.Format(user);
-                var verifier = Signatures.Md5Hex($"{id}:{uid}:1:{TapjoySecret}");
-                return Get(serviceUrl, $"/api/postback/tapjoy?id={id}&snuid={uid}&currency=1&verifier={verifier}", null);
-            }, concurrency: 16);
-            Print("tapjoy postbacks, one credit each (16 clients)", credits, "credits/s");
-            Console.WriteLine($"  balance after: {(await store.FindProfileByIdAsync(user, default))!.Points} points");
+            await ProfileAsync(folder, loadCpus);
+            await CreditsAsync(folder, loadCpus);
         }
         finally
         {
@@ -69,57 +54,176 @@ public static class BackendBench
         }
     }
 
-    static readonly HttpClient Client = new(new SocketsHttpHandler { MaxConnectionsPerServer = 64, PooledConnectionLifetime = TimeSpan.FromMinutes(5) });
-
-    static async Task<bool> Get(Uri baseUrl, string path, string? session)
+    /// <summary>This process on the lower half of the CPUs it may use, wrk on two of the rest.</summary>
+    static (string Service, string Load) PinApart()
     {
-        using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(baseUrl, path));
-        if (session != null) request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + session);
-        using var response = await Client.SendAsync(request);
-        await response.Content.ReadAsByteArrayAsync();
-        return response.StatusCode == HttpStatusCode.OK;
+        var n = Environment.ProcessorCount;
+        if (n < 4 || !OperatingSystem.IsLinux()) return ("any", "any");
+        var serviceCount = Math.Min(4, n - 2);
+        Process.GetCurrentProcess().ProcessorAffinity = (nint)((1L << serviceCount) - 1);
+        return ($"0-{serviceCount - 1}", $"{serviceCount}-{serviceCount + 1}");
     }
 
-    readonly record struct Figures(double PerSecond, double P50Ms, double P99Ms, long Failed);
-
-    static async Task<Figures> LoadAsync(Func<int, Task<bool>> send, int concurrency = Concurrency)
+    static async Task ProfileAsync(string folder, string loadCpus)
     {
-        var start = Stopwatch.GetTimestamp();
-        var measureFrom = start + (long)(Warmup.TotalSeconds * Stopwatch.Frequency);
-        var end = measureFrom + (long)(Measure.TotalSeconds * Stopwatch.Frequency);
-        var perWorker = new List<double>[concurrency];
-        long failed = 0;
-        await Task.WhenAll(Enumerable.Range(0, concurrency).Select(w => Task.Run(async () =>
+        await using var service = await StartServiceAsync(Path.Combine(folder, "profile.db"), null, groupCommit: true);
+        var store = service.Services.GetRequiredService<AccountStore>();
+        var now = DateTimeOffset.UtcNow;
+        var (user, _) = await store.SignInAsync(new VerifiedIdentity("google", "bench", "Bench", "bench@example.com"), "DE", null, now, default);
+        var (session, hash) = SessionTokens.Create();
+        await store.CreateSessionAsync(hash, user, now, now.AddDays(1), 10, default);
+        var profile = (await store.FindProfileByIdAsync(user, default))!;
+        await using var bare = await StartBareAsync("/api/profile", new { uid = profile.Id, name = profile.Name, email = profile.Email, points = profile.Points });
+        var serviceUrl = new Uri(new Uri(AccountService.Addresses(service).First()), "/api/profile");
+        var bareUrl = new Uri(new Uri(AccountService.Addresses(bare).First()), "/api/profile");
+        var auth = new Dictionary<string, string> { ["Authorization"] = "Bearer " + session };
+
+        Console.WriteLine($"GET /api/profile (SQLite), {ProfileRounds} alternating rounds of {ProfileRound.TotalSeconds:0} s each side:");
+        WrkLoad.Run(bareUrl, loadCpus, Connections, Warmup);
+        WrkLoad.Run(serviceUrl, loadCpus, Connections, Warmup, headers: auth);
+        var bareRounds = new List<WrkLoad.Figures>();
+        var serviceRounds = new List<WrkLoad.Figures>();
+        for (int r = 0; r < ProfileRounds; r++)
         {
-            var samples = perWorker[w] = new List<double>(100_000);
-            while (true)
-            {
-                var t0 = Stopwatch.GetTimestamp();
-                if (t0 >= end) break;
-                var ok = await send(w);
-                var t1 = Stopwatch.GetTimestamp();
-                if (t0 < measureFrom) continue;
-                if (!ok) Interlocked.Increment(ref failed);
-                samples.Add((t1 - t0) * 1000.0 / Stopwatch.Frequency);
-            }
-        })));
-        var all = perWorker.SelectMany(s => s).Order().ToArray();
-        return new Figures(all.Length / Measure.TotalSeconds, Percentile(all, 0.50), Percentile(all, 0.99), failed);
+            bareRounds.Add(WrkLoad.Run(bareUrl, loadCpus, Connections, ProfileRound));
+            serviceRounds.Add(WrkLoad.Run(serviceUrl, loadCpus, Connections, ProfileRound, headers: auth));
+            Print($"round {r + 1}: bare", bareRounds[^1], "requests/s");
+            Print($"round {r + 1}: account service", serviceRounds[^1], "requests/s");
+        }
+        var bareMedian = Median(bareRounds);
+        var serviceMedian = Median(serviceRounds);
+        Console.WriteLine($"  median: bare {bareMedian.PerSecond:0}/s p99 {bareMedian.P99Ms:0.00} ms, service {serviceMedian.PerSecond:0}/s p99 {serviceMedian.P99Ms:0.00} ms, service / bare {serviceMedian.PerSecond / bareMedian.PerSecond:P0}");
     }
 
-    static double Percentile(double[] sorted, double p) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
-
-    static void Print(string what, Figures f, string unit = "requests/s") =>
-        Console.WriteLine($"  {what,-48} {f.PerSecond,9:0} {unit}   p50 {f.P50Ms,6:0.00} ms   p99 {f.P99Ms,6:0.00} ms{(f.Failed > 0 ? $"   {f.Failed} not OK" : "")}");
-
-    static async Task<WebApplication> StartServiceAsync(string folder)
+    static async Task CreditsAsync(string folder, string loadCpus)
     {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = folder });
+        await using var bare = await StartBareAsync("/api/postback/tapjoy", new { message = "OK" });
+        var bareUrl = new Uri(AccountService.Addresses(bare).First());
+        var postgres = Environment.GetEnvironmentVariable(PostgresVariable);
+        Console.WriteLine($"Tapjoy postbacks, each a new credit for one of {Players} players, {CreditRound.TotalSeconds:0} s per line:");
+        var bareFigures = RunCredits(bareUrl, loadCpus, folder, "bare", bareUrl);
+        Print("bare endpoint (same paths, no work)", bareFigures, "answers/s");
+
+        foreach (var engine in new[] { StoreProvider.Sqlite, StoreProvider.Postgres })
+        {
+            if (engine == StoreProvider.Postgres && string.IsNullOrWhiteSpace(postgres))
+            {
+                Console.WriteLine($"  PostgreSQL: set {PostgresVariable} to a cluster with fsync on to measure it");
+                continue;
+            }
+            foreach (var together in new[] { false, true })
+            {
+                var schema = engine == StoreProvider.Postgres ? await CreateSchemaAsync(postgres!) : null;
+                try
+                {
+                    var connection = schema == null ? null : new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema }.ToString();
+                    await using var service = await StartServiceAsync(Path.Combine(folder, $"credits-{together}.db"), connection, together);
+                    var store = service.Services.GetRequiredService<AccountStore>();
+                    var users = new List<long>();
+                    for (int u = 0; u < Players; u++)
+                        users.Add((await store.SignInAsync(new VerifiedIdentity("google", $"p{u}", "P", "p@example.com"), null, null, DateTimeOffset.UtcNow, default)).UserId);
+                    var url = new Uri(AccountService.Addresses(service).First());
+                    var durability = await DurabilityAsync(store.Database);
+                    var (before, _) = await LedgerAndPointsAsync(store.Database);
+                    var figures = RunCredits(url, loadCpus, folder, $"{engine}-{together}", null, users);
+                    // Credits queued when wrk stopped still commit: the count is taken once they have.
+                    var measuredAfter = await LedgerAndPointsAsync(store.Database);
+                    await Task.Delay(TimeSpan.FromSeconds(1));
+                    var (ledger, points) = await LedgerAndPointsAsync(store.Database);
+                    Print($"{engine}, {(together ? "group commit" : "one commit per credit")}", figures with { Requests = measuredAfter.Ledger - before }, "credits/s");
+                    Console.WriteLine($"    {durability}; ledger rows {ledger}, points of all players {points}{(points == ledger ? " (exact)" : " (NOT EXACT)")}");
+                }
+                finally
+                {
+                    if (schema != null) await DropSchemaAsync(postgres!, schema);
+                }
+            }
+        }
+    }
+
+    /// <summary>A warm-up and a measured wrk run over fresh signed postbacks, each transaction id used once.</summary>
+    static WrkLoad.Figures RunCredits(Uri url, string loadCpus, string folder, string run, Uri? bare, IReadOnlyList<long>? users = null)
+    {
+        users ??= [1];
+        var warm = WritePaths(folder, run + "-warm", users, 30_000);
+        var measured = WritePaths(folder, run, users, 200_000);
+        WrkLoad.Run(url, loadCpus, Connections, Warmup, warm);
+        return WrkLoad.Run(url, loadCpus, Connections, CreditRound, measured);
+    }
+
+    static string WritePaths(string folder, string run, IReadOnlyList<long> users, int count)
+    {
+        var file = Path.Combine(folder, run + ".paths");
+        var random = new Random(7);
+        using var writer = new StreamWriter(file);
+        for (int i = 0; i < count; i++)
+        {
+            var id = $"{run}-{i}";
+            var uid = ParkingGame.Backend.UserIds.Format(users[random.Next(users.Count)]);
+            writer.WriteLine($"/api/postback/tapjoy?id={id}&snuid={uid}&currency=1&verifier={Signatures.Md5Hex($"{id}:{uid}:1:{TapjoySecret}")}");
+        }
+        return file;
+    }
+
+    static async Task<string> DurabilityAsync(Database database)
+    {
+        await using var c = await database.OpenAsync(default);
+        await using var command = c.CreateCommand();
+        if (database.Provider == StoreProvider.Sqlite)
+        {
+            command.CommandText = "PRAGMA synchronous";
+            var level = Convert.ToInt32(await command.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
+            return $"SQLite WAL, synchronous={(level == 2 ? "FULL" : level.ToString(System.Globalization.CultureInfo.InvariantCulture))}";
+        }
+        command.CommandText = "SELECT current_setting('fsync') || '/' || current_setting('synchronous_commit')";
+        return $"PostgreSQL fsync/synchronous_commit = {await command.ExecuteScalarAsync()}";
+    }
+
+    /// <summary>The ledger's rows and the sum of every player's points, read in one statement (one snapshot).</summary>
+    static async Task<(long Ledger, long Points)> LedgerAndPointsAsync(Database database)
+    {
+        await using var c = await database.OpenAsync(default);
+        await using var command = c.CreateCommand();
+        command.CommandText = "SELECT (SELECT COUNT(*) FROM points_ledger), (SELECT COALESCE(SUM(points), 0) FROM users)";
+        await using var reader = await command.ExecuteReaderAsync();
+        await reader.ReadAsync();
+        return (Convert.ToInt64(reader.GetValue(0), System.Globalization.CultureInfo.InvariantCulture), Convert.ToInt64(reader.GetValue(1), System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    static async Task<string> CreateSchemaAsync(string connectionString)
+    {
+        var name = "bench_" + Guid.NewGuid().ToString("N");
+        await using var c = new NpgsqlConnection(connectionString);
+        await c.OpenAsync();
+        await using var create = new NpgsqlCommand($"CREATE SCHEMA {name}", c); // a name made here
+        await create.ExecuteNonQueryAsync();
+        return name;
+    }
+
+    static async Task DropSchemaAsync(string connectionString, string schema)
+    {
+        NpgsqlConnection.ClearAllPools();
+        await using var c = new NpgsqlConnection(connectionString);
+        await c.OpenAsync();
+        await using var drop = new NpgsqlCommand($"DROP SCHEMA IF EXISTS {schema} CASCADE", c);
+        await drop.ExecuteNonQueryAsync();
+    }
+
+    static WrkLoad.Figures Median(List<WrkLoad.Figures> rounds) => rounds.OrderBy(f => f.PerSecond).ElementAt(rounds.Count / 2);
+
+    static void Print(string what, WrkLoad.Figures f, string unit) =>
+        Console.WriteLine($"  {what,-44} {f.PerSecond,9:0} {unit}   p50 {f.P50Ms,7:0.00} ms   p99 {f.P99Ms,7:0.00} ms{(f.NotOk > 0 ? $"   {f.NotOk} not OK" : "")}");
+
+    static async Task<WebApplication> StartServiceAsync(string sqlitePath, string? postgres, bool groupCommit)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = Path.GetDirectoryName(sqlitePath) });
         builder.Configuration.Sources.Clear();
         builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
         {
             ["Account:ScramblerKey"] = "BenchKey1234",
-            ["Account:Database:SqlitePath"] = Path.Combine(folder, "account.db"),
+            ["Account:Database:SqlitePath"] = sqlitePath,
+            ["Account:Database:PostgresConnectionString"] = postgres,
+            ["Account:Database:GroupCommit"] = groupCommit ? "true" : "false",
             ["Account:Limits:ProfilePerMinute"] = "100000000",
             ["Account:Limits:PostbackPerMinute"] = "100000000",
             ["Account:OfferWalls:DailyCapPerUser"] = "100000000",
@@ -133,13 +237,13 @@ public static class BackendBench
         return app;
     }
 
-    static async Task<WebApplication> StartBareAsync(object body)
+    static async Task<WebApplication> StartBareAsync(string path, object body)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
         var app = builder.Build();
-        app.MapGet("/api/profile", () => Results.Json(body));
+        app.MapGet(path, () => Results.Json(body));
         await app.StartAsync();
         return app;
     }

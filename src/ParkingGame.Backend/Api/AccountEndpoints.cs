@@ -56,17 +56,20 @@ public static class AccountEndpoints
         var form = await ReadFormAsync(http.Request, ct);
         var providerToken = form?[tokenField].ToString();
         if (string.IsNullOrEmpty(providerToken)) return Answers.Message($"Missing {tokenField}", StatusCodes.Status400BadRequest);
+        var did = form!["did"].ToString();
+        if (InputText.HasControl(did)) return Answers.Message("Invalid did", StatusCodes.Status400BadRequest);
 
         var identity = await verify(providerToken);
-        if (identity == null || identity.Provider != provider || string.IsNullOrEmpty(identity.Subject))
+        if (identity == null || identity.Provider != provider || string.IsNullOrEmpty(identity.Subject) || InputText.HasControl(identity.Subject))
         {
             log.LogInformation("Sign-in with {Provider} refused: the provider token did not verify", provider);
             return Answers.Message("Invalid token", StatusCodes.Status401Unauthorized);
         }
 
-        var country = NormalCountry(form!["cc"].ToString());
+        var country = NormalCountry(form["cc"].ToString());
         long? referrer = UserIds.TryParse(form["ref"].ToString(), out var r) ? r : null;
-        var did = form["did"].ToString();
+        // A provider's name or e-mail is shown and stored, never a control character of it.
+        identity = identity with { Name = InputText.WithoutControl(identity.Name), Email = InputText.WithoutControl(identity.Email) };
 
         var store = services.GetRequiredService<AccountStore>();
         var now = services.GetRequiredService<TimeProvider>().GetUtcNow();
@@ -87,7 +90,7 @@ public static class AccountEndpoints
         var form = await ReadFormAsync(http.Request, ct);
         var did = form?["did"].ToString();
         if (string.IsNullOrEmpty(did)) return Answers.Message("Missing did", StatusCodes.Status400BadRequest);
-        if (did.Length > MaxDeviceTokenLength) return Answers.Message("Invalid did", StatusCodes.Status400BadRequest);
+        if (did.Length > MaxDeviceTokenLength || InputText.HasControl(did)) return Answers.Message("Invalid did", StatusCodes.Status400BadRequest);
         await store.SaveDeviceTokenAsync(did, profile.Id, clock.GetUtcNow(), ct);
         return Answers.Message("Success");
     }
@@ -111,7 +114,7 @@ public static class AccountEndpoints
     public static string? NormalCountry(string? text)
     {
         var cc = text?.Trim();
-        if (string.IsNullOrEmpty(cc) || cc.Length > MaxCountryLength || cc.Any(char.IsControl)) return null;
+        if (string.IsNullOrEmpty(cc) || cc.Length > MaxCountryLength || InputText.HasControl(cc)) return null;
         return cc.Length == 2 && cc.All(char.IsAsciiLetter) ? cc.ToUpperInvariant() : cc;
     }
 

@@ -18,10 +18,10 @@ public sealed class JsonErrorMiddleware(RequestDelegate next, ILogger<JsonErrorM
             await Answers.WriteAsync(context.Response, ex.StatusCode, Answers.ForStatus(ex.StatusCode));
             return;
         }
-        catch (InvalidDataException)
+        catch (InvalidDataException ex)
         {
-            // The form reader's answer to a form past its limits.
-            await Answers.WriteAsync(context.Response, StatusCodes.Status413PayloadTooLarge, Answers.ForStatus(413));
+            var status = IsPastFormLimit(ex) ? StatusCodes.Status413PayloadTooLarge : StatusCodes.Status400BadRequest;
+            await Answers.WriteAsync(context.Response, status, Answers.ForStatus(status));
             return;
         }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
@@ -39,4 +39,12 @@ public sealed class JsonErrorMiddleware(RequestDelegate next, ILogger<JsonErrorM
         if (!response.HasStarted && response.StatusCode >= 400 && response.ContentLength is null or 0 && string.IsNullOrEmpty(response.ContentType))
             await Answers.WriteAsync(response, response.StatusCode, Answers.ForStatus(response.StatusCode));
     }
+
+    /// <summary>
+    /// The form reader throws the same type for a form past one of its limits ("Form value count
+    /// limit 32 exceeded.") and for a malformed one (no boundary, a NUL escape); only the message
+    /// tells a form too large from a broken one.
+    /// </summary>
+    static bool IsPastFormLimit(InvalidDataException ex) =>
+        ex.Message.Contains("limit", StringComparison.OrdinalIgnoreCase) && ex.Message.Contains("exceeded", StringComparison.OrdinalIgnoreCase);
 }

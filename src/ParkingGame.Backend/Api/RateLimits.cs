@@ -2,6 +2,7 @@ using System.Net;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.RateLimiting;
 using ParkingGame.Backend.Hosting;
+using ParkingGame.Backend.Storage;
 
 namespace ParkingGame.Backend.Api;
 
@@ -14,23 +15,41 @@ public static class RateLimits
     public const string Postback = "postback";
     public const string Push = "push";
 
-    public static IServiceCollection AddAccountRateLimits(this IServiceCollection services, AccountOptions.LimitOptions limits)
+    public static readonly TimeSpan Window = TimeSpan.FromMinutes(1);
+
+    /// <summary>
+    /// Budgets per address and minute. <paramref name="shared"/>: counted in the database, so that
+    /// several instances on one PostgreSQL hold one budget; otherwise counted in this process.
+    /// </summary>
+    public static IServiceCollection AddAccountRateLimits(this IServiceCollection services, AccountOptions.LimitOptions limits, bool shared)
     {
         services.AddRateLimiter(o =>
         {
             o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
             o.OnRejected = (context, _) => new ValueTask(Answers.WriteAsync(context.HttpContext.Response, StatusCodes.Status429TooManyRequests, Answers.ForStatus(429)));
-            Add(o, Login, limits.LoginPerMinute);
-            Add(o, Version, limits.VersionPerMinute);
-            Add(o, Profile, limits.ProfilePerMinute);
-            Add(o, Postback, limits.PostbackPerMinute);
-            Add(o, Push, limits.PushPerMinute);
+            Add(o, Login, limits.LoginPerMinute, shared);
+            Add(o, Version, limits.VersionPerMinute, shared);
+            Add(o, Profile, limits.ProfilePerMinute, shared);
+            Add(o, Postback, limits.PostbackPerMinute, shared);
+            Add(o, Push, limits.PushPerMinute, shared);
         });
         return services;
     }
 
-    static void Add(RateLimiterOptions options, string name, int perMinute) =>
-        options.AddPolicy(name, context => RateLimitPartition.GetFixedWindowLimiter(
-            context.Connection.RemoteIpAddress ?? IPAddress.None,
-            _ => new FixedWindowRateLimiterOptions { PermitLimit = Math.Max(1, perMinute), Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }));
+    static void Add(RateLimiterOptions options, string name, int perMinute, bool shared)
+    {
+        var permits = Math.Max(1, perMinute);
+        if (!shared)
+        {
+            options.AddPolicy(name, context => RateLimitPartition.GetFixedWindowLimiter(context.Connection.RemoteIpAddress ?? IPAddress.None,
+                _ => new FixedWindowRateLimiterOptions { PermitLimit = permits, Window = Window, QueueLimit = 0 }));
+            return;
+        }
+        options.AddPolicy(name, context =>
+        {
+            var services = context.RequestServices;
+            return RateLimitPartition.Get(context.Connection.RemoteIpAddress ?? IPAddress.None, address => new SharedWindowLimiter(
+                services.GetRequiredService<AccountStore>(), services.GetRequiredService<TimeProvider>(), name, address.ToString(), permits, Window));
+        });
+    }
 }

@@ -20,6 +20,7 @@ public sealed class AccountOptions
     public LimitOptions Limits { get; set; } = new();
     public OfferWallOptions OfferWalls { get; set; } = new();
     public PushOptions Push { get; set; } = new();
+    public RetentionOptions Retention { get; set; } = new();
 
     public sealed class DatabaseOptions
     {
@@ -27,6 +28,18 @@ public sealed class AccountOptions
         public string? PostgresConnectionString { get; set; }
         /// <summary>The SQLite file, relative to the working folder unless absolute.</summary>
         public string SqlitePath { get; set; } = "account.db";
+        /// <summary>
+        /// PostgreSQL connections committing offer-wall credits, each a group of the credits that
+        /// arrived meanwhile in one transaction (SQLite always has one).
+        /// </summary>
+        public int CreditWriters { get; set; } = 8;
+        /// <summary>
+        /// Credits arriving together share one transaction and one sync. Unset: on with SQLite
+        /// (one writer, each sync costs every waiting credit), off with PostgreSQL, whose
+        /// concurrent commits already share their WAL flushes and which measured faster with a
+        /// transaction per credit.
+        /// </summary>
+        public bool? GroupCommit { get; set; }
     }
 
     public sealed class SessionOptions
@@ -54,6 +67,8 @@ public sealed class AccountOptions
         public int ProfilePerMinute { get; set; } = 240;
         public int PostbackPerMinute { get; set; } = 1200;
         public int PushPerMinute { get; set; } = 240;
+        /// <summary>Count the budgets in the database, shared by every instance on it; unset: on with PostgreSQL, off with SQLite.</summary>
+        public bool? SharedAcrossInstances { get; set; }
     }
 
     public sealed class OfferWallOptions
@@ -66,12 +81,22 @@ public sealed class AccountOptions
         public OfferWallNetworkOptions OfferToro { get; set; } = new();
     }
 
+    public sealed class RetentionOptions
+    {
+        /// <summary>Postback audit rows older than this are dropped; 0 keeps them for ever.</summary>
+        public double AuditDays { get; set; } = 180;
+        /// <summary>How often the background pruning runs (it also drops the rate windows that are over).</summary>
+        public double PruneIntervalMinutes { get; set; } = 5;
+    }
+
     public sealed class PushOptions
     {
         /// <summary>Key of the administrative send; empty turns the send off.</summary>
         public string? AdminKey { get; set; }
         public int KeepPerDevice { get; set; } = 100;
         public int MaxWaitSeconds { get; set; } = 25;
+        /// <summary>How often a waiting poll looks at the store itself, besides being woken by sends (PostgreSQL wakes it from every instance).</summary>
+        public double RecheckSeconds { get; set; } = 1;
     }
 
     /// <summary>Why the options cannot run the service, or null. Never repeats a secret.</summary>
@@ -80,7 +105,11 @@ public sealed class AccountOptions
         if (!TokenScrambler.IsValidKey(ScramblerKey))
             return $"{SectionName}:ScramblerKey must be set to {TokenScrambler.KeyLength} ASCII letters or digits (the key the game is built with)";
         if (Sessions.LifetimeHours <= 0 || Sessions.MaxPerUser < 1) return $"{SectionName}:Sessions needs a positive LifetimeHours and MaxPerUser";
+        if (Database.CreditWriters is < 1 or > 64) return $"{SectionName}:Database:CreditWriters must be between 1 and 64";
         if (Limits.MaxRequestBodyBytes < 1024) return $"{SectionName}:Limits:MaxRequestBodyBytes must be at least 1024";
+        if (!(Retention.AuditDays >= 0) || !(Retention.PruneIntervalMinutes > 0))
+            return $"{SectionName}:Retention needs AuditDays of 0 or more and a positive PruneIntervalMinutes";
+        if (!(Push.RecheckSeconds > 0)) return $"{SectionName}:Push:RecheckSeconds must be positive";
         if (OfferWalls.DailyCapPerUser < 1) return $"{SectionName}:OfferWalls:DailyCapPerUser must be positive";
         return null;
     }

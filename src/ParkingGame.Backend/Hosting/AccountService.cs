@@ -35,6 +35,7 @@ public static class AccountService
         });
 
         var services = builder.Services;
+        var postgres = !string.IsNullOrWhiteSpace(options.Database.PostgresConnectionString);
         services.Configure<AccountOptions>(section);
         services.Configure<FormOptions>(f =>
         {
@@ -49,9 +50,12 @@ public static class AccountService
         services.AddSingleton(new TokenScrambler(options.ScramblerKey!));
         services.AddSingleton(_ => OpenDatabase(options.Database));
         services.AddSingleton<AccountStore>();
+        services.AddSingleton(sp => new CreditQueue(sp.GetRequiredService<AccountStore>(), options.Database.CreditWriters, options.Database.GroupCommit ?? !postgres));
         services.AddSingleton<PushNotifier>();
+        services.AddHostedService<PushListener>();
         services.AddSingleton<PostbackHandler>();
-        services.AddAccountRateLimits(options.Limits);
+        services.AddAccountRateLimits(options.Limits, options.Limits.SharedAcrossInstances ?? postgres);
+        services.AddHostedService<StoreMaintenance>();
         services.AddAccountIdentity(builder.Configuration);
         return builder;
     }

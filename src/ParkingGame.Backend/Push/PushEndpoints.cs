@@ -47,8 +47,9 @@ public static class PushEndpoints
                 var messages = stored.Select(Delivered).ToList();
                 return Results.Json(new PollBody(messages, stored.Count > 0 ? stored[^1].Id : after));
             }
-            // Woken at once by a send on this instance; a second's look covers sends on other instances.
-            try { await notifier.WaitAsync(device, left < TimeSpan.FromSeconds(1) ? left : TimeSpan.FromSeconds(1), ct); }
+            // Woken at once by a send on any instance; the periodic look covers a wake-up lost with a connection.
+            var recheck = TimeSpan.FromSeconds(options.RecheckSeconds);
+            try { await notifier.WaitAsync(device, left < recheck ? left : recheck, ct); }
             catch (OperationCanceledException) when (lifetime.ApplicationStopping.IsCancellationRequested && !requestAborted.IsCancellationRequested)
             {
                 return Results.Json(new PollBody([], after));
@@ -69,6 +70,7 @@ public static class PushEndpoints
         if (request == null || (string.IsNullOrEmpty(request.to) == (request.uid == null)))
             return Answers.Message("Send needs a JSON body with \"to\" (a device token) or \"uid\"", StatusCodes.Status400BadRequest);
 
+        if (InputText.HasControl(request.to)) return Answers.Message("Invalid device token", StatusCodes.Status400BadRequest);
         var devices = request.uid is { } uid ? await store.DeviceTokensOfAsync(uid, ct) : [request.to!];
         if (devices.Count == 0) return Answers.Message("No device registered", StatusCodes.Status404NotFound);
 
@@ -77,7 +79,7 @@ public static class PushEndpoints
         foreach (var device in devices)
         {
             await store.AddPushMessageAsync(device, body, clock.GetUtcNow(), options.KeepPerDevice, ct);
-            notifier.Signal(device);
+            await notifier.SignalAsync(device, ct);
         }
         return Results.Json(new SendBody("Success", devices.Count));
     }

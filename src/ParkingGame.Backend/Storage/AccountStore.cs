@@ -58,11 +58,17 @@ public sealed class AccountStore(Database database)
         }
     }
 
-    /// <summary>Keeps a new session and drops the user's expired ones and those past the newest <paramref name="maxPerUser"/>.</summary>
+    /// <summary>
+    /// Keeps a new session and drops the user's expired ones and those past the newest
+    /// <paramref name="maxPerUser"/>. The user's row is locked first: sign-ins of one user take
+    /// turns, so each trim sees every session made before it (without the lock, simultaneous
+    /// PostgreSQL transactions each trim to the bound without seeing the others' new rows).
+    /// </summary>
     public async Task CreateSessionAsync(byte[] tokenHash, long userId, DateTimeOffset now, DateTimeOffset expiresAt, int maxPerUser, CancellationToken ct)
     {
         await using var c = await database.OpenAsync(ct);
         await using var tx = Database.BeginWrite(c);
+        await Sql.ScalarInt64Async(c, tx, "SELECT id FROM users WHERE id = @u" + database.LockRow, ct, ("u", userId));
         await Sql.ExecuteAsync(c, tx, "DELETE FROM sessions WHERE user_id = @u AND expires_at <= @now", ct, ("u", userId), ("now", Ms(now)));
         await Sql.ExecuteAsync(c, tx, "INSERT INTO sessions (token_hash, user_id, created_at, expires_at) VALUES (@h, @u, @t, @x)", ct,
             ("h", tokenHash), ("u", userId), ("t", Ms(now)), ("x", Ms(expiresAt)));
@@ -115,23 +121,77 @@ public sealed class AccountStore(Database database)
     }
 
     /// <summary>
-    /// Credits an offer-wall transaction at most once. The user's row is locked first, so
-    /// concurrent postbacks for one player take turns; the unique (network, transaction) key
+    /// Credits an offer-wall transaction at most once and keeps the request's audit row,
+    /// <paramref name="audit"/> of the result, in the same transaction: a credit never stands
+    /// without its "credited" row, nor a row without its credit. The user's row is locked first,
+    /// so concurrent postbacks for one player take turns; the unique (network, transaction) key
     /// settles the rest, also across service instances.
     /// </summary>
-    public async Task<CreditOutcome> CreditAsync(CreditRequest request, CancellationToken ct)
+    public async Task<CreditOutcome> CreditAsync(CreditRequest request, Func<CreditResult, PostbackAuditEntry>? audit, CancellationToken ct)
     {
         await using var c = await database.OpenAsync(ct);
+        await using (var tx = Database.BeginWrite(c))
+        {
+            if (await CreditWithinAsync(c, tx, request, ct) is { } outcome)
+            {
+                if (audit != null) await InsertAuditAsync(c, tx, audit(outcome.Result), ct);
+                await tx.CommitAsync(ct);
+                return outcome;
+            }
+            await tx.RollbackAsync(ct);
+        }
+        // The balance guard turned the update down after the ledger row was written; none of it stays.
+        if (audit != null) await InsertAuditAsync(c, null, audit(CreditResult.BalanceLimit), ct);
+        return new CreditOutcome(CreditResult.BalanceLimit, null);
+    }
+
+    /// <summary>
+    /// Credits several requests in one transaction with one commit, each with its audit row
+    /// (group commit: one sync for all). They are taken in the order of their users, so that two
+    /// such transactions lock users' rows in the same order. Returns null, with nothing kept, when
+    /// any of them cannot be settled inside the shared transaction; the caller then credits them
+    /// one by one with <see cref="CreditAsync"/>.
+    /// </summary>
+    public async Task<CreditOutcome[]?> CreditTogetherAsync(IReadOnlyList<(CreditRequest Request, Func<CreditResult, PostbackAuditEntry>? Audit)> credits, CancellationToken ct)
+    {
+        var outcomes = new CreditOutcome[credits.Count];
+        await using var c = await database.OpenAsync(ct);
         await using var tx = Database.BeginWrite(c);
+        foreach (var i in Enumerable.Range(0, credits.Count).OrderBy(i => credits[i].Request.UserId))
+        {
+            if (await CreditWithinAsync(c, tx, credits[i].Request, ct) is not { } outcome)
+            {
+                await tx.RollbackAsync(ct);
+                return null;
+            }
+            if (credits[i].Audit is { } audit) await InsertAuditAsync(c, tx, audit(outcome.Result), ct);
+            outcomes[i] = outcome;
+        }
+        await tx.CommitAsync(ct);
+        return outcomes;
+    }
+
+    /// <summary>The credit's writes inside <paramref name="tx"/>; null when they must be rolled back.</summary>
+    async Task<CreditOutcome?> CreditWithinAsync(DbConnection c, DbTransaction tx, CreditRequest request, CancellationToken ct)
+    {
         var balance = await Sql.ScalarInt64Async(c, tx, "SELECT points FROM users WHERE id = @u" + database.LockRow, ct, ("u", request.UserId));
         if (balance is not { } points) return new CreditOutcome(CreditResult.UnknownUser, null);
 
-        if (await ExistingCreditAsync(c, tx, request, ct) is { } earlier) return new CreditOutcome(earlier, points);
-
+        // The earlier credit of this transaction, if any, and the player's offer-wall points today, in one round trip.
         var dayStart = new DateTimeOffset(request.Now.UtcDateTime.Date, TimeSpan.Zero);
-        var today = await Sql.ScalarInt64Async(c, tx,
-            "SELECT COALESCE(SUM(delta), 0) FROM points_ledger WHERE user_id = @u AND kind = @k AND created_at >= @day", ct,
-            ("u", request.UserId), ("k", OfferWallKind), ("day", Ms(dayStart))) ?? 0;
+        long today;
+        await using (var prior = Sql.Command(c, tx,
+            "SELECT (SELECT user_id FROM points_ledger WHERE network = @n AND external_id = @x), " +
+            "(SELECT delta FROM points_ledger WHERE network = @n AND external_id = @x), " +
+            "(SELECT COALESCE(SUM(delta), 0) FROM points_ledger WHERE user_id = @u AND kind = @k AND created_at >= @day)",
+            ("n", request.Network), ("x", request.ExternalId), ("u", request.UserId), ("k", OfferWallKind), ("day", Ms(dayStart))))
+        await using (var r = await prior.ExecuteReaderAsync(ct))
+        {
+            await r.ReadAsync(ct);
+            if (!r.IsDBNull(0))
+                return new CreditOutcome(r.GetInt64(0) == request.UserId && r.GetInt64(1) == request.Amount ? CreditResult.Duplicate : CreditResult.Conflict, points);
+            today = r.GetInt64(2);
+        }
         if (today + request.Amount > request.DailyCap) return new CreditOutcome(CreditResult.DailyCapReached, points);
         if (points + request.Amount > int.MaxValue) return new CreditOutcome(CreditResult.BalanceLimit, points);
 
@@ -141,20 +201,14 @@ public sealed class AccountStore(Database database)
             ("u", request.UserId), ("d", request.Amount), ("k", OfferWallKind), ("n", request.Network), ("x", request.ExternalId), ("t", Ms(request.Now)));
         if (row == null)
         {
-            // Another instance recorded the same transaction for another player meanwhile.
-            await tx.RollbackAsync(ct);
-            var settled = await ExistingCreditAsync(c, null, request, ct) ?? CreditResult.Conflict;
+            // Another instance recorded the same transaction for another player meanwhile; this
+            // statement's fresh snapshot sees what it committed.
+            var settled = await ExistingCreditAsync(c, tx, request, ct) ?? CreditResult.Conflict;
             return new CreditOutcome(settled, points);
         }
         var updated = await Sql.ExecuteAsync(c, tx,
             "UPDATE users SET points = points + @d WHERE id = @u AND points + @d <= 2147483647", ct, ("d", request.Amount), ("u", request.UserId));
-        if (updated != 1)
-        {
-            await tx.RollbackAsync(ct);
-            return new CreditOutcome(CreditResult.BalanceLimit, points);
-        }
-        await tx.CommitAsync(ct);
-        return new CreditOutcome(CreditResult.Credited, points + request.Amount);
+        return updated == 1 ? new CreditOutcome(CreditResult.Credited, points + request.Amount) : null;
     }
 
     static async Task<CreditResult?> ExistingCreditAsync(DbConnection c, DbTransaction? tx, CreditRequest request, CancellationToken ct)
@@ -176,12 +230,15 @@ public sealed class AccountStore(Database database)
     public async Task AuditAsync(PostbackAuditEntry e, CancellationToken ct)
     {
         await using var c = await database.OpenAsync(ct);
-        await Sql.ExecuteAsync(c, null,
+        await InsertAuditAsync(c, null, e, ct);
+    }
+
+    static async Task InsertAuditAsync(DbConnection c, DbTransaction? tx, PostbackAuditEntry e, CancellationToken ct) =>
+        await Sql.ExecuteAsync(c, tx,
             "INSERT INTO postback_audit (received_at, network, external_id, user_ref, user_id, amount_raw, source_ip, query_redacted, outcome, reason) " +
             "VALUES (@t, @n, @x, @r, @u, @a, @ip, @q, @o, @why)", ct,
             ("t", Ms(e.ReceivedAt)), ("n", e.Network), ("x", e.ExternalId), ("r", e.UserRef), ("u", e.UserId), ("a", e.AmountRaw),
             ("ip", e.SourceIp), ("q", e.QueryRedacted), ("o", e.Outcome), ("why", e.Reason));
-    }
 
     public async Task<IReadOnlyList<PostbackAuditEntry>> AuditTrailAsync(string network, CancellationToken ct)
     {
@@ -196,6 +253,38 @@ public sealed class AccountStore(Database database)
                 r.IsDBNull(2) ? null : r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3), r.IsDBNull(4) ? null : r.GetInt64(4),
                 r.IsDBNull(5) ? null : r.GetString(5), r.IsDBNull(6) ? null : r.GetString(6), r.GetString(7), r.GetString(8), r.GetString(9)));
         return list;
+    }
+
+    /// <summary>Counts one request against a shared fixed window; returns the window's count with it. A crash may lose counts, never more.</summary>
+    public async Task<long> CountHitAsync(string policy, string partitionKey, long windowStart, CancellationToken ct)
+    {
+        await using var c = await database.OpenRelaxedAsync(ct);
+        return (await Sql.ScalarInt64Async(c, null,
+            "INSERT INTO rate_windows (policy, partition_key, window_start, hits) VALUES (@p, @k, @w, 1) " +
+            "ON CONFLICT (policy, partition_key, window_start) DO UPDATE SET hits = rate_windows.hits + 1 RETURNING hits", ct,
+            ("p", policy), ("k", partitionKey), ("w", windowStart)))!.Value;
+    }
+
+    /// <summary>
+    /// Drops audit rows received before <paramref name="auditBefore"/> and rate windows that
+    /// started before <paramref name="windowsBefore"/>, in batches so that no write waits long
+    /// behind the pruning. Returns the audit rows dropped.
+    /// </summary>
+    public async Task<long> PruneAsync(DateTimeOffset auditBefore, long windowsBefore, CancellationToken ct)
+    {
+        const int Batch = 5000;
+        await using var c = await database.OpenAsync(ct);
+        long dropped = 0;
+        int n;
+        do
+        {
+            n = await Sql.ExecuteAsync(c, null,
+                "DELETE FROM postback_audit WHERE id IN (SELECT id FROM postback_audit WHERE received_at < @t ORDER BY received_at LIMIT @batch)", ct,
+                ("t", Ms(auditBefore)), ("batch", (long)Batch));
+            dropped += n;
+        } while (n == Batch);
+        await Sql.ExecuteAsync(c, null, "DELETE FROM rate_windows WHERE window_start < @w", ct, ("w", windowsBefore));
+        return dropped;
     }
 
     /// <summary>Queues a message for a device, keeping only its newest <paramref name="keep"/>; returns the message's id.</summary>

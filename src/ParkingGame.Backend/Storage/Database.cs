@@ -12,14 +12,16 @@ public sealed class Database : IAsyncDisposable
 {
     readonly string? sqliteConnectionString;
     readonly NpgsqlDataSource? postgres;
+    readonly NpgsqlDataSource? postgresRelaxed;
 
     public StoreProvider Provider { get; }
 
-    Database(StoreProvider provider, string? sqlite, NpgsqlDataSource? pg)
+    Database(StoreProvider provider, string? sqlite, NpgsqlDataSource? pg, NpgsqlDataSource? pgRelaxed)
     {
         Provider = provider;
         sqliteConnectionString = sqlite;
         postgres = pg;
+        postgresRelaxed = pgRelaxed;
     }
 
     /// <summary>A database file, made with its folder when missing.</summary>
@@ -34,11 +36,15 @@ public sealed class Database : IAsyncDisposable
             Pooling = true,
             DefaultTimeout = 30, // seconds a command waits for a busy database
         }.ToString();
-        return new Database(StoreProvider.Sqlite, cs, null);
+        return new Database(StoreProvider.Sqlite, cs, null, null);
     }
 
-    public static Database ForPostgres(string connectionString) =>
-        new(StoreProvider.Postgres, null, NpgsqlDataSource.Create(connectionString));
+    public static Database ForPostgres(string connectionString)
+    {
+        var relaxed = new NpgsqlConnectionStringBuilder(connectionString);
+        relaxed.Options = ((relaxed.Options ?? "") + " -c synchronous_commit=off").Trim();
+        return new(StoreProvider.Postgres, null, NpgsqlDataSource.Create(connectionString), NpgsqlDataSource.Create(relaxed.ConnectionString));
+    }
 
     public async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
     {
@@ -47,6 +53,14 @@ public sealed class Database : IAsyncDisposable
         await connection.OpenAsync(ct);
         return connection;
     }
+
+    /// <summary>
+    /// A connection for writes that may be lost in a crash (request counters): on PostgreSQL its
+    /// commits do not wait for the disk. Everything a player or a network is told of uses
+    /// <see cref="OpenAsync"/>.
+    /// </summary>
+    public async ValueTask<DbConnection> OpenRelaxedAsync(CancellationToken ct) =>
+        postgresRelaxed != null ? await postgresRelaxed.OpenConnectionAsync(ct) : await OpenAsync(ct);
 
     /// <summary>
     /// A write transaction. On SQLite it takes the write lock at once (BEGIN IMMEDIATE), so two
@@ -61,6 +75,7 @@ public sealed class Database : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         if (postgres != null) await postgres.DisposeAsync();
+        if (postgresRelaxed != null) await postgresRelaxed.DisposeAsync();
         if (sqliteConnectionString != null) SqliteConnection.ClearAllPools();
     }
 }

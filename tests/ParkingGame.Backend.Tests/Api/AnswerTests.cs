@@ -42,6 +42,10 @@ public sealed class AnswerTests
         { "body past the request limit", "POST big-body", "/api/auth/glogin", HttpStatusCode.RequestEntityTooLarge },
         { "form value past its limit", "POST long-value", "/api/auth/fblogin", HttpStatusCode.RequestEntityTooLarge },
         { "malformed multipart", "POST broken-multipart", "/api/auth/glogin", HttpStatusCode.BadRequest },
+        { "multipart without a boundary", "POST no-boundary", "/api/auth/glogin", HttpStatusCode.BadRequest },
+        { "url-encoded NUL in a value", "POST nul-value", "/api/auth/fblogin", HttpStatusCode.BadRequest },
+        { "url-encoded NUL in a name", "POST nul-name", "/api/auth/fblogin", HttpStatusCode.BadRequest },
+        { "more form fields than allowed", "POST many-fields", "/api/auth/fblogin", HttpStatusCode.RequestEntityTooLarge },
         { "verifier fault", "POST fault", "/api/auth/glogin", HttpStatusCode.InternalServerError },
         { "not a JSON send", "POST text", "/api/push/send", HttpStatusCode.Unauthorized },
     };
@@ -68,6 +72,16 @@ public sealed class AnswerTests
             case "broken-multipart":
                 request.Content = new StringContent("--b\r\nContent-Disposition: form-data; name=\"gtoken\"\r\n\r\nabc", Encoding.ASCII);
                 request.Content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse("multipart/form-data; boundary=b");
+                break;
+            case "no-boundary":
+                request.Content = new StringContent("--b\r\nContent-Disposition: form-data; name=\"gtoken\"\r\n\r\nabc\r\n--b--\r\n", Encoding.ASCII);
+                request.Content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse("multipart/form-data");
+                break;
+            case "nul-value" or "nul-name":
+                request.Content = new StringContent(method.EndsWith("value") ? "fbtoken=ab%00cd" : "fb%00token=abcd", Encoding.ASCII, "application/x-www-form-urlencoded");
+                break;
+            case "many-fields":
+                request.Content = new StringContent(string.Join('&', Enumerable.Range(0, 100).Select(i => $"f{i}=v")), Encoding.ASCII, "application/x-www-form-urlencoded");
                 break;
             case "fault":
                 service.Identities.Fault = new InvalidOperationException("provider exploded with token secret-in-message");

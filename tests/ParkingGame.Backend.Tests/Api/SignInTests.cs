@@ -164,6 +164,44 @@ public sealed class SignInTests
         Assert.Equal("Success", await Update(first, new() { ["did"] = "device-" + new string('x', 300) })); // multipart
     }
 
+    [SkippableTheory, MemberData(nameof(TestDatabase.Providers), MemberType = typeof(TestDatabase))]
+    public async Task A_control_character_in_a_device_token_is_refused_as_bad_input_before_anything_is_kept(StoreProvider provider)
+    {
+        await using var db = await TestDatabase.CreateAsync(provider);
+        await using var service = await TestService.StartAsync(db);
+        var token = "google-token-" + new string('n', 900); // long enough to go as multipart, as the game sends it
+        service.Identities.Accept(token, new VerifiedIdentity("google", "nul-device", "N", "n@example.com"));
+        using (var response = await service.Client.PostAsync("/api/auth/glogin", GameForms.Encode(new Dictionary<string, string> { ["gtoken"] = token, ["did"] = "dev\0ice" })))
+        {
+            Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+            var body = await Json.ObjectAsync(response);
+            Assert.Equal("Invalid did", body.GetProperty("message").GetString());
+            Assert.False(body.TryGetProperty("data", out _));
+        }
+        Assert.Equal(0, await UserCountAsync(service));
+
+        var (session, uid) = await service.SignInAsync("google", "other");
+        // The form reader itself refuses a url-encoded NUL; the rest reach the device-token check.
+        foreach (var (did, message) in new[] { ("dev\0ice", "Bad Request"), ("dev\u0001ice", "Invalid did"), ("multipart\0" + new string('m', 300), "Invalid did") })
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, "/api/auth/updateDeviceToken") { Content = GameForms.Encode(new Dictionary<string, string> { ["did"] = did }) };
+            request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + session);
+            using var response = await service.Client.SendAsync(request);
+            Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+            Assert.Equal(message, (await Json.ObjectAsync(response)).GetProperty("message").GetString());
+        }
+        Assert.Empty(await service.Store.DeviceTokensOfAsync(uid, default));
+        Assert.Equal(1, await UserCountAsync(service));
+    }
+
+    static async Task<long> UserCountAsync(TestService service)
+    {
+        await using var c = await service.Database.OpenAsync(default);
+        await using var command = c.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM users";
+        return Convert.ToInt64(await command.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     [Theory]
     [InlineData("de", "DE")]
     [InlineData(" fr ", "FR")]

@@ -60,6 +60,116 @@ public sealed class PostbackTests
         Assert.All(audit, a => Assert.Contains(NetworkSigner.SignatureName(network) + "=REDACTED", a.QueryRedacted));
     }
 
+    [SkippableTheory, MemberData(nameof(NetworksOnStores))]
+    public async Task A_control_character_in_a_signed_transaction_user_or_amount_is_refused_as_bad_input_and_audited(string network, StoreProvider provider)
+    {
+        await using var db = await TestDatabase.CreateAsync(provider);
+        await using var service = await TestService.StartAsync(db);
+        var (_, uid) = await service.SignInAsync();
+        var user = uid.ToString();
+        (string Uid, string Amount, string Tx, string Parameter)[] cases =
+        [
+            (user, "100", "tx\0nul", "transaction"),
+            (user + "\0", "100", "tx-user", "user"),
+            (user, "10\0", "tx-amount", "amount"),
+            (user, "100", "tx\u001bescape", "transaction"),
+        ];
+        foreach (var (u, amount, tx, _) in cases)
+        {
+            var (status, body) = await GetAsync(service, NetworkSigner.Url(service.BaseAddress, network, Secret(network), u, amount, tx));
+            Assert.Equal(HttpStatusCode.Forbidden, status); // the networks' final refusal: not tried again
+            Assert.Contains("control character", body);
+        }
+        Assert.Equal(0, await PointsAsync(service, uid));
+
+        var audit = await service.Store.AuditTrailAsync(network, default);
+        Assert.Equal(cases.Length, audit.Count);
+        Assert.All(audit, a => Assert.Equal("refused", a.Outcome));
+        Assert.All(audit, a => Assert.DoesNotContain(new[] { a.ExternalId, a.UserRef, a.AmountRaw }, v => v != null && v.Any(char.IsControl)));
+    }
+
+    [SkippableTheory, MemberData(nameof(TestDatabase.Providers), MemberType = typeof(TestDatabase))]
+    public async Task A_credit_whose_audit_row_cannot_be_written_is_not_kept_and_the_network_retry_credits_it_with_its_row(StoreProvider provider)
+    {
+        await using var db = await TestDatabase.CreateAsync(provider);
+        await using var service = await TestService.StartAsync(db);
+        var (_, uid) = await service.SignInAsync();
+        // The audit table refuses rows, as a full disk or a dropped connection would between two writes.
+        await ExecuteAsync(service, provider == StoreProvider.Sqlite
+            ? "CREATE TRIGGER audit_fails BEFORE INSERT ON postback_audit BEGIN SELECT RAISE(ABORT, 'audit refused'); END"
+            : "CREATE FUNCTION audit_fails() RETURNS trigger LANGUAGE plpgsql AS $$ BEGIN RAISE EXCEPTION 'audit refused'; END $$; " +
+              "CREATE TRIGGER audit_fails BEFORE INSERT ON postback_audit FOR EACH ROW EXECUTE FUNCTION audit_fails()");
+        var url = NetworkSigner.Url(service.BaseAddress, "tapjoy", Secret("tapjoy"), uid.ToString(), "40", "tx-audit");
+
+        var (status, _) = await GetAsync(service, url);
+        Assert.Equal(HttpStatusCode.InternalServerError, status); // Tapjoy tries a 500 again later
+        Assert.Equal(0, await PointsAsync(service, uid));
+        Assert.Equal(0, await service.Store.LedgerRowsAsync("tapjoy", "tx-audit", default));
+
+        await ExecuteAsync(service, provider == StoreProvider.Sqlite ? "DROP TRIGGER audit_fails" : "DROP TRIGGER audit_fails ON postback_audit");
+        Assert.Equal((HttpStatusCode.OK, Accepted("tapjoy", "tx-audit")), await GetAsync(service, url));
+        Assert.Equal(40, await PointsAsync(service, uid));
+        Assert.Equal("credited", Assert.Single(await service.Store.AuditTrailAsync("tapjoy", default)).Outcome);
+    }
+
+    [SkippableTheory, MemberData(nameof(TestDatabase.Providers), MemberType = typeof(TestDatabase))]
+    public async Task Credits_committed_together_each_keep_their_row_and_a_fault_in_one_stays_with_it(StoreProvider provider)
+    {
+        await using var db = await TestDatabase.CreateAsync(provider);
+        await using var service = await TestService.StartAsync(db, new Dictionary<string, string?> { ["Account:Database:GroupCommit"] = "true" });
+        var users = new List<long>();
+        for (int u = 0; u < 4; u++) users.Add((await service.SignInAsync("google", $"group-{u}")).Uid);
+        // One transaction id's audit row cannot be written: that credit alone must fail.
+        await ExecuteAsync(service, provider == StoreProvider.Sqlite
+            ? "CREATE TRIGGER audit_fails BEFORE INSERT ON postback_audit WHEN NEW.external_id = 'poisoned' BEGIN SELECT RAISE(ABORT, 'audit refused'); END"
+            : "CREATE FUNCTION audit_fails() RETURNS trigger LANGUAGE plpgsql AS $$ BEGIN IF NEW.external_id = 'poisoned' THEN RAISE EXCEPTION 'audit refused'; END IF; RETURN NEW; END $$; " +
+              "CREATE TRIGGER audit_fails BEFORE INSERT ON postback_audit FOR EACH ROW EXECUTE FUNCTION audit_fails()");
+
+        var ids = Enumerable.Range(0, 200).Select(i => i == 97 ? "poisoned" : $"group-tx-{i}").ToList();
+        var answers = await Task.WhenAll(ids.Select((tx, i) =>
+            GetAsync(service, NetworkSigner.Url(service.BaseAddress, "tapjoy", Secret("tapjoy"), users[i % users.Count].ToString(), "3", tx))));
+
+        for (int i = 0; i < ids.Count; i++)
+            Assert.Equal(ids[i] == "poisoned" ? HttpStatusCode.InternalServerError : HttpStatusCode.OK, answers[i].Status);
+        var perUser = ids.Select((tx, i) => (tx, user: users[i % users.Count])).Where(x => x.tx != "poisoned").GroupBy(x => x.user);
+        foreach (var g in perUser) Assert.Equal(3 * g.Count(), await PointsAsync(service, g.Key));
+        Assert.Equal(0, await service.Store.LedgerRowsAsync("tapjoy", "poisoned", default));
+        var audit = await service.Store.AuditTrailAsync("tapjoy", default);
+        Assert.Equal(ids.Count - 1, audit.Count(a => a.Outcome == "credited"));
+        Assert.Equal(ids.Count - 1, audit.Select(a => a.ExternalId).Distinct().Count());
+    }
+
+    static async Task ExecuteAsync(TestService service, string sql)
+    {
+        await using var c = await service.Database.OpenAsync(default);
+        await using var command = c.CreateCommand();
+        command.CommandText = sql;
+        await command.ExecuteNonQueryAsync();
+    }
+
+    [SkippableTheory, MemberData(nameof(TestDatabase.Providers), MemberType = typeof(TestDatabase))]
+    public async Task Audit_rows_past_the_retention_age_are_pruned_in_the_background_and_newer_ones_and_credits_stay(StoreProvider provider)
+    {
+        await using var db = await TestDatabase.CreateAsync(provider);
+        await using var service = await TestService.StartAsync(db, new Dictionary<string, string?>
+        {
+            ["Account:Retention:AuditDays"] = "30",
+            ["Account:Retention:PruneIntervalMinutes"] = "0.005", // a round every 0.3 s
+        });
+        var (_, uid) = await service.SignInAsync();
+        for (int i = 0; i < 3; i++)
+            await GetAsync(service, NetworkSigner.Url(service.BaseAddress, "tapjoy", Secret("tapjoy"), uid.ToString(), "10", $"old-{i}"));
+        service.Clock.Advance(TimeSpan.FromDays(31));
+        await GetAsync(service, NetworkSigner.Url(service.BaseAddress, "tapjoy", Secret("tapjoy"), uid.ToString(), "10", "new"));
+
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        IReadOnlyList<ParkingGame.Backend.Storage.PostbackAuditEntry> audit;
+        while ((audit = await service.Store.AuditTrailAsync("tapjoy", default)).Count > 1 && DateTime.UtcNow < deadline) await Task.Delay(100);
+        Assert.Equal("new", Assert.Single(audit).ExternalId);
+        Assert.Equal(40, await PointsAsync(service, uid)); // the ledger is not the audit: credits stay
+        Assert.Equal(1, await service.Store.LedgerRowsAsync("tapjoy", "old-0", default));
+    }
+
     [SkippableFact]
     public async Task Two_service_instances_on_one_postgres_database_credit_a_transaction_once()
     {
@@ -244,7 +354,7 @@ public sealed class PostbackTests
         Assert.Equal(HttpStatusCode.Forbidden, status);
 
         var postbackLines = service.Logs.Lines.Where(l => l.Category.EndsWith(nameof(ParkingGame.Backend.Postbacks.PostbackHandler), StringComparison.Ordinal)).ToList();
-        Assert.Contains(postbackLines, l => l.Message.Contains("refused (bad signature)"));
+        Assert.Contains(postbackLines, l => l.Message.Contains("refused (id holds a control character)"));
         Assert.All(postbackLines, l => Assert.DoesNotContain(l.Message, c => char.IsControl(c)));
         // The audit keeps the request as it came.
         Assert.Contains("%0D%0A", Assert.Single(await service.Store.AuditTrailAsync("tapjoy", default)).QueryRedacted);

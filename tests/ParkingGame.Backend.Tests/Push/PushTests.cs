@@ -115,14 +115,21 @@ public sealed class PushTests
         Assert.Empty((await Json.ObjectAsync(poll)).GetProperty("messages").EnumerateArray());
     }
 
-    [Theory]
-    [InlineData("{}")]
-    [InlineData("{\"to\":\"d\",\"uid\":4}")]
-    [InlineData("{\"uid\":\"four\"}")]
-    [InlineData("[1,2]")]
-    public async Task A_send_without_exactly_one_addressee_is_refused(string json)
+    public static TheoryData<string, StoreProvider> BadAddressees
     {
-        await using var db = await TestDatabase.CreateAsync(StoreProvider.Sqlite);
+        get
+        {
+            var data = new TheoryData<string, StoreProvider>();
+            foreach (var json in new[] { "{}", "{\"to\":\"d\",\"uid\":4}", "{\"uid\":\"four\"}", "[1,2]", "{\"to\":\"dev\\u0000ice\"}", "{\"to\":\"dev\\ud800ice\"}" })
+                foreach (var provider in new[] { StoreProvider.Sqlite, StoreProvider.Postgres }) data.Add(json, provider);
+            return data;
+        }
+    }
+
+    [SkippableTheory, MemberData(nameof(BadAddressees))]
+    public async Task A_send_without_exactly_one_valid_addressee_is_refused(string json, StoreProvider provider)
+    {
+        await using var db = await TestDatabase.CreateAsync(provider);
         await using var service = await TestService.StartAsync(db);
         using var request = new HttpRequestMessage(HttpMethod.Post, "/api/push/send") { Content = new StringContent(json, System.Text.Encoding.UTF8, "application/json") };
         request.Headers.Add("X-Admin-Key", TestService.AdminKey);

@@ -60,19 +60,19 @@ public sealed class StoreTests
         var (user, _) = await store.SignInAsync(new VerifiedIdentity("google", "u", "U", "u@x"), null, null, Now, default);
 
         var request = new CreditRequest("tapjoy", "tx-1", user, 150, 1000, Now);
-        var outcomes = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => Task.Run(() => store.CreditAsync(request, default))));
+        var outcomes = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => Task.Run(() => store.CreditAsync(request, null, default))));
         Assert.Single(outcomes, o => o.Result == CreditResult.Credited);
         Assert.All(outcomes, o => Assert.Contains(o.Result, new[] { CreditResult.Credited, CreditResult.Duplicate }));
         Assert.Equal(1, await store.LedgerRowsAsync("tapjoy", "tx-1", default));
         Assert.Equal(150, (await store.FindProfileByIdAsync(user, default))!.Points);
 
-        Assert.Equal(CreditResult.Conflict, (await store.CreditAsync(request with { Amount = 151 }, default)).Result);
-        Assert.Equal(CreditResult.Credited, (await store.CreditAsync(request with { Network = "adgem" }, default)).Result); // ids are per network
-        Assert.Equal(CreditResult.DailyCapReached, (await store.CreditAsync(request with { ExternalId = "tx-2", Amount = 701 }, default)).Result);
-        Assert.Equal(CreditResult.Credited, (await store.CreditAsync(request with { ExternalId = "tx-2", Amount = 700 }, default)).Result);
+        Assert.Equal(CreditResult.Conflict, (await store.CreditAsync(request with { Amount = 151 }, null, default)).Result);
+        Assert.Equal(CreditResult.Credited, (await store.CreditAsync(request with { Network = "adgem" }, null, default)).Result); // ids are per network
+        Assert.Equal(CreditResult.DailyCapReached, (await store.CreditAsync(request with { ExternalId = "tx-2", Amount = 701 }, null, default)).Result);
+        Assert.Equal(CreditResult.Credited, (await store.CreditAsync(request with { ExternalId = "tx-2", Amount = 700 }, null, default)).Result);
         // The next UTC day starts a new allowance.
-        Assert.Equal(CreditResult.Credited, (await store.CreditAsync(request with { ExternalId = "tx-3", Amount = 900, Now = Now.AddDays(1) }, default)).Result);
-        Assert.Equal(CreditResult.UnknownUser, (await store.CreditAsync(request with { ExternalId = "tx-4", UserId = user + 999 }, default)).Result);
+        Assert.Equal(CreditResult.Credited, (await store.CreditAsync(request with { ExternalId = "tx-3", Amount = 900, Now = Now.AddDays(1) }, null, default)).Result);
+        Assert.Equal(CreditResult.UnknownUser, (await store.CreditAsync(request with { ExternalId = "tx-4", UserId = user + 999 }, null, default)).Result);
         Assert.Equal(150 + 150 + 700 + 900, (await store.FindProfileByIdAsync(user, default))!.Points);
     }
 
@@ -83,9 +83,9 @@ public sealed class StoreTests
         await using var _db = db; await using var _d = database;
         var (user, _) = await store.SignInAsync(new VerifiedIdentity("google", "rich", "R", "r@x"), null, null, Now, default);
         var big = new CreditRequest("adgem", "a", user, int.MaxValue - 5, long.MaxValue, Now);
-        Assert.Equal(CreditResult.Credited, (await store.CreditAsync(big, default)).Result);
-        Assert.Equal(CreditResult.BalanceLimit, (await store.CreditAsync(big with { ExternalId = "b", Amount = 6 }, default)).Result);
-        Assert.Equal(CreditResult.Credited, (await store.CreditAsync(big with { ExternalId = "c", Amount = 5 }, default)).Result);
+        Assert.Equal(CreditResult.Credited, (await store.CreditAsync(big, null, default)).Result);
+        Assert.Equal(CreditResult.BalanceLimit, (await store.CreditAsync(big with { ExternalId = "b", Amount = 6 }, null, default)).Result);
+        Assert.Equal(CreditResult.Credited, (await store.CreditAsync(big with { ExternalId = "c", Amount = 5 }, null, default)).Result);
         Assert.Equal(int.MaxValue, (await store.FindProfileByIdAsync(user, default))!.Points);
         Assert.Equal(0, await store.LedgerRowsAsync("adgem", "b", default));
     }
@@ -103,6 +103,24 @@ public sealed class StoreTests
         Assert.Null(await store.FindProfileAsync(hashes[1], Now, default));
         Assert.Equal(user, (await store.FindProfileAsync(hashes[4], Now, default))!.Id);
         Assert.Null(await store.FindProfileAsync(hashes[4], Now.AddHours(2), default));
+    }
+
+    [SkippableTheory, MemberData(nameof(TestDatabase.Providers), MemberType = typeof(TestDatabase))]
+    public async Task Simultaneous_new_sessions_of_one_user_never_leave_more_than_the_bound(StoreProvider provider)
+    {
+        var (db, database, store) = await OpenAsync(provider);
+        await using var _db = db; await using var _d = database;
+        var (user, _) = await store.SignInAsync(new VerifiedIdentity("google", "burst", "B", "b@x"), null, null, Now, default);
+        var hashes = new List<byte[]>();
+        for (int burst = 0; burst < 5; burst++)
+        {
+            var made = Enumerable.Range(0, 32).Select(_ => Sessions.SessionTokens.Create().Hash).ToList();
+            hashes.AddRange(made);
+            await Task.WhenAll(made.Select((h, i) => Task.Run(() => store.CreateSessionAsync(h, user, Now.AddSeconds(burst).AddMilliseconds(i), Now.AddHours(1), maxPerUser: 10, default))));
+        }
+        var live = 0;
+        foreach (var h in hashes) if (await store.FindProfileAsync(h, Now, default) != null) live++;
+        Assert.Equal(10, live);
     }
 
     [SkippableTheory, MemberData(nameof(TestDatabase.Providers), MemberType = typeof(TestDatabase))]

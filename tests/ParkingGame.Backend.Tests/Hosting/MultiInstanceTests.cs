@@ -1,0 +1,71 @@
+using System.Net;
+using System.Net.Http.Json;
+using ParkingGame.Backend.Storage;
+using ParkingGame.Backend.Tests.Postbacks;
+using ParkingGame.Backend.Tests.Support;
+
+namespace ParkingGame.Backend.Tests.Hosting;
+
+/// <summary>Two service instances on one PostgreSQL database, as a deployment past one machine runs them.</summary>
+public sealed class MultiInstanceTests
+{
+    static readonly Dictionary<string, string?> Settings = new()
+    {
+        ["Account:Limits:LoginPerMinute"] = "6",
+        // A poll looks at the store itself only once a minute: a message it gets sooner came by the other instance's wake-up.
+        ["Account:Push:RecheckSeconds"] = "60",
+    };
+
+    [SkippableFact]
+    public async Task Sign_in_credits_push_and_rate_limits_hold_across_two_instances_on_one_database()
+    {
+        await using var db = await TestDatabase.CreateAsync(StoreProvider.Postgres);
+        await using var first = await TestService.StartAsync(db, Settings);
+        await using var second = await TestService.StartAsync(db, Settings);
+
+        // Sign-in: a session made by one instance is honoured by the other.
+        var (session, uid) = await first.SignInAsync(fields: new Dictionary<string, string> { ["did"] = "device-multi" });
+        Assert.Equal(uid, (await second.GetProfileAsync(session)).GetProperty("uid").GetInt64());
+
+        // Credits: one transaction sent to both instances at once is credited once.
+        var answers = await Task.WhenAll(Enumerable.Range(0, 10).Select(async i =>
+        {
+            var service = i % 2 == 0 ? first : second;
+            using var response = await service.Client.GetAsync(NetworkSigner.Url(service.BaseAddress, "tapjoy", TestService.Secrets["tapjoy"], uid.ToString(), "30", "multi-tx"));
+            return response.StatusCode;
+        }));
+        Assert.All(answers, a => Assert.Equal(HttpStatusCode.OK, a));
+        Assert.Equal(30, (await second.GetProfileAsync(session)).GetProperty("points").GetInt32());
+
+        // Push: a device waiting on the second instance hears a send made through the first at once.
+        using var poll = new HttpRequestMessage(HttpMethod.Get, "/api/push/messages?after=0&wait=20");
+        poll.Headers.Add("X-Device-Token", "device-multi");
+        var waiting = second.Client.SendAsync(poll);
+        await Task.Delay(300);
+        Assert.False(waiting.IsCompleted);
+        using (var send = new HttpRequestMessage(HttpMethod.Post, "/api/push/send") { Content = JsonContent.Create(new { uid, from = "admin", data = new Dictionary<string, string> { ["k"] = "v" } }) })
+        {
+            send.Headers.Add("X-Admin-Key", TestService.AdminKey);
+            using var sent = await first.Client.SendAsync(send);
+            Assert.Equal(HttpStatusCode.OK, sent.StatusCode);
+        }
+        using var delivered = await waiting.WaitAsync(TimeSpan.FromSeconds(15));
+        var message = Assert.Single((await Json.ObjectAsync(delivered)).GetProperty("messages").EnumerateArray());
+        Assert.Equal("v", message.GetProperty("data").GetProperty("k").GetString());
+
+        // Rate limits: the six sign-ins a minute of one address are spent on both instances together.
+        var statuses = new List<HttpStatusCode>();
+        for (int i = 0; i < 6; i++)
+        {
+            var service = i % 2 == 0 ? first : second;
+            using var response = await service.Client.PostAsync("/api/auth/glogin", new FormUrlEncodedContent(new Dictionary<string, string> { ["gtoken"] = "unknown" }));
+            statuses.Add(response.StatusCode);
+        }
+        // One sign-in went to the first instance above: five more pass, the sixth is refused.
+        Assert.Equal([.. Enumerable.Repeat(HttpStatusCode.Unauthorized, 5), HttpStatusCode.TooManyRequests], statuses);
+        first.Clock.Advance(TimeSpan.FromMinutes(1));
+        second.Clock.Advance(TimeSpan.FromMinutes(1));
+        using (var later = await second.Client.PostAsync("/api/auth/glogin", new FormUrlEncodedContent(new Dictionary<string, string> { ["gtoken"] = "unknown" })))
+            Assert.Equal(HttpStatusCode.Unauthorized, later.StatusCode);
+    }
+}
