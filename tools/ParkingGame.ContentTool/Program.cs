@@ -1,6 +1,7 @@
 // Writes the generated content files: dotnet run --project tools/ParkingGame.ContentTool [-- --check] [--content DIR]
 // With --check nothing is written: it lists the files that differ from what the generators write and exits 1.
 // --smooth-route RECORDED OUT turns a route driven with the game's --record-route into a level's route.
+using ParkingGame.ContentTool;
 using ParkingGame.ContentTool.Generators;
 using ParkingGame.ContentTool.Levels;
 
@@ -36,8 +37,15 @@ if (content == null)
     return 2;
 }
 
+IReadOnlyList<GeneratedFile> files;
+try { files = GeneratedContent.All(content); }
+catch (ContentToolException ex)
+{
+    Console.Error.WriteLine(ex.Message);
+    return 1;
+}
 int differing = 0;
-foreach (var file in GeneratedContent.All())
+foreach (var file in files)
 {
     var path = Path.Combine(content, file.Path);
     var committed = File.Exists(path) ? File.ReadAllText(path) : null;

@@ -11,7 +11,7 @@ public class GeneratedContentTests
 {
     /// <summary>Every generated file, generated once for the whole run: the rows only compare.</summary>
     static readonly Lazy<IReadOnlyDictionary<string, string>> Generated =
-        new(() => GeneratedContent.All().ToDictionary(f => f.Path, f => f.Text, StringComparer.Ordinal));
+        new(() => GeneratedContent.All(TestEngines.RepositoryContent).ToDictionary(f => f.Path, f => f.Text, StringComparer.Ordinal));
 
     public static TheoryData<string> GeneratedFiles() => new(Generated.Value.Keys.Order(StringComparer.Ordinal));
 

@@ -68,7 +68,7 @@ public class ScreenContentTests
     public static TheoryData<string, int> Layouts()
     {
         var data = new TheoryData<string, int>();
-        foreach (var band in VehicleBand.All)
+        foreach (var band in CareerLevels.Bands)
             foreach (var level in CareerLevels.Of(band.Class)) data.Add(band.Class, level.Index);
         return data;
     }

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using ParkingGame.ContentTool.Classes;
 using static ParkingGame.ContentTool.Writing.Json;
 
 namespace ParkingGame.ContentTool.Levels;
@@ -16,7 +17,7 @@ public static class GarageLevelList
 
     public static string TemplateName(VehicleBand band) => $"garage/level-list-{band.FileName}";
 
-    public static JsonObject Template(VehicleBand band, IReadOnlyList<CareerLevel> levels)
+    public static JsonObject Template(VehicleClass cls, IReadOnlyList<CareerLevel> levels)
     {
         int rows = (levels.Count + Columns - 1) / Columns;
         double gridHeight = rows * CellHeight + Math.Max(0, rows - 1) * Spacing + 2 * Padding;
@@ -32,13 +33,13 @@ public static class GarageLevelList
                 },
                 new JsonObject
                 {
-                    ["type"] = "LevelSelect", ["vehicleType"] = band.Class,
+                    ["type"] = "LevelSelect", ["vehicleType"] = cls.TypeValue(),
                     ["Locks"] = Array(levels.Select(l => (JsonNode?)$"#/Scroll/Grid/{ButtonName(l)}/Lock")),
                     ["bestTime"] = Array(levels.Select(l => (JsonNode?)$"#/Scroll/Grid/{ButtonName(l)}/Best")),
                     ["LevelSelectMenu"] = "#/", ["nightMode"] = "#/Night",
                 }),
             ["children"] = Array(
-                Label("Title", $"{band.Class} garage", 48, Rect("top", [900, 70], [0, 60])),
+                Label("Title", $"{cls.Name} garage", 48, Rect("top", [900, 70], [0, 60])),
                 Label("Subtitle", $"Choose a level: {levels.Count} to drive, each opens the next", 26, Rect("top", [900, 40], [0, 112])),
                 new JsonObject
                 {

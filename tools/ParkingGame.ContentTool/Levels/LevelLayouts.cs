@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using ParkingGame.ContentTool.Classes;
 using static ParkingGame.ContentTool.Writing.Json;
 
 namespace ParkingGame.ContentTool.Levels;
@@ -13,11 +14,12 @@ public static class LevelLayouts
 {
     public static string TemplateName(VehicleBand band, int index) => $"levels/{band.FileName}/level-{index:00}";
 
-    public static JsonObject Template(VehicleBand band, CareerLevel level)
+    public static JsonObject Template(VehicleClass cls, CareerLevel level)
     {
+        var band = cls.SizeBand;
         var children = new JsonArray
         {
-            Manager(band, level),
+            Manager(cls, level),
             Spot(level.Spot),
             Sensors(band, level.Spot),
             new JsonObject { ["name"] = "Obstacles", ["children"] = Array(level.Obstacles.Select((o, i) => (JsonNode?)Obstacle(o, i))) },
@@ -26,7 +28,7 @@ public static class LevelLayouts
                 ["name"] = "Start", ["position"] = Vec(level.Start.X, 0, level.Start.Z), ["rotation"] = Vec(0, level.Start.Yaw, 0),
                 ["components"] = Array(new JsonObject
                 {
-                    ["type"] = "CarLoader", ["vehicleType"] = band.Class,
+                    ["type"] = "CarLoader", ["vehicleType"] = cls.TypeValue(),
                     ["Car"] = Array(band.Vehicles.Select(v => (JsonNode?)("template:" + v))),
                 }),
             },
@@ -34,7 +36,7 @@ public static class LevelLayouts
         return new JsonObject { ["object"] = new JsonObject { ["name"] = $"Level{level.Index:00}", ["children"] = children } };
     }
 
-    static JsonObject Manager(VehicleBand band, CareerLevel level)
+    static JsonObject Manager(VehicleClass cls, CareerLevel level)
     {
         var manager = new JsonObject
         {
@@ -43,7 +45,7 @@ public static class LevelLayouts
             ["CollisionScore2"] = level.Payments[2], ["CollisionScore3"] = level.Payments[3],
             ["ParkRenderer"] = "#/ParkPlace", ["AlarmSound"] = "#/Manager/AlarmSound",
             ["clipSucces"] = "clip:success", ["clipLost"] = "clip:lost",
-            ["timeLimit"] = level.Clock != null, ["vType"] = band.Class,
+            ["timeLimit"] = level.Clock != null, ["vType"] = cls.TypeValue(),
         };
         if (level.Clock is { } clock)
         {

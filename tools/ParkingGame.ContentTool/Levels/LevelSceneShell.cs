@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using ParkingGame.ContentTool.Classes;
 using static ParkingGame.ContentTool.Writing.Json;
 
 namespace ParkingGame.ContentTool.Levels;
@@ -26,7 +27,7 @@ public static class LevelSceneShell
         ? new JsonObject { ["skyColor"] = Vec(0.03, 0.04, 0.1, 1), ["ambientColor"] = Vec(0.1, 0.11, 0.16, 1), ["fogColor"] = Vec(0.05, 0.06, 0.12, 1), ["fogDensity"] = 0.01, ["night"] = true }
         : new JsonObject { ["skyColor"] = Vec(0.55, 0.72, 0.92, 1), ["ambientColor"] = Vec(0.38, 0.4, 0.45, 1), ["fogColor"] = Vec(0.75, 0.82, 0.9, 1), ["fogDensity"] = 0.004 };
 
-    public static IEnumerable<JsonObject> Objects(VehicleBand band, bool night)
+    public static IEnumerable<JsonObject> Objects(VehicleClass cls, bool night)
     {
         yield return new JsonObject
         {
@@ -43,7 +44,7 @@ public static class LevelSceneShell
         ground.Insert(1, "tag", "Road");
         yield return ground;
         // The one follow camera of the scene (a template may not carry it: copying one would reload the level).
-        var (distance, height) = FollowDistance(band);
+        var (distance, height) = cls.FollowCamera;
         yield return new JsonObject
         {
             ["name"] = "Main Camera", ["template"] = "level/main-camera", ["position"] = Vec(0, height, -distance), ["rotation"] = Vec(20, 0, 0),
@@ -66,13 +67,13 @@ public static class LevelSceneShell
             {
                 ["#/LevelUI"] = new JsonObject
                 {
-                    ["Success"] = new JsonObject { ["garageName"] = $"Garage {band.Class}", ["vehicleType"] = band.Class },
-                    ["PauseMen"] = new JsonObject { ["garageName"] = $"Garage {band.Class}" },
+                    ["Success"] = new JsonObject { ["garageName"] = GarageScene.SceneName(cls), ["vehicleType"] = cls.TypeValue() },
+                    ["PauseMen"] = new JsonObject { ["garageName"] = GarageScene.SceneName(cls) },
                 },
             },
             ["children"] = Array(new JsonObject { ["name"] = "Loading", ["template"] = "ui/loading" }),
         };
-        yield return ClassComplete(band);
+        yield return ClassComplete(cls);
         if (night)
         {
             // Lamps round the spot (every layout's spot is at the origin), lit at night only.
@@ -83,7 +84,7 @@ public static class LevelSceneShell
     }
 
     /// <summary>Shown by the level loader when the chosen level is past the last: the class is done; Esc or the button goes back.</summary>
-    static JsonObject ClassComplete(VehicleBand band)
+    static JsonObject ClassComplete(VehicleClass cls)
     {
         var back = new JsonObject
         {
@@ -95,7 +96,7 @@ public static class LevelSceneShell
                     ["Button"] = new JsonObject
                     {
                         ["rect"] = new JsonObject { ["anchor"] = "bottom", ["size"] = Vec(380, 64), ["offset"] = Vec(0, -60) },
-                        ["onClick"] = Array(new JsonObject { ["target"] = "#/Menu", ["component"] = "MainMenu", ["call"] = "LoadLevel", ["arg"] = $"Garage {band.Class}" }),
+                        ["onClick"] = Array(new JsonObject { ["target"] = "#/Menu", ["component"] = "MainMenu", ["call"] = "LoadLevel", ["arg"] = GarageScene.SceneName(cls) }),
                     },
                 },
                 ["#/Caption"] = new JsonObject { ["TextLabel"] = new JsonObject { ["text"] = "Back to the garage (Esc)" } },
@@ -110,7 +111,7 @@ public static class LevelSceneShell
                 {
                     ["TextLabel"] = new JsonObject
                     {
-                        ["text"] = $"Every {band.FileName} level is done. More are on the way!", ["fontSize"] = 34,
+                        ["text"] = $"Every {cls.FileName} level is done. More are on the way!", ["fontSize"] = 34,
                         ["rect"] = new JsonObject { ["anchor"] = "top", ["size"] = Vec(600, 120), ["offset"] = Vec(0, 110) },
                     },
                 },
@@ -127,12 +128,4 @@ public static class LevelSceneShell
             ["children"] = Array(text, back),
         };
     }
-
-    /// <summary>How far behind and above the vehicle the follow camera rides: further for the long vehicles.</summary>
-    static (double Distance, double Height) FollowDistance(VehicleBand band) => band.Class switch
-    {
-        "Car" => (8, 4),
-        "Bus" => (15, 6.5),
-        _ => (17, 7.5),
-    };
 }
