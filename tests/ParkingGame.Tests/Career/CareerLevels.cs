@@ -9,11 +9,13 @@ public static class CareerLevels
 {
     static readonly Dictionary<string, IReadOnlyList<CareerLevel>> Read = [];
 
-    /// <summary>The size bands of the shipped classes, as their class files describe them.</summary>
-    public static IReadOnlyList<VehicleBand> Bands => Shipped.Value;
+    /// <summary>The shipped classes, as their class files describe them.</summary>
+    public static IReadOnlyList<VehicleClass> Classes => Shipped.Value;
 
-    static readonly Lazy<IReadOnlyList<VehicleBand>> Shipped =
-        new(() => VehicleClass.ReadAll(TestEngines.RepositoryContent).Select(c => c.SizeBand).ToList());
+    /// <summary>The size bands of the shipped classes.</summary>
+    public static IReadOnlyList<VehicleBand> Bands => [.. Classes.Select(c => c.SizeBand)];
+
+    static readonly Lazy<IReadOnlyList<VehicleClass>> Shipped = new(() => VehicleClass.ReadAll(TestEngines.RepositoryContent));
 
     public static VehicleBand Band(string cls) => Bands.Single(b => b.Class == cls);
 
