@@ -3,12 +3,13 @@ using ParkingGame.Engine;
 using ParkingGame.Engine.Preferences;
 using ParkingGame.Platform;
 
-/// <summary>Registers the game with an engine: its component classes, its sounds, the level's pictures and the desktop platform services.</summary>
+/// <summary>Registers the game with an engine: its component classes, its shapes, its sounds, the level's pictures and the desktop platform services.</summary>
 public static class GameSetup
 {
     public static void Configure(GameEngine engine)
     {
         engine.Types.AddAssembly(typeof(GameSetup).Assembly);
+        ParkingGame.Geometry.ShapeBuilders.UseStock(); // the game's content names the stock shapes
         GameClips.Register(engine.Clips);
         LevelSprites.Register(engine.Textures);
         var services = engine.Services;

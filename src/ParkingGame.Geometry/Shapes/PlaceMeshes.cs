@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace ParkingGame.Desktop;
+namespace ParkingGame.Geometry;
 
 /// <summary>The furniture of a car park: cones, lamp posts, trees, buildings, arrows, kerbs, barriers, walls, and the shade under vehicles.</summary>
 internal static class PlaceMeshes

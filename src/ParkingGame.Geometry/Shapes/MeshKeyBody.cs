@@ -1,6 +1,6 @@
 using ParkingGame.Engine.Rendering;
 
-namespace ParkingGame.Desktop;
+namespace ParkingGame.Geometry;
 
 /// <summary>A vehicle body's proportions as a value, so they can be part of a mesh key.</summary>
 public readonly record struct MeshKeyBody(float Wheelbase, float FrontOverhang, float WheelRadius, float RideHeight, MeshShapeCabin Cabin)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace ParkingGame.Desktop;
+namespace ParkingGame.Geometry;
 
 /// <summary>A cab-over truck cab and its windows, a box trailer and a fuel tank.</summary>
 internal static class TruckMeshes

@@ -1,6 +1,6 @@
 using ParkingGame.Engine.Rendering;
 
-namespace ParkingGame.Desktop;
+namespace ParkingGame.Geometry;
 
 /// <summary>
 /// Generated geometry by description: each distinct description is built once and the same

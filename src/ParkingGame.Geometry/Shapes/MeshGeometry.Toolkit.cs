@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace ParkingGame.Desktop;
+namespace ParkingGame.Geometry;
 
 /// <summary>
 /// The building steps the named shapes are made of: lofts along Z from a plan and a side

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace ParkingGame.Desktop;
+namespace ParkingGame.Geometry;
 
 /// <summary>
 /// Cars from a few numbers: a lower body lofted from its plan and side profile (nose, bonnet,

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace ParkingGame.Desktop;
+namespace ParkingGame.Geometry;
 
 /// <summary>Small parts fixed to a body: light lenses, bumpers, mirrors and number plates.</summary>
 internal static class PartMeshes

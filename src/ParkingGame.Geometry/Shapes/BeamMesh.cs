@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace ParkingGame.Desktop;
+namespace ParkingGame.Geometry;
 
 /// <summary>An open cone along +Z from its tip at the origin to a rim of radius 1 at z = 1: the glow of a headlight's beam, scaled to its spot.</summary>
 internal static class BeamMesh

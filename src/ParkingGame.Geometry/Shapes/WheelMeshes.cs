@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace ParkingGame.Desktop;
+namespace ParkingGame.Geometry;
 
 /// <summary>
 /// Tyres and rims, turned on a lathe about local Y and then laid on local X (the axle). The

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace ParkingGame.Desktop;
+namespace ParkingGame.Geometry;
 
 /// <summary>
 /// A city bus: a tall box with rounded corners, a raked windscreen and a rounded roof; the

@@ -1,7 +1,7 @@
 using System.Numerics;
 using ParkingGame.Engine.Rendering;
 
-namespace ParkingGame.Desktop;
+namespace ParkingGame.Geometry;
 
 /// <summary>
 /// Triangles of the named shapes, made in code. Winding is worked out from the normals so that
@@ -96,42 +96,30 @@ public sealed partial class MeshGeometry
         for (int t = first; t + 2 < Indices.Count; t += 3) (Indices[t + 1], Indices[t + 2]) = (Indices[t + 2], Indices[t + 1]);
     }
 
-    public static MeshGeometry For(MeshShapeKind kind, Vector3 size, Vector3 center, int segments, float rounding) =>
-        For(new MeshKey(kind, size, center, segments, rounding, 0, MeshKeyBody.Default));
+    public static MeshGeometry For(string shape, Vector3 size, Vector3 center, int segments, float rounding) =>
+        For(new MeshKey(shape, size, center, segments, rounding, 0, MeshKeyBody.Default));
 
     public static MeshGeometry For(MeshShape shape) => For(MeshKey.Of(shape));
 
+    /// <summary>The geometry of a description, built by its shape's registered builder; throws for a shape nobody registered.</summary>
     public static MeshGeometry For(MeshKey key)
     {
         key = key.Sanitized();
-        var (kind, size, center, segments, rounding) = (key.Kind, key.Size, key.Center, key.Segments, key.Rounding);
         var g = new MeshGeometry();
-        var h = size / 2;
-        segments = Math.Clamp(segments, 3, 64);
-        switch (kind)
-        {
-            case MeshShapeKind.Box: g.Box(h); break;
-            case MeshShapeKind.Plane: g.Plane(h, segments); break;
-            case MeshShapeKind.Quad:
-                g.Quad(new(-h.X, -h.Y, 0), new(h.X, -h.Y, 0), new(h.X, h.Y, 0), new(-h.X, h.Y, 0), -Vector3.UnitZ);
-                g.Quad(new(h.X, -h.Y, 0), new(-h.X, -h.Y, 0), new(-h.X, h.Y, 0), new(h.X, h.Y, 0), Vector3.UnitZ);
-                break;
-            case MeshShapeKind.Cylinder: g.Cylinder(h, segments); break;
-            case MeshShapeKind.Sphere:
-                g.Grid(segments, Math.Max(3, segments / 2), (u, v) => Ellipsoid(u, v, h));
-                break;
-            case MeshShapeKind.Capsule: g.Capsule(h, segments); break;
-            case MeshShapeKind.Wedge: g.Wedge(h); break;
-            case MeshShapeKind.RoundedBox: g.RoundedBox(h, segments, rounding); break;
-            default:
-                ShapeBuilders.Build(g, key);
-                g.FitInto(h);
-                break;
-        }
-        if (center != Vector3.Zero)
-            for (int i = 0; i < g.Positions.Count; i++) g.Positions[i] += center;
+        ShapeBuilders.Build(g, key);
+        if (key.Center != Vector3.Zero)
+            for (int i = 0; i < g.Positions.Count; i++) g.Positions[i] += key.Center;
         return g;
     }
+
+    /// <summary>A quad in the local XY plane, seen from both sides.</summary>
+    internal void TwoSidedQuad(Vector3 h)
+    {
+        Quad(new(-h.X, -h.Y, 0), new(h.X, -h.Y, 0), new(h.X, h.Y, 0), new(-h.X, h.Y, 0), -Vector3.UnitZ);
+        Quad(new(h.X, -h.Y, 0), new(-h.X, -h.Y, 0), new(-h.X, h.Y, 0), new(h.X, h.Y, 0), Vector3.UnitZ);
+    }
+
+    internal void Sphere(Vector3 h, int segments) => Grid(segments, Math.Max(3, segments / 2), (u, v) => Ellipsoid(u, v, h));
 
     internal void Box(Vector3 h)
     {
@@ -143,7 +131,7 @@ public sealed partial class MeshGeometry
         Quad(new(-h.X, -h.Y, -h.Z), new(h.X, -h.Y, -h.Z), new(h.X, -h.Y, h.Z), new(-h.X, -h.Y, h.Z), -Vector3.UnitY);
     }
 
-    void Plane(Vector3 h, int segments) =>
+    internal void Plane(Vector3 h, int segments) =>
         Grid(segments, segments, (u, v) => (new Vector3(-h.X + 2 * h.X * u, 0, -h.Z + 2 * h.Z * v), Vector3.UnitY));
 
     internal void Cylinder(Vector3 h, int segments)
@@ -171,7 +159,7 @@ public sealed partial class MeshGeometry
         return (unit * h, n);
     }
 
-    void Capsule(Vector3 h, int segments)
+    internal void Capsule(Vector3 h, int segments)
     {
         float r = h.X, half = MathF.Max(0, h.Y - r);
         int rings = Math.Max(4, segments / 2) * 2;
@@ -187,7 +175,7 @@ public sealed partial class MeshGeometry
         });
     }
 
-    void Wedge(Vector3 h)
+    internal void Wedge(Vector3 h)
     {
         // A ramp: full height at the back (−Z), down to the base at the front (+Z).
         Vector3 bl = new(-h.X, -h.Y, -h.Z), br = new(h.X, -h.Y, -h.Z), fl = new(-h.X, -h.Y, h.Z), fr = new(h.X, -h.Y, h.Z);
