@@ -9,6 +9,8 @@ namespace ParkingGame.Desktop.Tests;
 public class StaticBatchWindowTests
 {
     const string Scene = "look-preview";
+    /// <summary>The car park the scene copies, where the static marks are.</summary>
+    const string Lot = "templates/scenery/look-preview.json";
 
     static async Task<PngImage> Picture(string content, string shot)
     {
@@ -26,7 +28,7 @@ public class StaticBatchWindowTests
         var single = Path.Combine(dir.Path, "single");
         GameRun.CopyFolder(TestEngines.RepositoryContent, merged);
         GameRun.CopyFolder(TestEngines.RepositoryContent, single);
-        var file = Path.Combine(single, "scenes", Scene + ".json");
+        var file = Path.Combine(single, Lot);
         var text = File.ReadAllText(file);
         Assert.Contains("\"isStatic\": true", text);
         File.WriteAllText(file, text.Replace("\"isStatic\": true", "\"isStatic\": false"));
