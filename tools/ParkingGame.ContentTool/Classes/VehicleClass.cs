@@ -73,7 +73,7 @@ public sealed record VehicleClass(
     public int Order => VehicleType.GetValueKind() == JsonValueKind.Number ? VehicleType.GetValue<int>() : Array.IndexOf(NamedTypes, VehicleType.GetValue<string>());
 
     /// <summary>The values the game's <c>VehicleType</c> names, in their order.</summary>
-    static readonly string[] NamedTypes = ["Car", "Bus", "Truck"];
+    static readonly string[] NamedTypes = Enum.GetNames<global::VehicleType>();
 
     /// <summary>Reads one class file; a file that does not describe a class throws with the file and what is wrong.</summary>
     public static VehicleClass Read(string path)

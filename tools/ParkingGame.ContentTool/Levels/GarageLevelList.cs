@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using ParkingGame.ContentTool.Classes;
 using static ParkingGame.ContentTool.Writing.Json;
+using ParkingGame.Engine.Ui;
 
 namespace ParkingGame.ContentTool.Levels;
 
@@ -28,15 +29,15 @@ public static class GarageLevelList
             ["components"] = Array(
                 new JsonObject
                 {
-                    ["type"] = "Panel", ["rect"] = Rect("stretch", [0, 0]), ["color"] = Vec(0.02, 0.03, 0.05, 0.55),
+                    ["type"] = nameof(Panel), ["rect"] = Rect("stretch", [0, 0]), ["color"] = Vec(0.02, 0.03, 0.05, 0.55),
                     ["focusScope"] = true, ["backButton"] = "#/Back",
                 },
                 new JsonObject
                 {
-                    ["type"] = "LevelSelect", ["vehicleType"] = cls.TypeValue(),
-                    ["Locks"] = Array(levels.Select(l => (JsonNode?)$"#/Scroll/Grid/{ButtonName(l)}/Lock")),
-                    ["bestTime"] = Array(levels.Select(l => (JsonNode?)$"#/Scroll/Grid/{ButtonName(l)}/Best")),
-                    ["LevelSelectMenu"] = "#/", ["nightMode"] = "#/Night",
+                    ["type"] = nameof(LevelSelect), [nameof(LevelSelect.vehicleType)] = cls.TypeValue(),
+                    [nameof(LevelSelect.Locks)] = Array(levels.Select(l => (JsonNode?)$"#/Scroll/Grid/{ButtonName(l)}/Lock")),
+                    [nameof(LevelSelect.bestTime)] = Array(levels.Select(l => (JsonNode?)$"#/Scroll/Grid/{ButtonName(l)}/Best")),
+                    [nameof(LevelSelect.LevelSelectMenu)] = "#/", [nameof(LevelSelect.nightMode)] = "#/Night",
                 }),
             ["children"] = Array(
                 Label("Title", $"{cls.Name} garage", 48, Rect("top", [900, 70], [0, 60])),
@@ -44,13 +45,13 @@ public static class GarageLevelList
                 new JsonObject
                 {
                     ["name"] = "Scroll",
-                    ["components"] = Array(new JsonObject { ["type"] = "ScrollView", ["rect"] = Rect(null, [gridWidth, 360], [0, -5]), ["color"] = Vec(0, 0, 0, 0.25) }),
+                    ["components"] = Array(new JsonObject { ["type"] = nameof(ScrollView), ["rect"] = Rect(null, [gridWidth, 360], [0, -5]), ["color"] = Vec(0, 0, 0, 0.25) }),
                     ["children"] = Array(new JsonObject
                     {
                         ["name"] = "Grid",
                         ["components"] = Array(new JsonObject
                         {
-                            ["type"] = "GridLayout", ["rect"] = Rect("top", [gridWidth, gridHeight], [0, gridHeight / 2]),
+                            ["type"] = nameof(GridLayout), ["rect"] = Rect("top", [gridWidth, gridHeight], [0, gridHeight / 2]),
                             ["columns"] = Columns, ["cellSize"] = Vec(CellWidth, CellHeight), ["spacing"] = Vec(Spacing, Spacing), ["padding"] = Padding,
                         }),
                         ["children"] = Array(levels.Select(l => (JsonNode?)LevelButton(l))),
@@ -66,7 +67,7 @@ public static class GarageLevelList
                             ["Toggle"] = new JsonObject
                             {
                                 ["rect"] = Rect("bottom", [300, 50], [0, -130]),
-                                ["onValueChanged"] = Array(Call("#/", "LevelSelect", "SetNightMode")),
+                                ["onValueChanged"] = Array(Call("#/", nameof(LevelSelect), nameof(LevelSelect.SetNightMode))),
                             },
                         },
                         ["#/Caption"] = Caption("Drive by night"),
@@ -94,7 +95,7 @@ public static class GarageLevelList
         ["name"] = ButtonName(level), ["template"] = "ui/level-button",
         ["overrides"] = new JsonObject
         {
-            ["#/"] = new JsonObject { ["Button"] = new JsonObject { ["onClick"] = Array(Call("#/", "LevelSelect", "LoadLevel", level.Index)) } },
+            ["#/"] = new JsonObject { ["Button"] = new JsonObject { ["onClick"] = Array(Call("#/", nameof(LevelSelect), nameof(LevelSelect.LoadLevel), level.Index)) } },
             ["#/Caption"] = Caption($"Level {level.Index + 1}"),
         },
     };

@@ -20,25 +20,25 @@ public static class GarageScene
         var garage = cls.Garage;
         var carSelect = new JsonObject
         {
-            ["vType"] = cls.TypeValue(),
-            ["cars"] = Array(cls.Vehicles.Select(v => (JsonNode?)("template:" + v.Template))),
-            ["Values"] = Array(cls.Vehicles.Select(v => (JsonNode?)v.Price)),
-            ["LevelNameDay"] = LevelScenes.SceneName(cls.SizeBand, night: false),
-            ["LevelNameNight"] = LevelScenes.SceneName(cls.SizeBand, night: true),
+            [nameof(CarSelect.vType)] = cls.TypeValue(),
+            [nameof(CarSelect.cars)] = Array(cls.Vehicles.Select(v => (JsonNode?)("template:" + v.Template))),
+            [nameof(CarSelect.Values)] = Array(cls.Vehicles.Select(v => (JsonNode?)v.Price)),
+            [nameof(CarSelect.LevelNameDay)] = LevelScenes.SceneName(cls.SizeBand, night: false),
+            [nameof(CarSelect.LevelNameNight)] = LevelScenes.SceneName(cls.SizeBand, night: true),
         };
-        if (garage.RimShop) carSelect["ringSport"] = "#/Garage/Canvas/VehiclePanel/RimShop";
+        if (garage.RimShop) carSelect[nameof(CarSelect.ringSport)] = "#/Garage/Canvas/VehiclePanel/RimShop";
         var overrides = new JsonObject
         {
             ["#/Main Camera"] = new JsonObject
             {
                 ["position"] = Vec(garage.CameraStops[0]),
-                ["GarageCamera"] = new JsonObject { ["camPosition"] = Array(garage.CameraStops.Select(s => (JsonNode?)Vec(s))) },
+                [nameof(GarageCamera)] = new JsonObject { [nameof(GarageCamera.camPosition)] = Array(garage.CameraStops.Select(s => (JsonNode?)Vec(s))) },
             },
             ["#/CamTarget"] = new JsonObject { ["position"] = Vec(garage.CameraTarget) },
             ["#/Canvas/VehiclePanel"] = new JsonObject
             {
-                ["CarSelect"] = carSelect,
-                ["ColorPicker"] = new JsonObject { ["vehicleType"] = cls.TypeValue() },
+                [nameof(CarSelect)] = carSelect,
+                [nameof(ColorPicker)] = new JsonObject { [nameof(ColorPicker.vehicleType)] = cls.TypeValue() },
             },
             // Back from the vehicle panel is back to the level list.
             ["#/Canvas/VehiclePanel/Back"] = new JsonObject
@@ -46,8 +46,8 @@ public static class GarageScene
                 ["Button"] = new JsonObject
                 {
                     ["onClick"] = Array(
-                        Call("#/Garage/Main", "MainUtility", "SetTrue", "#/Garage/LevelList"),
-                        Call("#/Garage/Main", "MainUtility", "SetFalse", "#/Garage/Canvas/VehiclePanel")),
+                        Call("#/Garage/Main", nameof(MainUtility), nameof(MainUtility.SetTrue), "#/Garage/LevelList"),
+                        Call("#/Garage/Main", nameof(MainUtility), nameof(MainUtility.SetFalse), "#/Garage/Canvas/VehiclePanel")),
                 },
             },
             ["#/Canvas/VehiclePanel/Title"] = new JsonObject { ["TextLabel"] = new JsonObject { ["text"] = $"{cls.Name} garage" } },
@@ -64,8 +64,8 @@ public static class GarageScene
             ["name"] = "LevelList", ["template"] = GarageLevelList.TemplateName(cls.SizeBand),
             ["overrides"] = new JsonObject
             {
-                ["#/"] = new JsonObject { ["LevelSelect"] = new JsonObject { ["CarSelectMenu"] = "#/Garage/Canvas/VehiclePanel" } },
-                ["#/Back"] = new JsonObject { ["Button"] = new JsonObject { ["onClick"] = Array(Call("#/Garage/Menu", "MainMenu", "LoadLevel", "menu")) } },
+                ["#/"] = new JsonObject { [nameof(LevelSelect)] = new JsonObject { [nameof(LevelSelect.CarSelectMenu)] = "#/Garage/Canvas/VehiclePanel" } },
+                ["#/Back"] = new JsonObject { ["Button"] = new JsonObject { ["onClick"] = Array(Call("#/Garage/Menu", nameof(MainMenu), nameof(MainMenu.LoadLevel), "menu")) } },
             },
         };
         return new JsonObject

@@ -1,6 +1,10 @@
 using System.Text.Json.Nodes;
 using ParkingGame.ContentTool.Classes;
 using static ParkingGame.ContentTool.Writing.Json;
+using ParkingGame.Engine.Audio;
+using ParkingGame.Engine.Physics;
+using ParkingGame.Engine.Rendering;
+using ParkingGame.Engine.Ui;
 
 namespace ParkingGame.ContentTool.Levels;
 
@@ -15,12 +19,21 @@ public static class LevelSceneShell
     /// <summary>The manager's fields that name parts of the HUD, and the scene paths they take.</summary>
     public static readonly (string Field, string Path)[] HudReferences =
     [
-        ("FinishMenu", "#/Canvas/FinishMenu"), ("TimerCountMen", "#/Canvas/TimerCountMen"), ("Controller", "#/Canvas/Controller"),
-        ("FailedMenu", "#/Canvas/FailedMenu"), ("CountDownText", "#/Canvas/TimerCountMen/CountDownText"),
-        ("CollistionCountText", "#/Canvas/CollistionCountText"), ("FinishScoreText", "#/Canvas/FinishMenu/FinishScoreText"),
-        ("Helper", "#/Helper"), ("star1", "#/Canvas/FinishMenu/Star1"), ("star2", "#/Canvas/FinishMenu/Star2"),
-        ("star3", "#/Canvas/FinishMenu/Star3"), ("TimeDownMenu", "#/Canvas/TimeDownMenu"), ("bestTime", "#/Canvas/FinishMenu/BestTime"),
-        ("currentTime", "#/Canvas/FinishMenu/CurrentTime"), ("_text", "#/Canvas/TimeDownMenu/Clock"),
+        (nameof(ParkingManager.FinishMenu), "#/Canvas/FinishMenu"),
+        (nameof(ParkingManager.TimerCountMen), "#/Canvas/TimerCountMen"),
+        (nameof(ParkingManager.Controller), "#/Canvas/Controller"),
+        (nameof(ParkingManager.FailedMenu), "#/Canvas/FailedMenu"),
+        (nameof(ParkingManager.CountDownText), "#/Canvas/TimerCountMen/CountDownText"),
+        (nameof(ParkingManager.CollistionCountText), "#/Canvas/CollistionCountText"),
+        (nameof(ParkingManager.FinishScoreText), "#/Canvas/FinishMenu/FinishScoreText"),
+        (nameof(ParkingManager.Helper), "#/Helper"),
+        (nameof(ParkingManager.star1), "#/Canvas/FinishMenu/Star1"),
+        (nameof(ParkingManager.star2), "#/Canvas/FinishMenu/Star2"),
+        (nameof(ParkingManager.star3), "#/Canvas/FinishMenu/Star3"),
+        (nameof(ParkingManager.TimeDownMenu), "#/Canvas/TimeDownMenu"),
+        (nameof(ParkingManager.bestTime), "#/Canvas/FinishMenu/BestTime"),
+        (nameof(ParkingManager.currentTime), "#/Canvas/FinishMenu/CurrentTime"),
+        (nameof(ParkingManager._text), "#/Canvas/TimeDownMenu/Clock"),
     ];
 
     public static JsonObject Settings(bool night) => night
@@ -34,12 +47,12 @@ public static class LevelSceneShell
             ["name"] = "Sun", ["rotation"] = Vec(50, -30, 0),
             ["components"] = Array(new JsonObject
             {
-                ["type"] = "Light", ["lightType"] = "Directional", ["intensity"] = night ? 0.12 : 1.1, ["shadows"] = true,
+                ["type"] = nameof(Light), ["lightType"] = "Directional", ["intensity"] = night ? 0.12 : 1.1, ["shadows"] = true,
                 ["color"] = night ? Vec(0.6, 0.7, 1, 1) : Vec(1, 0.97, 0.9, 1),
             }),
         };
         var ground = Entry("Ground", [0, -0.5, 0],
-            new JsonObject { ["type"] = "BoxCollider", ["size"] = Vec(400, 1, 400), ["friction"] = 1.0 },
+            new JsonObject { ["type"] = nameof(BoxCollider), ["size"] = Vec(400, 1, 400), ["friction"] = 1.0 },
             Renderer("Box", [400, 1, 400], Colour(0.3, 0.31, 0.33, 1)));
         ground.Insert(1, "tag", "Road");
         yield return ground;
@@ -48,18 +61,18 @@ public static class LevelSceneShell
         yield return new JsonObject
         {
             ["name"] = "Main Camera", ["template"] = "level/main-camera", ["position"] = Vec(0, height, -distance), ["rotation"] = Vec(20, 0, 0),
-            ["components"] = Array(new JsonObject { ["type"] = "SmoothFollow", ["distance"] = distance, ["height"] = height, ["offset"] = Vec(0, 0.8, 0) }),
+            ["components"] = Array(new JsonObject { ["type"] = nameof(SmoothFollow), [nameof(SmoothFollow.distance)] = distance, [nameof(SmoothFollow.height)] = height, [nameof(SmoothFollow.offset)] = Vec(0, 0.8, 0) }),
         };
         yield return Copy("Helper", "level/guidance-arrow", [0, 2.6, 2]);
         yield return Entry("Sea", [0, -0.3, 170],
             Renderer("Plane", [400, 1, 100], new JsonObject { ["color"] = Vec(0.15, 0.35, 0.55, 1), ["shader"] = "Sea" }, castShadows: false));
         yield return Entry("Ambience", null, new JsonObject
         {
-            ["type"] = "AudioSource", ["clip"] = "clip:ambience", ["loop"] = true, ["playOnCreate"] = true, ["spatialBlend"] = 0, ["volume"] = 0.6,
+            ["type"] = nameof(AudioSource), ["clip"] = "clip:ambience", ["loop"] = true, ["playOnCreate"] = true, ["spatialBlend"] = 0, ["volume"] = 0.6,
         });
         yield return Entry("Menu", null,
-            new JsonObject { ["type"] = "MainMenu", ["Loading"] = "#/Canvas/Loading" },
-            new JsonObject { ["type"] = "SettingsLoader", ["AmbiantSound"] = "#/Ambience", ["Sea"] = "#/Sea" });
+            new JsonObject { ["type"] = nameof(MainMenu), [nameof(MainMenu.Loading)] = "#/Canvas/Loading" },
+            new JsonObject { ["type"] = nameof(SettingsLoader), [nameof(SettingsLoader.AmbiantSound)] = "#/Ambience", [nameof(SettingsLoader.Sea)] = "#/Sea" });
         yield return new JsonObject
         {
             ["name"] = "Canvas", ["template"] = "ui/level-hud",
@@ -67,8 +80,8 @@ public static class LevelSceneShell
             {
                 ["#/LevelUI"] = new JsonObject
                 {
-                    ["Success"] = new JsonObject { ["garageName"] = GarageScene.SceneName(cls), ["vehicleType"] = cls.TypeValue() },
-                    ["PauseMen"] = new JsonObject { ["garageName"] = GarageScene.SceneName(cls) },
+                    [nameof(Success)] = new JsonObject { [nameof(Success.garageName)] = GarageScene.SceneName(cls), [nameof(Success.vehicleType)] = cls.TypeValue() },
+                    [nameof(PauseMen)] = new JsonObject { [nameof(PauseMen.garageName)] = GarageScene.SceneName(cls) },
                 },
             },
             ["children"] = Array(new JsonObject { ["name"] = "Loading", ["template"] = "ui/loading" }),
@@ -96,7 +109,10 @@ public static class LevelSceneShell
                     ["Button"] = new JsonObject
                     {
                         ["rect"] = new JsonObject { ["anchor"] = "bottom", ["size"] = Vec(380, 64), ["offset"] = Vec(0, -60) },
-                        ["onClick"] = Array(new JsonObject { ["target"] = "#/Menu", ["component"] = "MainMenu", ["call"] = "LoadLevel", ["arg"] = GarageScene.SceneName(cls) }),
+                        ["onClick"] = Array(new JsonObject
+                        {
+                            ["target"] = "#/Menu", ["component"] = nameof(MainMenu), ["call"] = nameof(MainMenu.LoadLevel), ["arg"] = GarageScene.SceneName(cls),
+                        }),
                     },
                 },
                 ["#/Caption"] = new JsonObject { ["TextLabel"] = new JsonObject { ["text"] = "Back to the garage (Esc)" } },
@@ -122,7 +138,7 @@ public static class LevelSceneShell
             ["name"] = "ClassComplete", ["active"] = false,
             ["components"] = Array(new JsonObject
             {
-                ["type"] = "Panel", ["rect"] = new JsonObject { ["anchor"] = "center", ["size"] = Vec(680, 320) }, ["color"] = Vec(0.08, 0.1, 0.12, 0.94),
+                ["type"] = nameof(Panel), ["rect"] = new JsonObject { ["anchor"] = "center", ["size"] = Vec(680, 320) }, ["color"] = Vec(0.08, 0.1, 0.12, 0.94),
                 ["defaultButton"] = "#/ClassComplete/Back", ["backButton"] = "#/ClassComplete/Back",
             }),
             ["children"] = Array(text, back),

@@ -25,9 +25,9 @@ public static class LevelScenes
             ["name"] = "Level Loader",
             ["components"] = Array(new JsonObject
             {
-                ["type"] = "LevelLoader", ["vehicleType"] = cls.TypeValue(),
-                ["Levels"] = Array(levels.Select(l => (JsonNode?)$"#/Levels/Level{l.Index:00}")),
-                ["classComplete"] = "#/ClassComplete",
+                ["type"] = nameof(LevelLoader), [nameof(LevelLoader.vehicleType)] = cls.TypeValue(),
+                [nameof(LevelLoader.Levels)] = Array(levels.Select(l => (JsonNode?)$"#/Levels/Level{l.Index:00}")),
+                [nameof(LevelLoader.classComplete)] = "#/ClassComplete",
             }),
         });
         var hud = new JsonObject();
@@ -38,7 +38,7 @@ public static class LevelScenes
             ["children"] = Array(levels.Select(l => (JsonNode?)new JsonObject
             {
                 ["name"] = $"Level{l.Index:00}", ["template"] = LevelLayouts.TemplateName(band, l.Index), ["active"] = false,
-                ["overrides"] = new JsonObject { ["#/Manager"] = new JsonObject { ["ParkingManager"] = hud.DeepClone() } },
+                ["overrides"] = new JsonObject { ["#/Manager"] = new JsonObject { [nameof(ParkingManager)] = hud.DeepClone() } },
             })),
         });
         return new JsonObject { ["settings"] = LevelSceneShell.Settings(night), ["objects"] = objects };
