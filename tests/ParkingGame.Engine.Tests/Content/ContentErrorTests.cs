@@ -20,6 +20,9 @@ public class ContentErrorTests
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "rect": { "Anchor": "top" } } ] } ] }""", "A", "Sample.rect.Anchor", "names are exact: did you mean 'anchor'?")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "sample" } ] } ] }""", "A", "type", "unknown component type 'sample'")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "mood": "angry" } ] } ] }""", "A", "Sample.mood", "expected one of Calm, Angry")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "mood": 7 } ] } ] }""", "A", "Sample.mood", "expected one of Calm, Angry")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "grade": -1 } ] } ] }""", "A", "Sample.grade", "expected one of Low, High or a whole number from 0")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "grade": "Middle" } ] } ] }""", "A", "Sample.grade", "expected one of Low, High or a whole number from 0")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "paint": "#/B" } ] }, { "name": "B" } ] }""", "A", "Sample.paint", "'B' has no MeshRenderer")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "MeshRenderer", "sharedMaterial": "#/A" } ] } ] }""", "A", "MeshRenderer.sharedMaterial", "the material of 'A' refers to itself")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Button", "onClick": [ { "target": "#/A", "component": "Sample", "call": "Ping" } ] } ] } ] }""", "A", "Button.onClick[0].component", "'A' has no Sample")]
@@ -41,6 +44,16 @@ public class ContentErrorTests
         Assert.StartsWith("scenes/faulty.json", ex.Message);
         Assert.Equal(objectPath, ex.ObjectPath);
         Assert.Equal(field, ex.Field);
+    }
+
+    [Fact]
+    public void An_open_enumeration_takes_a_number_it_does_not_name()
+    {
+        using var folder = new ContentFolder();
+        folder.Scene("graded", """{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "grade": 3 } ] } ] }""");
+        using var engine = folder.Engine();
+        engine.LoadSceneNow("graded");
+        Assert.Equal((Grade)3, engine.ActiveScene.Roots[0].GetComponent<Sample>()!.grade);
     }
 
     [Fact]
