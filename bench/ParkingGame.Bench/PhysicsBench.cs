@@ -174,8 +174,8 @@ public static class PhysicsBench
                 CapsuleCollider cap => (cap.height > 2 * cap.radius ? new CapsuleShape(cap.radius, cap.height - 2 * cap.radius) : new SphereShape(cap.radius), cap.center * s),
                 MeshCollider m => (m.mesh.shape switch
                 {
-                    MeshShapeKind.Sphere => new SphereShape(m.mesh.size.X * 0.5f),
-                    MeshShapeKind.Cylinder => new CylinderShape(m.mesh.size.Y, m.mesh.size.X * 0.5f),
+                    MeshShapes.Sphere => new SphereShape(m.mesh.size.X * 0.5f),
+                    MeshShapes.Cylinder => new CylinderShape(m.mesh.size.Y, m.mesh.size.X * 0.5f),
                     _ => new BoxShape(MathF.Max(m.mesh.size.X, 1e-3f), MathF.Max(m.mesh.size.Y, 0.1f), MathF.Max(m.mesh.size.Z, 1e-3f)),
                 }, (m.mesh.center + m.center) * s),
                 _ => (new BoxShape(1f), Vector3.Zero),

@@ -8,6 +8,7 @@ using ParkingGame.Engine;
 using ParkingGame.Engine.Content;
 using ParkingGame.Engine.Preferences;
 using ParkingGame.Engine.Rendering;
+using ParkingGame.Geometry;
 
 namespace ParkingGame.Bench;
 

@@ -261,7 +261,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         float radius = size.Length() * 0.5f * MathF.Max(world.M11, 1f);
         float dist = Vector3.Distance(center, camPos);
         if (dist - radius > drawDistance || !frustum.Intersects(center, radius)) return;
-        var key = new MeshKey(MeshShapeKind.Blob, size, Vector3.Zero, 4, 0, 0, MeshKeyBody.Default);
+        var key = new MeshKey(StockShapes.Blob, size, Vector3.Zero, 4, 0, 0, MeshKeyBody.Default);
         transparent.Add(new Item { Mesh = gpu.MeshFor(key), Model = Tr(model), Material = GroundShade, Distance = dist + 0.5f, Radius = radius });
     }
 

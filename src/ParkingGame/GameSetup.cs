@@ -1,7 +1,7 @@
 using ParkingGame.Engine;
 using ParkingGame.Platform;
 
-/// <summary>Registers the game with an engine: its component classes, its sounds, the level's pictures and the platform's services.</summary>
+/// <summary>Registers the game with an engine: its component classes, its shapes, its sounds, the level's pictures and the platform's services.</summary>
 public static class GameSetup
 {
     public static void Configure(GameEngine engine, GamePlatform platform)
@@ -15,6 +15,7 @@ public static class GameSetup
     public static void Register(GameEngine engine)
     {
         engine.Types.AddAssembly(typeof(GameSetup).Assembly);
+        ParkingGame.Geometry.ShapeBuilders.UseStock(); // the game's content names the stock shapes
         GameClips.Register(engine.Clips);
         LevelSprites.Register(engine.Textures);
     }

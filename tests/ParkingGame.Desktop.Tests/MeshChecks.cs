@@ -1,4 +1,5 @@
 using System.Numerics;
+using ParkingGame.Geometry;
 
 namespace ParkingGame.Desktop.Tests;
 

@@ -9,6 +9,8 @@ namespace ParkingGame.Desktop.Tests;
 public class StaticBatchWindowTests
 {
     const string Scene = "look-preview";
+    /// <summary>The car park the scene copies; it and the parked cars it copies (look-*) carry the static marks.</summary>
+    const string Lot = "templates/scenery/look-preview.json";
 
     static async Task<PngImage> Picture(string content, string shot)
     {
@@ -26,10 +28,10 @@ public class StaticBatchWindowTests
         var single = Path.Combine(dir.Path, "single");
         GameRun.CopyFolder(TestEngines.RepositoryContent, merged);
         GameRun.CopyFolder(TestEngines.RepositoryContent, single);
-        var file = Path.Combine(single, "scenes", Scene + ".json");
-        var text = File.ReadAllText(file);
-        Assert.Contains("\"isStatic\": true", text);
-        File.WriteAllText(file, text.Replace("\"isStatic\": true", "\"isStatic\": false"));
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(single, "templates", "scenery"), "look-*.json"))
+            File.WriteAllText(file, File.ReadAllText(file).Replace("\"isStatic\": true", "\"isStatic\": false"));
+        Assert.Contains("\"isStatic\": true", File.ReadAllText(Path.Combine(merged, Lot)));
+        Assert.DoesNotContain("\"isStatic\": true", File.ReadAllText(Path.Combine(single, Lot)));
 
         var a = await Picture(merged, dir.File("merged.png"));
         var b = await Picture(single, dir.File("single.png"));

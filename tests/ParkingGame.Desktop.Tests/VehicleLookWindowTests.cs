@@ -20,7 +20,7 @@ public class VehicleLookWindowTests
         using var engine = TestEngines.Create(contentRoot: content);
         engine.LoadSceneNow(Scene);
         engine.RunFrame(1 / 60.0);
-        var car = engine.ActiveScene.Roots.Single(o => o.Name == "Car");
+        var car = engine.ActiveScene.Roots.Single(o => o.Name == "Preview").Find("Car")!;
         var body = car.Find("Body")!;
         var shape = body.GetComponent<MeshRenderer>()!.mesh;
         var b = shape.body!;

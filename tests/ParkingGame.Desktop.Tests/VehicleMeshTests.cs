@@ -1,5 +1,6 @@
 using System.Numerics;
 using ParkingGame.Engine.Rendering;
+using ParkingGame.Geometry;
 
 namespace ParkingGame.Desktop.Tests;
 
@@ -7,40 +8,40 @@ public class VehicleMeshTests
 {
     static readonly MeshShapeBody Hatch = new() { wheelbase = 2.6f, frontOverhang = 0.85f, wheelRadius = 0.33f, rideHeight = 0.16f, cabin = MeshShapeCabin.Hatch };
 
-    static MeshShape Shape(MeshShapeKind kind, float x, float y, float z, int style = 0, MeshShapeBody? body = null) =>
+    static MeshShape Shape(string kind, float x, float y, float z, int style = 0, MeshShapeBody? body = null) =>
         new() { shape = kind, size = new Vector3(x, y, z), style = style, body = body };
 
     /// <summary>Every new shape, with whether it is a closed solid (or a set of closed solids) and whether it fills its box.</summary>
-    public static TheoryData<MeshShapeKind, float, float, float, bool, bool> Shapes() => new()
+    public static TheoryData<string, float, float, float, bool, bool> Shapes() => new()
     {
-        { MeshShapeKind.CarBody, 1.8f, 1.38f, 4.2f, true, true },
-        { MeshShapeKind.BusBody, 2.55f, 2.95f, 12f, true, true },
-        { MeshShapeKind.TruckCab, 2.5f, 2.7f, 2.3f, true, true },
-        { MeshShapeKind.TrailerBox, 2.55f, 2.7f, 10.5f, true, true },
-        { MeshShapeKind.FuelTank, 1.3f, 0.6f, 0.6f, true, false },
-        { MeshShapeKind.Tyre, 0.22f, 0.66f, 0.66f, true, true },
-        { MeshShapeKind.Rim, 0.2f, 0.42f, 0.42f, false, true },
-        { MeshShapeKind.Lens, 0.36f, 0.11f, 0.16f, true, true },
-        { MeshShapeKind.Bumper, 1.7f, 0.17f, 0.2f, true, true },
-        { MeshShapeKind.Mirror, 0.2f, 0.12f, 0.08f, true, true },
-        { MeshShapeKind.Plate, 0.5f, 0.11f, 0.012f, true, true },
-        { MeshShapeKind.Cone, 0.38f, 0.72f, 0.38f, true, true },
-        { MeshShapeKind.LampPost, 0.4f, 6f, 1.6f, true, false },
-        { MeshShapeKind.TreeTrunk, 0.5f, 3f, 0.5f, true, true },
-        { MeshShapeKind.TreeCrown, 3.6f, 3.9f, 3.6f, true, false },
-        { MeshShapeKind.Building, 30f, 14f, 16f, true, true },
-        { MeshShapeKind.Arrow, 1.2f, 0.01f, 3.2f, false, true },
-        { MeshShapeKind.Kerb, 20f, 0.16f, 0.35f, true, true },
-        { MeshShapeKind.Barrier, 40f, 0.8f, 0.3f, true, true },
-        { MeshShapeKind.Wall, 60f, 1.8f, 0.3f, true, true },
-        { MeshShapeKind.Blob, 2.4f, 0f, 4.7f, false, false },
+        { StockShapes.CarBody, 1.8f, 1.38f, 4.2f, true, true },
+        { StockShapes.BusBody, 2.55f, 2.95f, 12f, true, true },
+        { StockShapes.TruckCab, 2.5f, 2.7f, 2.3f, true, true },
+        { StockShapes.TrailerBox, 2.55f, 2.7f, 10.5f, true, true },
+        { StockShapes.FuelTank, 1.3f, 0.6f, 0.6f, true, false },
+        { StockShapes.Tyre, 0.22f, 0.66f, 0.66f, true, true },
+        { StockShapes.Rim, 0.2f, 0.42f, 0.42f, false, true },
+        { StockShapes.Lens, 0.36f, 0.11f, 0.16f, true, true },
+        { StockShapes.Bumper, 1.7f, 0.17f, 0.2f, true, true },
+        { StockShapes.Mirror, 0.2f, 0.12f, 0.08f, true, true },
+        { StockShapes.Plate, 0.5f, 0.11f, 0.012f, true, true },
+        { StockShapes.Cone, 0.38f, 0.72f, 0.38f, true, true },
+        { StockShapes.LampPost, 0.4f, 6f, 1.6f, true, false },
+        { StockShapes.TreeTrunk, 0.5f, 3f, 0.5f, true, true },
+        { StockShapes.TreeCrown, 3.6f, 3.9f, 3.6f, true, false },
+        { StockShapes.Building, 30f, 14f, 16f, true, true },
+        { StockShapes.Arrow, 1.2f, 0.01f, 3.2f, false, true },
+        { StockShapes.Kerb, 20f, 0.16f, 0.35f, true, true },
+        { StockShapes.Barrier, 40f, 0.8f, 0.3f, true, true },
+        { StockShapes.Wall, 60f, 1.8f, 0.3f, true, true },
+        { StockShapes.Blob, 2.4f, 0f, 4.7f, false, false },
     };
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void Every_shape_stays_in_its_box_faces_outwards_and_closed_solids_have_no_holes(MeshShapeKind kind, float x, float y, float z, bool closed, bool fills)
+    public void Every_shape_stays_in_its_box_faces_outwards_and_closed_solids_have_no_holes(string kind, float x, float y, float z, bool closed, bool fills)
     {
-        var shape = Shape(kind, x, y, z, body: kind is MeshShapeKind.CarBody or MeshShapeKind.BusBody or MeshShapeKind.TruckCab ? Hatch : null);
+        var shape = Shape(kind, x, y, z, body: kind is StockShapes.CarBody or StockShapes.BusBody or StockShapes.TruckCab ? Hatch : null);
         var g = MeshGeometry.For(shape);
         Assert.True(g.TriangleCount > 0, $"{kind}: no triangles");
         Assert.True(g.VertexCount < ushort.MaxValue, $"{kind}: {g.VertexCount} vertices do not fit 16-bit indices");
@@ -72,7 +73,7 @@ public class VehicleMeshTests
     {
         var body = new MeshShapeBody { wheelbase = 2.7f, frontOverhang = 0.9f, wheelRadius = 0.35f, rideHeight = 0.18f, cabin = cabin };
         var size = new Vector3(1.82f, 1.45f, 4.5f);
-        var g = MeshGeometry.For(new MeshShape { shape = MeshShapeKind.CarBody, size = size, body = body });
+        var g = MeshGeometry.For(new MeshShape { shape = StockShapes.CarBody, size = size, body = body });
         float wheelY = -size.Y / 2 - body.rideHeight + body.wheelRadius;
         float front = size.Z / 2 - body.frontOverhang, rear = front - body.wheelbase;
         foreach (var p in g.Positions)
@@ -89,12 +90,12 @@ public class VehicleMeshTests
         var size = new Vector3(1.8f, 1.42f, 4.6f);
         float RearOfGlass(MeshShapeCabin c)
         {
-            var g = MeshGeometry.For(new MeshShape { shape = MeshShapeKind.CarGlass, size = size, body = new MeshShapeBody { wheelbase = 2.75f, frontOverhang = 0.9f, cabin = c } });
+            var g = MeshGeometry.For(new MeshShape { shape = StockShapes.CarGlass, size = size, body = new MeshShapeBody { wheelbase = 2.75f, frontOverhang = 0.9f, cabin = c } });
             return MeshChecks.Bounds(g).Min.Z;
         }
         float TailHeight(MeshShapeCabin c)
         {
-            var g = MeshGeometry.For(new MeshShape { shape = MeshShapeKind.CarBody, size = size, body = new MeshShapeBody { wheelbase = 2.75f, frontOverhang = 0.9f, cabin = c } });
+            var g = MeshGeometry.For(new MeshShape { shape = StockShapes.CarBody, size = size, body = new MeshShapeBody { wheelbase = 2.75f, frontOverhang = 0.9f, cabin = c } });
             return g.Positions.Where(p => p.Z < -size.Z / 2 + 0.25f).Max(p => p.Y);
         }
         // A saloon's rear window stops above its boot; an estate's glass runs almost to the back.
@@ -106,19 +107,19 @@ public class VehicleMeshTests
     [Fact]
     public void The_four_rim_styles_are_four_different_wheels_and_styles_wrap_round()
     {
-        var meshes = Enumerable.Range(0, 4).Select(s => MeshGeometry.For(Shape(MeshShapeKind.Rim, 0.2f, 0.42f, 0.42f, s))).ToList();
+        var meshes = Enumerable.Range(0, 4).Select(s => MeshGeometry.For(Shape(StockShapes.Rim, 0.2f, 0.42f, 0.42f, s))).ToList();
         for (int a = 0; a < 4; a++)
             for (int b = a + 1; b < 4; b++)
                 Assert.False(meshes[a].Positions.SequenceEqual(meshes[b].Positions), $"rim styles {a} and {b} are the same mesh");
         // A style beyond the shop's four draws one of them rather than nothing.
-        Assert.Equal(meshes[1].Positions, MeshGeometry.For(Shape(MeshShapeKind.Rim, 0.2f, 0.42f, 0.42f, 5)).Positions);
+        Assert.Equal(meshes[1].Positions, MeshGeometry.For(Shape(StockShapes.Rim, 0.2f, 0.42f, 0.42f, 5)).Positions);
     }
 
     [Fact]
     public void A_tyre_leaves_its_middle_open_for_a_rim_of_the_matching_size()
     {
-        var tyre = MeshGeometry.For(Shape(MeshShapeKind.Tyre, 0.22f, 0.66f, 0.66f));
-        var rim = MeshGeometry.For(Shape(MeshShapeKind.Rim, 0.2f, 0.66f * 0.64f, 0.66f * 0.64f));
+        var tyre = MeshGeometry.For(Shape(StockShapes.Tyre, 0.22f, 0.66f, 0.66f));
+        var rim = MeshGeometry.For(Shape(StockShapes.Rim, 0.2f, 0.66f * 0.64f, 0.66f * 0.64f));
         float tyreInside = tyre.Positions.Min(p => new Vector2(p.Y, p.Z).Length());
         float rimOutside = rim.Positions.Max(p => new Vector2(p.Y, p.Z).Length());
         Assert.InRange(rimOutside - tyreInside, 0f, 0.02f); // the rim fills the hole and hides the seam
@@ -128,28 +129,28 @@ public class VehicleMeshTests
     public void One_geometry_is_built_per_description_and_shared()
     {
         var cache = new GeometryCache();
-        var a = cache.Get(Shape(MeshShapeKind.CarBody, 1.8f, 1.4f, 4.2f, body: new MeshShapeBody { cabin = MeshShapeCabin.Saloon }));
-        var b = cache.Get(Shape(MeshShapeKind.CarBody, 1.8f, 1.4f, 4.2f, body: new MeshShapeBody { cabin = MeshShapeCabin.Saloon }));
+        var a = cache.Get(Shape(StockShapes.CarBody, 1.8f, 1.4f, 4.2f, body: new MeshShapeBody { cabin = MeshShapeCabin.Saloon }));
+        var b = cache.Get(Shape(StockShapes.CarBody, 1.8f, 1.4f, 4.2f, body: new MeshShapeBody { cabin = MeshShapeCabin.Saloon }));
         Assert.Same(a, b);
-        Assert.NotSame(a, cache.Get(Shape(MeshShapeKind.CarBody, 1.8f, 1.4f, 4.2f, body: new MeshShapeBody { cabin = MeshShapeCabin.Estate })));
-        Assert.NotSame(a, cache.Get(Shape(MeshShapeKind.CarBody, 1.8f, 1.4f, 4.3f, body: new MeshShapeBody { cabin = MeshShapeCabin.Saloon })));
-        var rim0 = cache.Get(Shape(MeshShapeKind.Rim, 0.2f, 0.42f, 0.42f, 0));
-        Assert.NotSame(rim0, cache.Get(Shape(MeshShapeKind.Rim, 0.2f, 0.42f, 0.42f, 2)));
-        Assert.Same(rim0, cache.Get(Shape(MeshShapeKind.Rim, 0.2f, 0.42f, 0.42f, 0)));
+        Assert.NotSame(a, cache.Get(Shape(StockShapes.CarBody, 1.8f, 1.4f, 4.2f, body: new MeshShapeBody { cabin = MeshShapeCabin.Estate })));
+        Assert.NotSame(a, cache.Get(Shape(StockShapes.CarBody, 1.8f, 1.4f, 4.3f, body: new MeshShapeBody { cabin = MeshShapeCabin.Saloon })));
+        var rim0 = cache.Get(Shape(StockShapes.Rim, 0.2f, 0.42f, 0.42f, 0));
+        Assert.NotSame(rim0, cache.Get(Shape(StockShapes.Rim, 0.2f, 0.42f, 0.42f, 2)));
+        Assert.Same(rim0, cache.Get(Shape(StockShapes.Rim, 0.2f, 0.42f, 0.42f, 0)));
         Assert.Equal(5, cache.Count);
     }
 
-    public static TheoryData<MeshShapeKind, int> OddDescriptions()
+    public static TheoryData<string, int> OddDescriptions()
     {
-        var data = new TheoryData<MeshShapeKind, int>();
-        foreach (var kind in Enum.GetValues<MeshShapeKind>())
+        var data = new TheoryData<string, int>();
+        foreach (var kind in ShapeBuilders.Names)
             for (int odd = 0; odd < 4; odd++) data.Add(kind, odd);
         return data;
     }
 
     [Theory]
     [MemberData(nameof(OddDescriptions))]
-    public void A_shape_described_oddly_in_a_content_file_is_still_built_inside_its_box(MeshShapeKind kind, int odd)
+    public void A_shape_described_oddly_in_a_content_file_is_still_built_inside_its_box(string kind, int odd)
     {
         var shape = odd switch
         {
@@ -163,7 +164,7 @@ public class VehicleMeshTests
         Assert.All(g.Positions, p => Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), $"{kind}: a vertex at {p}"));
         Assert.All(g.Normals, n => Assert.True(float.IsFinite(n.X) && float.IsFinite(n.Y) && float.IsFinite(n.Z), $"{kind}: a normal {n}"));
         // The plain solids keep their own rules (a capsule is as wide as it is asked to be, like its collider).
-        if ((odd == 1 || odd == 3) && kind >= MeshShapeKind.CarBody)
+        if ((odd == 1 || odd == 3) && ShapeBuilders.Get(kind).FitsItsSize)
         {
             var half = Vector3.Abs(shape.size) / 2 + new Vector3(2e-3f);
             Assert.All(g.Positions, p => Assert.True(MathF.Abs(p.X) <= half.X && MathF.Abs(p.Y) <= half.Y && MathF.Abs(p.Z) <= half.Z, $"{kind}: {p} outside {shape.size}"));
@@ -171,10 +172,10 @@ public class VehicleMeshTests
     }
 
     [Theory]
-    [InlineData(MeshShapeKind.CarBody, MeshShapeKind.CarGlass, 1.8f, 1.4f, 4.2f)]
-    [InlineData(MeshShapeKind.BusBody, MeshShapeKind.BusGlass, 2.55f, 2.95f, 12f)]
-    [InlineData(MeshShapeKind.TruckCab, MeshShapeKind.TruckGlass, 2.5f, 2.7f, 2.3f)]
-    public void Side_windows_stand_off_the_shell_they_are_laid_on_and_stay_in_the_box(MeshShapeKind bodyKind, MeshShapeKind glassKind, float x, float y, float z)
+    [InlineData(StockShapes.CarBody, StockShapes.CarGlass, 1.8f, 1.4f, 4.2f)]
+    [InlineData(StockShapes.BusBody, StockShapes.BusGlass, 2.55f, 2.95f, 12f)]
+    [InlineData(StockShapes.TruckCab, StockShapes.TruckGlass, 2.5f, 2.7f, 2.3f)]
+    public void Side_windows_stand_off_the_shell_they_are_laid_on_and_stay_in_the_box(string bodyKind, string glassKind, float x, float y, float z)
     {
         var body = MeshGeometry.For(Shape(bodyKind, x, y, z, body: Hatch));
         var glass = MeshGeometry.For(Shape(glassKind, x, y, z, body: Hatch));

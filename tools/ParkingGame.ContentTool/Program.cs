@@ -2,6 +2,7 @@
 // With --check nothing is written: it lists the files that differ from what the generators write and exits 1.
 // --smooth-route RECORDED OUT turns a route driven with the game's --record-route into a level's route.
 // --icon OUT.png [SIZE] paints the game's icon (256 pixels unless SIZE is given) for the packages.
+using ParkingGame.ContentTool;
 using ParkingGame.ContentTool.Generators;
 using ParkingGame.ContentTool.Levels;
 
@@ -50,8 +51,15 @@ if (content == null)
     return 2;
 }
 
+IReadOnlyList<GeneratedFile> files;
+try { files = GeneratedContent.All(content); }
+catch (ContentToolException ex)
+{
+    Console.Error.WriteLine(ex.Message);
+    return 1;
+}
 int differing = 0;
-foreach (var file in GeneratedContent.All())
+foreach (var file in files)
 {
     var path = Path.Combine(content, file.Path);
     var committed = File.Exists(path) ? File.ReadAllText(path) : null;

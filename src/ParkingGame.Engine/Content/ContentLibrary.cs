@@ -107,6 +107,7 @@ public sealed class ContentLibrary
         foreach (var r in plan.Roots) roots.Add((builder.Build(r, scope, null), r.Persistent));
         builder.Finish();
         PhysicsBounds.Check(scope.Roots, plan.File);
+        ShapeNames.Check(scope.Roots, plan.File);
         return new PreparedScene(name, settings, roots);
     }
 
@@ -160,6 +161,7 @@ public sealed class ContentLibrary
             var obj = builder.Build(plan.Root, scope, null);
             builder.Finish();
             PhysicsBounds.Check(scope.Roots, plan.File);
+            ShapeNames.Check(scope.Roots, plan.File);
             obj.Definition = plan.Definition;
             return templates[name] = obj;
         }

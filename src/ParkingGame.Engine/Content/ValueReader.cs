@@ -198,7 +198,8 @@ internal sealed class ValueReader(ContentLibrary library, GameEngine engine, boo
     static object ReadEnum(JsonElement v, Type type, Where where)
     {
         if (v.ValueKind == JsonValueKind.String && Enum.TryParse(type, v.GetString(), ignoreCase: false, out var e) && Enum.IsDefined(type, e!)) return e!;
-        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) && Enum.IsDefined(type, i)) return Enum.ToObject(type, i);
-        throw where.Error($"expected one of {string.Join(", ", Enum.GetNames(type))}");
+        bool open = type.IsDefined(typeof(OpenEnumAttribute), inherit: false);
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) && (Enum.IsDefined(type, i) || (open && i >= 0))) return Enum.ToObject(type, i);
+        throw where.Error($"expected one of {string.Join(", ", Enum.GetNames(type))}" + (open ? " or a whole number from 0" : ""));
     }
 }

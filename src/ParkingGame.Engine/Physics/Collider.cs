@@ -106,31 +106,36 @@ public sealed class MeshCollider : Collider
         RigidBodyShape shape;
         switch (mesh.shape)
         {
-            case MeshShapeKind.Sphere:
+            case MeshShapes.Sphere:
                 shape = new SphereShape(Positive(MathF.Max(sx, MathF.Max(sy, sz)) * 0.5f));
                 break;
-            case MeshShapeKind.Cylinder:
+            case MeshShapes.Cylinder:
                 shape = new CylinderShape(sy, Positive(sx * 0.5f));
                 break;
-            case MeshShapeKind.Capsule:
+            case MeshShapes.Capsule:
             {
                 float r = Positive(MathF.Max(sx, sz) * 0.5f);
                 float len = sy - 2 * r;
                 shape = len > 1e-3f ? new CapsuleShape(r, len) : new SphereShape(MathF.Max(r, sy * 0.5f));
                 break;
             }
-            case MeshShapeKind.Wedge:
+            case MeshShapes.Wedge:
                 shape = new PointCloudShape(WedgePoints(sx, sy, sz));
                 break;
-            case MeshShapeKind.Plane:
-            case MeshShapeKind.Quad:
+            case MeshShapes.Plane:
+            case MeshShapes.Quad:
                 // Flat in the local XZ plane at the centre's height; the slab lies under the surface.
                 shape = new BoxShape(sx, FlatThickness, sz);
                 c -= new Vector3(0, FlatThickness * 0.5f, 0);
                 break;
-            default:
+            case MeshShapes.Box:
+            case MeshShapes.RoundedBox:
                 shape = new BoxShape(sx, sy, sz);
                 break;
+            default:
+                // Content naming another shape is refused as it loads; code must not build one either.
+                throw new InvalidOperationException(
+                    $"{SceneObject.Path}: a mesh collider takes {string.Join(", ", MeshShapes.Solids)}, not {mesh.shape}");
         }
         return (shape, c);
     }

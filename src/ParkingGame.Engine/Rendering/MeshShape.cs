@@ -5,7 +5,8 @@ namespace ParkingGame.Engine.Rendering;
 /// <summary>A mesh described by its shape and size in the object's local space.</summary>
 public sealed class MeshShape
 {
-    public MeshShapeKind shape = MeshShapeKind.Box;
+    /// <summary>The shape's registered name (<see cref="MeshShapes"/>): "Box", "CarBody", "Cone"…</summary>
+    public string shape = MeshShapes.Box;
     /// <summary>Full extents (x, y, z); a cylinder's axis is local Y, its diameter x.</summary>
     public Vector3 size = Vector3.One;
     /// <summary>Offset of the shape's centre from the object's origin.</summary>

@@ -35,6 +35,7 @@ public class CarSelect : Behaviour
         var prefs = Engine.Preferences;
         // A garage opened first on a fresh install starts from the same defaults as the menu.
         MainUtility.WriteFirstRunDefaults(prefs, MainUtility.DefaultStartingScore);
+        MainUtility.WriteAddedClassDefaults(prefs, vType);
         ShowBalance(prefs.GetInt(PrefKeys.Coins));
         ID = prefs.GetInt(PrefKeys.VehicleId(vType));
         if (!CheckId()) return;

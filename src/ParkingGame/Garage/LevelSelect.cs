@@ -24,6 +24,7 @@ public class LevelSelect : Behaviour
         var prefs = Engine.Preferences;
         // A garage opened first on a fresh install has level 0 of every class open.
         MainUtility.WriteFirstRunDefaults(prefs, MainUtility.DefaultStartingScore);
+        MainUtility.WriteAddedClassDefaults(prefs, vehicleType);
         temp = prefs.GetInt(PrefKeys.LevelNum(vehicleType));
         var locks = Locks ?? [];
         for (int i = 0; i < temp && i < locks.Length; i++) locks[i]?.SetActive(false);

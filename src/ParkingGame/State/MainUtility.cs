@@ -42,6 +42,17 @@ public class MainUtility : Behaviour
         prefs.SetInt(PrefKeys.Coins, startingScore);
     }
 
+    /// <summary>
+    /// Opens level 0 and gives vehicle 0 of a class the first run did not know (one the
+    /// enumeration does not name, added in content), as the first run does for the named classes.
+    /// </summary>
+    public static void WriteAddedClassDefaults(ParkingGame.Engine.Preferences.IPreferenceStore prefs, VehicleType type)
+    {
+        if (Enum.IsDefined(type)) return;
+        if (!prefs.HasKey(PrefKeys.LevelNum(type))) prefs.SetInt(PrefKeys.LevelNum(type), 1);
+        if (!prefs.HasKey(PrefKeys.Owned(type, 0))) prefs.SetInt(PrefKeys.Owned(type, 0), PrefKeys.Yes);
+    }
+
     protected override void OnFrame()
     {
         // A desktop player always has a keyboard: these keys act only in developer mode.

@@ -35,13 +35,17 @@ public static class PrefKeys
     /// <summary>3: the window fills the screen; the player toggles it.</summary>
     public const string FullScreen = "FullScreen";
 
-    /// <summary>"Car", "Bus" or "Truck".</summary>
+    /// <summary>
+    /// "Car", "Bus" or "Truck"; for a class the enumeration does not name, "Class", its number and
+    /// an underscore ("Class3_"), so that its keys never meet another class's ("Class3_10" is not "Class31_0").
+    /// </summary>
     public static string ClassPrefix(VehicleType type) => type switch
     {
         VehicleType.Car => "Car",
         VehicleType.Bus => "Bus",
         VehicleType.Truck => "Truck",
-        _ => throw new ArgumentOutOfRangeException(nameof(type), type, "unknown vehicle class"),
+        < 0 => throw new ArgumentOutOfRangeException(nameof(type), type, "unknown vehicle class"),
+        _ => "Class" + ((int)type).ToString(CultureInfo.InvariantCulture) + "_",
     };
 
     /// <summary>A prefix joined with a plain decimal index: no leading zeros, no separators.</summary>

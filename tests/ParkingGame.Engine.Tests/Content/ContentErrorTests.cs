@@ -1,4 +1,5 @@
 using ParkingGame.Engine.Content;
+using ParkingGame.Engine.Rendering;
 
 namespace ParkingGame.Engine.Tests.Content;
 
@@ -19,6 +20,9 @@ public class ContentErrorTests
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "rect": { "Anchor": "top" } } ] } ] }""", "A", "Sample.rect.Anchor", "names are exact: did you mean 'anchor'?")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "sample" } ] } ] }""", "A", "type", "unknown component type 'sample'")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "mood": "angry" } ] } ] }""", "A", "Sample.mood", "expected one of Calm, Angry")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "mood": 7 } ] } ] }""", "A", "Sample.mood", "expected one of Calm, Angry")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "grade": -1 } ] } ] }""", "A", "Sample.grade", "expected one of Low, High or a whole number from 0")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "grade": "Middle" } ] } ] }""", "A", "Sample.grade", "expected one of Low, High or a whole number from 0")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "paint": "#/B" } ] }, { "name": "B" } ] }""", "A", "Sample.paint", "'B' has no MeshRenderer")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "MeshRenderer", "sharedMaterial": "#/A" } ] } ] }""", "A", "MeshRenderer.sharedMaterial", "the material of 'A' refers to itself")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Button", "onClick": [ { "target": "#/A", "component": "Sample", "call": "Ping" } ] } ] } ] }""", "A", "Button.onClick[0].component", "'A' has no Sample")]
@@ -28,6 +32,8 @@ public class ContentErrorTests
     [InlineData("""{ "objects": [ { "name": "A", "position": [1, 1e39, 2] } ] }""", "A", "position", "1e39 is too large for a float")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "speed": -4e40 } ] } ] }""", "A", "Sample.speed", "-4e40 is too large for a float")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "offset": [1, 2, 3] ] } ] }""", "", "", "malformed JSON at line 1")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "MeshRenderer", "mesh": { "shape": "Blobb" } } ] } ] }""", "A", "MeshRenderer.mesh.shape", "no shape is registered as 'Blobb'")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "MeshCollider", "mesh": { "shape": "CarBody" } } ] } ] }""", "A", "MeshCollider.mesh.shape", "a mesh collider takes Box, Cylinder")]
     public void A_mistake_stops_the_load_with_one_message_naming_the_file_the_object_and_the_field(string json, string objectPath, string field, string problem)
     {
         using var folder = new ContentFolder();
@@ -38,6 +44,31 @@ public class ContentErrorTests
         Assert.StartsWith("scenes/faulty.json", ex.Message);
         Assert.Equal(objectPath, ex.ObjectPath);
         Assert.Equal(field, ex.Field);
+    }
+
+    [Fact]
+    public void An_open_enumeration_takes_a_number_it_does_not_name()
+    {
+        using var folder = new ContentFolder();
+        folder.Scene("graded", """{ "objects": [ { "name": "A", "components": [ { "type": "Sample", "grade": 3 } ] } ] }""");
+        using var engine = folder.Engine();
+        engine.LoadSceneNow("graded");
+        Assert.Equal((Grade)3, engine.ActiveScene.Roots[0].GetComponent<Sample>()!.grade);
+    }
+
+    [Fact]
+    public void A_shape_registered_by_name_loads_and_a_template_naming_an_unknown_one_does_not()
+    {
+        using var folder = new ContentFolder();
+        MeshShapes.Register("Registered-for-a-test");
+        folder.Scene("known", """{ "objects": [ { "name": "A", "components": [ { "type": "MeshRenderer", "mesh": { "shape": "Registered-for-a-test" } } ] } ] }""");
+        folder.Template("odd", """{ "object": { "name": "Odd", "components": [ { "type": "MeshRenderer", "mesh": { "shape": "Unregistered" } } ] } }""");
+        folder.Scene("copies", """{ "objects": [ { "name": "A", "template": "odd" } ] }""");
+        using var engine = folder.Engine();
+        engine.LoadSceneNow("known");
+        Assert.Equal("Registered-for-a-test", engine.ActiveScene.Roots[0].GetComponent<MeshRenderer>()!.mesh.shape);
+        var ex = Assert.Throws<ContentException>(() => engine.LoadSceneNow("copies"));
+        Assert.Contains("no shape is registered as 'Unregistered'", ex.Message);
     }
 
     [Fact]

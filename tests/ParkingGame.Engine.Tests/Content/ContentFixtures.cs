@@ -6,6 +6,10 @@ namespace ParkingGame.Engine.Tests.Content;
 
 public enum Mood { Calm, Angry }
 
+/// <summary>An enumeration content may extend with numbers of its own.</summary>
+[ParkingGame.Engine.Content.OpenEnum]
+public enum Grade { Low, High }
+
 /// <summary>A behaviour with one field of every kind the loader sets.</summary>
 public class Sample : Behaviour
 {
@@ -14,6 +18,7 @@ public class Sample : Behaviour
     public string title = "";
     public bool flag;
     public Mood mood;
+    public Grade grade;
     public System.Numerics.Vector3 offset;
     public Color tint;
     public SceneObject? other;

@@ -59,7 +59,7 @@ public class TemplateOverrideTests
         var hub = fr.Find("Hub")!;
         Assert.Equal(new Vector3(-1, 2, 0), hub.Transform.Position);
         var mesh = hub.GetComponent<MeshRenderer>()!.mesh;
-        Assert.Equal((MeshShapeKind.Cylinder, new Vector3(0.8f, 0.3f, 0.8f), 12), (mesh.shape, mesh.size, mesh.segments));
+        Assert.Equal((MeshShapes.Cylinder, new Vector3(0.8f, 0.3f, 0.8f), 12), (mesh.shape, mesh.size, mesh.segments));
         Assert.Equal(new Color(1, 0, 0, 1), hub.GetComponent<MeshRenderer>()!.DrawnMaterial!.Color);
         var cap = fr.Find("Hub/Cap")!;
         Assert.False(cap.ActiveSelf);

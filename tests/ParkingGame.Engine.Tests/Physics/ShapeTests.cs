@@ -27,7 +27,7 @@ public class ShapeTests
         {
             case "sphere": o.AddComponent<SphereCollider>().radius = 0.5f; break;
             case "capsule": var c = o.AddComponent<CapsuleCollider>(); c.radius = 0.3f; c.height = 2f; break;
-            case "mesh-box": o.AddComponent<MeshCollider>().mesh = new MeshShape { shape = MeshShapeKind.Box, size = new Vector3(1, 2, 1) }; break;
+            case "mesh-box": o.AddComponent<MeshCollider>().mesh = new MeshShape { shape = MeshShapes.Box, size = new Vector3(1, 2, 1) }; break;
             case "scaled-box": o.Transform.LocalScale = new Vector3(1, 3, 1); o.AddComponent<BoxCollider>(); break;
         }
         var rb = o.AddComponent<RigidBody>();
@@ -44,7 +44,7 @@ public class ShapeTests
     {
         using var engine = NewEngine();
         var ramp = engine.CreateObject("Ramp");
-        ramp.AddComponent<MeshCollider>().mesh = new MeshShape { shape = MeshShapeKind.Wedge, size = new Vector3(2, 1, 4) };
+        ramp.AddComponent<MeshCollider>().mesh = new MeshShape { shape = MeshShapes.Wedge, size = new Vector3(2, 1, 4) };
         Assert.True(engine.ActiveScene.Physics.LineCast(new Vector3(0, 5, z), new Vector3(0, -5, z), out var hit));
         Assert.Equal(surfaceY, hit.Point.Y, 2);
     }
@@ -55,7 +55,7 @@ public class ShapeTests
         using var engine = NewEngine();
         var deck = engine.CreateObject("Deck");
         deck.Transform.Position = new Vector3(0, 2, 0);
-        deck.AddComponent<MeshCollider>().mesh = new MeshShape { shape = MeshShapeKind.Plane, size = new Vector3(10, 0, 10) };
+        deck.AddComponent<MeshCollider>().mesh = new MeshShape { shape = MeshShapes.Plane, size = new Vector3(10, 0, 10) };
         Assert.True(engine.ActiveScene.Physics.LineCast(new Vector3(1, 5, 1), new Vector3(1, -5, 1), out var hit));
         Assert.Equal(2f, hit.Point.Y, 3);
     }

@@ -16,7 +16,7 @@ public sealed class BandVehicles : IDisposable
     public BandVehicles()
     {
         Copy(TestEngines.RepositoryContent, folder.Path);
-        foreach (var band in VehicleBand.All)
+        foreach (var band in CareerLevels.Bands)
         {
             var extremes = Extremes(band);
             foreach (var (name, text) in extremes) folder.Write($"templates/vehicles/band/{name}.json", text);

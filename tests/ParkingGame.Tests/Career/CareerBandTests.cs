@@ -13,7 +13,7 @@ namespace ParkingGame.Tests.Career;
 [Collection("Career band")]
 public sealed class CareerBandTests(ITestOutputHelper output, BandVehicles fixture) : IClassFixture<BandVehicles>
 {
-    public static TheoryData<string> Classes() => new(VehicleBand.All.Select(b => b.Class));
+    public static TheoryData<string> Classes() => new(CareerLevels.Bands.Select(b => b.Class));
 
     [Theory]
     [MemberData(nameof(Classes))]

@@ -5,7 +5,7 @@ namespace ParkingGame.Tests.Career;
 /// <summary>What the committed level files promise: enough levels, of many kinds, growing harder, each score what its parts make.</summary>
 public class CareerDataTests
 {
-    public static TheoryData<string> Classes() => new(VehicleBand.All.Select(b => b.Class));
+    public static TheoryData<string> Classes() => new(CareerLevels.Bands.Select(b => b.Class));
 
     [Theory]
     [MemberData(nameof(Classes))]

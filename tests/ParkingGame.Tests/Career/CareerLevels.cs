@@ -1,3 +1,4 @@
+using ParkingGame.ContentTool.Classes;
 using ParkingGame.ContentTool.Levels;
 using ParkingGame.Testing;
 
@@ -8,7 +9,15 @@ public static class CareerLevels
 {
     static readonly Dictionary<string, IReadOnlyList<CareerLevel>> Read = [];
 
-    public static VehicleBand Band(string cls) => VehicleBand.All.Single(b => b.Class == cls);
+    /// <summary>The shipped classes, as their class files describe them.</summary>
+    public static IReadOnlyList<VehicleClass> Classes => Shipped.Value;
+
+    /// <summary>The size bands of the shipped classes.</summary>
+    public static IReadOnlyList<VehicleBand> Bands => [.. Classes.Select(c => c.SizeBand)];
+
+    static readonly Lazy<IReadOnlyList<VehicleClass>> Shipped = new(() => VehicleClass.ReadAll(TestEngines.RepositoryContent));
+
+    public static VehicleBand Band(string cls) => Bands.Single(b => b.Class == cls);
 
     public static IReadOnlyList<CareerLevel> Of(string cls)
     {

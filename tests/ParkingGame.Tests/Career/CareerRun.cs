@@ -13,10 +13,10 @@ namespace ParkingGame.Tests.Career;
 public static class CareerRun
 {
     public static CareerOutcome Drive(VehicleBand band, CareerLevel level, int vehicle, bool night, double frame,
-        float startRight = 0, float startYaw = 0, Action<GameHarness>? beforeLoad = null, string? contentRoot = null)
+        float startRight = 0, float startYaw = 0, Action<GameHarness>? beforeLoad = null, string? contentRoot = null, VehicleType? vehicleType = null)
     {
         using var h = new GameHarness(contentRoot: contentRoot);
-        var type = Enum.Parse<VehicleType>(band.Class);
+        var type = vehicleType ?? Enum.Parse<VehicleType>(band.Class);
         h.Prefs.SetInt(PrefKeys.LevelId(type), level.Index);
         h.Prefs.SetInt(PrefKeys.VehicleId(type), vehicle);
         h.Prefs.SetInt(PrefKeys.Owned(type, vehicle), PrefKeys.Yes);

@@ -19,7 +19,7 @@ public class CareerSensorTests(BandVehicles band) : IClassFixture<BandVehicles>
     public static TheoryData<string, bool, int, Stand> Cases()
     {
         var data = new TheoryData<string, bool, int, Stand>();
-        foreach (var b in VehicleBand.All)
+        foreach (var b in CareerLevels.Bands)
             foreach (var tightest in new[] { false, true })
                 foreach (var vehicle in Enumerable.Range(0, b.Vehicles.Length).Concat(BandVehicles.Indexes(b)))
                     foreach (var stand in Enum.GetValues<Stand>()) data.Add(b.Class, tightest, vehicle, stand);

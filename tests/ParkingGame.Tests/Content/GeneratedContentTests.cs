@@ -9,15 +9,18 @@ namespace ParkingGame.Tests.Content;
 /// <summary>Generated content is committed exactly as its generator writes it, and all content reads well.</summary>
 public class GeneratedContentTests
 {
-    public static TheoryData<string> GeneratedFiles() => new(GeneratedContent.All().Select(f => f.Path));
+    /// <summary>Every generated file, generated once for the whole run: the rows only compare.</summary>
+    static readonly Lazy<IReadOnlyDictionary<string, string>> Generated =
+        new(() => GeneratedContent.All(TestEngines.RepositoryContent).ToDictionary(f => f.Path, f => f.Text, StringComparer.Ordinal));
+
+    public static TheoryData<string> GeneratedFiles() => new(Generated.Value.Keys.Order(StringComparer.Ordinal));
 
     [Theory]
     [MemberData(nameof(GeneratedFiles))]
     public void The_committed_file_is_what_its_generator_writes(string path)
     {
-        var generated = GeneratedContent.All().Single(f => f.Path == path);
         var committed = File.ReadAllText(Path.Combine(TestEngines.RepositoryContent, path));
-        Assert.True(committed == generated.Text,
+        Assert.True(committed == Generated.Value[path],
             $"content/{path} differs from its generator; run: dotnet run --project tools/ParkingGame.ContentTool");
     }
 

@@ -14,7 +14,7 @@ namespace ParkingGame.Tests.Content;
 /// </summary>
 public class ScreenContentTests
 {
-    public static TheoryData<VehicleType> Classes() => new(VehicleType.Car, VehicleType.Bus, VehicleType.Truck);
+    public static TheoryData<VehicleType> Classes() => new(CareerLevels.Classes.Select(c => Enum.Parse<VehicleType>(c.Name)));
 
     [Theory]
     [MemberData(nameof(Classes))]
@@ -30,7 +30,9 @@ public class ScreenContentTests
         Assert.Equal(garage.cars.Length, garage.Values.Length);
         Assert.Equal(0, garage.Values[0]);
         Assert.True(garage.Values.Zip(garage.Values.Skip(1)).All(p => p.First < p.Second), "prices rise along the list");
-        Assert.Equal(type == VehicleType.Car, garage.ringSport != null);
+        var described = CareerLevels.Classes.Single(c => c.Name == type.ToString());
+        Assert.Equal(described.Vehicles.Select(v => v.Price), garage.Values);
+        Assert.Equal(described.Garage.RimShop, garage.ringSport != null);
         Assert.Equal(list.Locks.Length, list.bestTime.Length);
         var sold = garage.cars.Select(c => c.Name).ToList();
 
@@ -68,7 +70,7 @@ public class ScreenContentTests
     public static TheoryData<string, int> Layouts()
     {
         var data = new TheoryData<string, int>();
-        foreach (var band in VehicleBand.All)
+        foreach (var band in CareerLevels.Bands)
             foreach (var level in CareerLevels.Of(band.Class)) data.Add(band.Class, level.Index);
         return data;
     }

@@ -3,6 +3,7 @@ using ParkingGame.Engine;
 using ParkingGame.Engine.Physics;
 using ParkingGame.Engine.Rendering;
 using ParkingGame.Tests.Garage;
+using ParkingGame.Geometry;
 
 namespace ParkingGame.Tests.Content;
 
@@ -13,7 +14,7 @@ namespace ParkingGame.Tests.Content;
 /// </summary>
 public class VehicleModelTests
 {
-    static readonly MeshShapeKind[] Shells = [MeshShapeKind.CarBody, MeshShapeKind.BusBody, MeshShapeKind.TruckCab];
+    static readonly string[] Shells = [StockShapes.CarBody, StockShapes.BusBody, StockShapes.TruckCab];
 
     static SceneObject Spawn(ScreenRig rig, string template)
     {
@@ -40,7 +41,7 @@ public class VehicleModelTests
 
         Assert.Equal(collider.size.X, shell.mesh.size.X, 3);
         // A car's or bus's shell is the whole vehicle; a tractor's cab is the front of its collider.
-        if (shell.mesh.shape == MeshShapeKind.TruckCab)
+        if (shell.mesh.shape == StockShapes.TruckCab)
             Assert.Equal(collider.center.Z + collider.size.Z / 2, shell.SceneObject.Transform.LocalPosition.Z + shell.mesh.size.Z / 2, 3);
         else
         {
@@ -73,9 +74,9 @@ public class VehicleModelTests
         float radius = wheels.Max(w => w.radius);
         foreach (var model in models)
         {
-            var tyre = model.GetComponentsInChildren<MeshRenderer>().Single(r => r.mesh.shape == MeshShapeKind.Tyre);
+            var tyre = model.GetComponentsInChildren<MeshRenderer>().Single(r => r.mesh.shape == StockShapes.Tyre);
             Assert.Equal(2 * radius, tyre.mesh.size.Y, 2);
-            var rims = model.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Where(r => r.mesh.shape == MeshShapeKind.Rim).ToList();
+            var rims = model.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Where(r => r.mesh.shape == StockShapes.Rim).ToList();
             Assert.All(rims, r => Assert.True(r.mesh.size.Y < tyre.mesh.size.Y, $"{r.SceneObject.Path}: the rim sticks out of the tyre"));
         }
     }
@@ -101,7 +102,7 @@ public class VehicleModelTests
         foreach (var plate in new[] { plates.target1!, plates.target2! })
         {
             var r = plate.GetComponent<MeshRenderer>()!;
-            Assert.Equal((MeshShapeKind.Plate, "Plate"), (r.mesh.shape, r.DrawnMaterial!.Shader));
+            Assert.Equal((StockShapes.Plate, "Plate"), (r.mesh.shape, r.DrawnMaterial!.Shader));
         }
     }
 

@@ -35,7 +35,7 @@ public class DecorTests : IDisposable
         obj.Transform.Position = position;
         obj.Transform.LocalScale = scale ?? Vector3.One;
         var renderer = obj.AddComponent<MeshRenderer>();
-        renderer.mesh.shape = MeshShapeKind.Quad;
+        renderer.mesh.shape = MeshShapes.Quad;
         renderer.sharedMaterial = material;
         var b = obj.AddComponent<T>();
         design?.Invoke(b);

@@ -29,7 +29,7 @@ public class FlareLookAtTests : IDisposable
         var obj = Engine.CreateObject("Flare");
         obj.SetActive(false);
         obj.Transform.Position = position;
-        obj.AddComponent<MeshRenderer>().mesh.shape = MeshShapeKind.Quad;
+        obj.AddComponent<MeshRenderer>().mesh.shape = MeshShapes.Quad;
         obj.AddComponent<FlareLookAt>().Raycast = raycast;
         obj.SetActive(true);
         return obj.GetComponent<FlareLookAt>()!;

@@ -19,7 +19,7 @@ public sealed class ScreenRig : IDisposable
     public const string Panel = "Garage/Canvas/VehiclePanel/";
     public const string List = "Garage/LevelList/";
 
-    public ScreenRig(IPreferenceStore? prefs = null) => Harness = new GameHarness(prefs);
+    public ScreenRig(IPreferenceStore? prefs = null, string? contentRoot = null) => Harness = new GameHarness(prefs, contentRoot: contentRoot);
 
     public GameHarness Harness { get; }
     public GameEngine Engine => Harness.Engine;

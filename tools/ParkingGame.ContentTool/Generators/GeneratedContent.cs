@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using ParkingGame.ContentTool.Classes;
 using ParkingGame.ContentTool.Levels;
 using ParkingGame.ContentTool.Writing;
 
@@ -17,9 +18,11 @@ public static class GeneratedContent
         ("templates/scenery/menu-backdrop.json", MenuBackdrop.Template),
     ];
 
-    public static IReadOnlyList<GeneratedFile> All(ContentWriter? writer = null)
+    /// <summary>Every generated file of the content folder <paramref name="content"/>, drawn from its vehicle classes (classes/).</summary>
+    public static IReadOnlyList<GeneratedFile> All(string content, ContentWriter? writer = null)
     {
         writer ??= new ContentWriter();
-        return Files.Concat(CareerContent.Files()).Select(f => new GeneratedFile(f.Path, writer.Write(f.Make()))).ToList();
+        var classes = VehicleClass.ReadAll(content);
+        return Files.Concat(CareerContent.Files(classes)).Select(f => new GeneratedFile(f.Path, writer.Write(f.Make()))).ToList();
     }
 }

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using static ParkingGame.ContentTool.Generators.CarParkScenery;
 using static ParkingGame.ContentTool.Writing.Json;
+using ParkingGame.Engine.Rendering;
 
 namespace ParkingGame.ContentTool.Generators;
 
@@ -22,14 +23,14 @@ public static class ShowcaseScenes
         Add(new JsonObject
         {
             ["name"] = "Main Camera", ["tag"] = "MainCamera", ["position"] = Vec(0, 9, -21), ["rotation"] = Vec(24, 0, 0),
-            ["components"] = Array(new JsonObject { ["type"] = "Camera", ["fieldOfView"] = 55 }),
+            ["components"] = Array(new JsonObject { ["type"] = nameof(Camera), ["fieldOfView"] = 55 }),
         });
         Add(new JsonObject
         {
             ["name"] = "Sun", ["rotation"] = Vec(50, -30, 0),
             ["components"] = Array(new JsonObject
             {
-                ["type"] = "Light", ["lightType"] = "Directional", ["intensity"] = night ? 0.15 : 1.1, ["shadows"] = true,
+                ["type"] = nameof(Light), ["lightType"] = "Directional", ["intensity"] = night ? 0.15 : 1.1, ["shadows"] = true,
                 ["color"] = night ? Vec(0.6, 0.7, 1, 1) : Vec(1, 0.97, 0.9, 1),
             }),
         });

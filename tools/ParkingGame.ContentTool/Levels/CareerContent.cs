@@ -1,21 +1,24 @@
 using System.Text.Json.Nodes;
+using ParkingGame.ContentTool.Classes;
 
 namespace ParkingGame.ContentTool.Levels;
 
-/// <summary>The career's generated files: per class its level file, one layout template per level, the day and night scenes and the garage's level list.</summary>
+/// <summary>The career's generated files: per class its level file, one layout template per level, the day and night scenes, the garage's level list and the garage scene.</summary>
 public static class CareerContent
 {
-    public static IEnumerable<(string Path, Func<JsonObject> Make)> Files()
+    public static IEnumerable<(string Path, Func<JsonObject> Make)> Files(IReadOnlyList<VehicleClass> classes)
     {
-        foreach (var band in VehicleBand.All)
+        foreach (var cls in classes)
         {
-            var levels = Career.Levels(band);
+            var band = cls.SizeBand;
+            var levels = Career.Levels(cls);
             yield return (LevelFile.PathOf(band), () => LevelFile.Write(band, levels));
             foreach (var level in levels)
-                yield return ($"templates/{LevelLayouts.TemplateName(band, level.Index)}.json", () => LevelLayouts.Template(band, level));
-            yield return (LevelScenes.PathOf(band, night: false), () => LevelScenes.Scene(band, levels, night: false));
-            yield return (LevelScenes.PathOf(band, night: true), () => LevelScenes.Scene(band, levels, night: true));
-            yield return ($"templates/{GarageLevelList.TemplateName(band)}.json", () => GarageLevelList.Template(band, levels));
+                yield return ($"templates/{LevelLayouts.TemplateName(band, level.Index)}.json", () => LevelLayouts.Template(cls, level));
+            yield return (LevelScenes.PathOf(band, night: false), () => LevelScenes.Scene(cls, levels, night: false));
+            yield return (LevelScenes.PathOf(band, night: true), () => LevelScenes.Scene(cls, levels, night: true));
+            yield return ($"templates/{GarageLevelList.TemplateName(band)}.json", () => GarageLevelList.Template(cls, levels));
+            yield return (GarageScene.PathOf(cls), () => GarageScene.Scene(cls));
         }
     }
 }

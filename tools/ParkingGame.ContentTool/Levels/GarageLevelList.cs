@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
+using ParkingGame.ContentTool.Classes;
 using static ParkingGame.ContentTool.Writing.Json;
+using ParkingGame.Engine.Ui;
 
 namespace ParkingGame.ContentTool.Levels;
 
@@ -16,7 +18,7 @@ public static class GarageLevelList
 
     public static string TemplateName(VehicleBand band) => $"garage/level-list-{band.FileName}";
 
-    public static JsonObject Template(VehicleBand band, IReadOnlyList<CareerLevel> levels)
+    public static JsonObject Template(VehicleClass cls, IReadOnlyList<CareerLevel> levels)
     {
         int rows = (levels.Count + Columns - 1) / Columns;
         double gridHeight = rows * CellHeight + Math.Max(0, rows - 1) * Spacing + 2 * Padding;
@@ -27,29 +29,29 @@ public static class GarageLevelList
             ["components"] = Array(
                 new JsonObject
                 {
-                    ["type"] = "Panel", ["rect"] = Rect("stretch", [0, 0]), ["color"] = Vec(0.02, 0.03, 0.05, 0.55),
+                    ["type"] = nameof(Panel), ["rect"] = Rect("stretch", [0, 0]), ["color"] = Vec(0.02, 0.03, 0.05, 0.55),
                     ["focusScope"] = true, ["backButton"] = "#/Back",
                 },
                 new JsonObject
                 {
-                    ["type"] = "LevelSelect", ["vehicleType"] = band.Class,
-                    ["Locks"] = Array(levels.Select(l => (JsonNode?)$"#/Scroll/Grid/{ButtonName(l)}/Lock")),
-                    ["bestTime"] = Array(levels.Select(l => (JsonNode?)$"#/Scroll/Grid/{ButtonName(l)}/Best")),
-                    ["LevelSelectMenu"] = "#/", ["nightMode"] = "#/Night",
+                    ["type"] = nameof(LevelSelect), [nameof(LevelSelect.vehicleType)] = cls.TypeValue(),
+                    [nameof(LevelSelect.Locks)] = Array(levels.Select(l => (JsonNode?)$"#/Scroll/Grid/{ButtonName(l)}/Lock")),
+                    [nameof(LevelSelect.bestTime)] = Array(levels.Select(l => (JsonNode?)$"#/Scroll/Grid/{ButtonName(l)}/Best")),
+                    [nameof(LevelSelect.LevelSelectMenu)] = "#/", [nameof(LevelSelect.nightMode)] = "#/Night",
                 }),
             ["children"] = Array(
-                Label("Title", $"{band.Class} garage", 48, Rect("top", [900, 70], [0, 60])),
+                Label("Title", $"{cls.Name} garage", 48, Rect("top", [900, 70], [0, 60])),
                 Label("Subtitle", $"Choose a level: {levels.Count} to drive, each opens the next", 26, Rect("top", [900, 40], [0, 112])),
                 new JsonObject
                 {
                     ["name"] = "Scroll",
-                    ["components"] = Array(new JsonObject { ["type"] = "ScrollView", ["rect"] = Rect(null, [gridWidth, 360], [0, -5]), ["color"] = Vec(0, 0, 0, 0.25) }),
+                    ["components"] = Array(new JsonObject { ["type"] = nameof(ScrollView), ["rect"] = Rect(null, [gridWidth, 360], [0, -5]), ["color"] = Vec(0, 0, 0, 0.25) }),
                     ["children"] = Array(new JsonObject
                     {
                         ["name"] = "Grid",
                         ["components"] = Array(new JsonObject
                         {
-                            ["type"] = "GridLayout", ["rect"] = Rect("top", [gridWidth, gridHeight], [0, gridHeight / 2]),
+                            ["type"] = nameof(GridLayout), ["rect"] = Rect("top", [gridWidth, gridHeight], [0, gridHeight / 2]),
                             ["columns"] = Columns, ["cellSize"] = Vec(CellWidth, CellHeight), ["spacing"] = Vec(Spacing, Spacing), ["padding"] = Padding,
                         }),
                         ["children"] = Array(levels.Select(l => (JsonNode?)LevelButton(l))),
@@ -65,7 +67,7 @@ public static class GarageLevelList
                             ["Toggle"] = new JsonObject
                             {
                                 ["rect"] = Rect("bottom", [300, 50], [0, -130]),
-                                ["onValueChanged"] = Array(Call("#/", "LevelSelect", "SetNightMode")),
+                                ["onValueChanged"] = Array(Call("#/", nameof(LevelSelect), nameof(LevelSelect.SetNightMode))),
                             },
                         },
                         ["#/Caption"] = Caption("Drive by night"),
@@ -93,7 +95,7 @@ public static class GarageLevelList
         ["name"] = ButtonName(level), ["template"] = "ui/level-button",
         ["overrides"] = new JsonObject
         {
-            ["#/"] = new JsonObject { ["Button"] = new JsonObject { ["onClick"] = Array(Call("#/", "LevelSelect", "LoadLevel", level.Index)) } },
+            ["#/"] = new JsonObject { ["Button"] = new JsonObject { ["onClick"] = Array(Call("#/", nameof(LevelSelect), nameof(LevelSelect.LoadLevel), level.Index)) } },
             ["#/Caption"] = Caption($"Level {level.Index + 1}"),
         },
     };

@@ -3,9 +3,10 @@ namespace ParkingGame.ContentTool.Levels;
 /// <summary>
 /// The kinds of level, each drawn for a class and a step of the career: the spot at the origin
 /// facing +Z, <see cref="Side"/> and <see cref="End"/> metres of slack around the class's largest
-/// vehicle, <see cref="Clearance"/> metres between it and the obstacles along the way.
+/// vehicle, <see cref="Clearance"/> metres between it and the obstacles along the way. A large
+/// class drives its routes slower, with longer settling straights, and parks between trailers.
 /// </summary>
-public sealed class LevelKinds(VehicleBand band, double side, double end, double clearance)
+public sealed class LevelKinds(VehicleBand band, bool large, double side, double end, double clearance)
 {
     public double Side { get; } = side;
     public double End { get; } = end;
@@ -16,7 +17,7 @@ public sealed class LevelKinds(VehicleBand band, double side, double end, double
     double R => band.TurnRadius;
     double SpotWidth => R2(W + 2 * Side);
     double SpotLength => R2(L + 2 * End);
-    bool Big => band.Class != "Car";
+    bool Big => large;
     double Speed => Big ? 2.6 : 3.0;
     double ReverseSpeed => Big ? 1.3 : 1.6;
     double Spacing => Big ? 1.0 : 0.5;

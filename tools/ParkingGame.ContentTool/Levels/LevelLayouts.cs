@@ -1,5 +1,8 @@
 using System.Text.Json.Nodes;
+using ParkingGame.ContentTool.Classes;
 using static ParkingGame.ContentTool.Writing.Json;
+using ParkingGame.Engine.Audio;
+using ParkingGame.Engine.Physics;
 
 namespace ParkingGame.ContentTool.Levels;
 
@@ -13,11 +16,12 @@ public static class LevelLayouts
 {
     public static string TemplateName(VehicleBand band, int index) => $"levels/{band.FileName}/level-{index:00}";
 
-    public static JsonObject Template(VehicleBand band, CareerLevel level)
+    public static JsonObject Template(VehicleClass cls, CareerLevel level)
     {
+        var band = cls.SizeBand;
         var children = new JsonArray
         {
-            Manager(band, level),
+            Manager(cls, level),
             Spot(level.Spot),
             Sensors(band, level.Spot),
             new JsonObject { ["name"] = "Obstacles", ["children"] = Array(level.Obstacles.Select((o, i) => (JsonNode?)Obstacle(o, i))) },
@@ -26,29 +30,29 @@ public static class LevelLayouts
                 ["name"] = "Start", ["position"] = Vec(level.Start.X, 0, level.Start.Z), ["rotation"] = Vec(0, level.Start.Yaw, 0),
                 ["components"] = Array(new JsonObject
                 {
-                    ["type"] = "CarLoader", ["vehicleType"] = band.Class,
-                    ["Car"] = Array(band.Vehicles.Select(v => (JsonNode?)("template:" + v))),
+                    ["type"] = nameof(CarLoader), [nameof(CarLoader.vehicleType)] = cls.TypeValue(),
+                    [nameof(CarLoader.Car)] = Array(band.Vehicles.Select(v => (JsonNode?)("template:" + v))),
                 }),
             },
         };
         return new JsonObject { ["object"] = new JsonObject { ["name"] = $"Level{level.Index:00}", ["children"] = children } };
     }
 
-    static JsonObject Manager(VehicleBand band, CareerLevel level)
+    static JsonObject Manager(VehicleClass cls, CareerLevel level)
     {
         var manager = new JsonObject
         {
-            ["type"] = "ParkingManager",
-            ["CollisionScore0"] = level.Payments[0], ["CollisionScore1"] = level.Payments[1],
-            ["CollisionScore2"] = level.Payments[2], ["CollisionScore3"] = level.Payments[3],
-            ["ParkRenderer"] = "#/ParkPlace", ["AlarmSound"] = "#/Manager/AlarmSound",
-            ["clipSucces"] = "clip:success", ["clipLost"] = "clip:lost",
-            ["timeLimit"] = level.Clock != null, ["vType"] = band.Class,
+            ["type"] = nameof(ParkingManager),
+            [nameof(ParkingManager.CollisionScore0)] = level.Payments[0], [nameof(ParkingManager.CollisionScore1)] = level.Payments[1],
+            [nameof(ParkingManager.CollisionScore2)] = level.Payments[2], [nameof(ParkingManager.CollisionScore3)] = level.Payments[3],
+            [nameof(ParkingManager.ParkRenderer)] = "#/ParkPlace", [nameof(ParkingManager.AlarmSound)] = "#/Manager/AlarmSound",
+            [nameof(ParkingManager.clipSucces)] = "clip:success", [nameof(ParkingManager.clipLost)] = "clip:lost",
+            [nameof(ParkingManager.timeLimit)] = level.Clock != null, [nameof(ParkingManager.vType)] = cls.TypeValue(),
         };
         if (level.Clock is { } clock)
         {
-            manager["minutes"] = clock.Minutes;
-            manager["seconds"] = clock.Seconds;
+            manager[nameof(ParkingManager.minutes)] = clock.Minutes;
+            manager[nameof(ParkingManager.seconds)] = clock.Seconds;
         }
         return new JsonObject
         {
@@ -56,7 +60,7 @@ public static class LevelLayouts
             ["children"] = Array(new JsonObject
             {
                 ["name"] = "AlarmSound",
-                ["components"] = Array(new JsonObject { ["type"] = "AudioSource", ["clip"] = "clip:bump", ["spatialBlend"] = 0 }),
+                ["components"] = Array(new JsonObject { ["type"] = nameof(AudioSource), ["clip"] = "clip:bump", ["spatialBlend"] = 0 }),
             }),
         };
     }
@@ -104,8 +108,8 @@ public static class LevelLayouts
         }
         foreach (var (name, sign, type) in new[] { ("FrontEnd", 1, "Front"), ("BackEnd", -1, "Back") })
             children.Add(Entry(name, [0, y, sign * s.EndZ],
-                new JsonObject { ["type"] = "BoxCollider", ["isTrigger"] = true, ["size"] = Vec(s.EndWidth, s.PostHeight, s.EndLength) },
-                new JsonObject { ["type"] = "TriggerFrontBack", ["manager"] = "#/Manager", ["triggerType"] = type }));
+                new JsonObject { ["type"] = nameof(BoxCollider), ["isTrigger"] = true, ["size"] = Vec(s.EndWidth, s.PostHeight, s.EndLength) },
+                new JsonObject { ["type"] = nameof(TriggerFrontBack), ["manager"] = "#/Manager", ["triggerType"] = type }));
         return new JsonObject
         {
             ["name"] = "Sensors", ["position"] = Vec(spot.X, 0, spot.Z), ["rotation"] = Vec(0, spot.Yaw, 0), ["children"] = children,

@@ -1,5 +1,10 @@
 using System.Text.Json.Nodes;
+using ParkingGame.ContentTool.Classes;
 using static ParkingGame.ContentTool.Writing.Json;
+using ParkingGame.Engine.Audio;
+using ParkingGame.Engine.Physics;
+using ParkingGame.Engine.Rendering;
+using ParkingGame.Engine.Ui;
 
 namespace ParkingGame.ContentTool.Levels;
 
@@ -14,51 +19,60 @@ public static class LevelSceneShell
     /// <summary>The manager's fields that name parts of the HUD, and the scene paths they take.</summary>
     public static readonly (string Field, string Path)[] HudReferences =
     [
-        ("FinishMenu", "#/Canvas/FinishMenu"), ("TimerCountMen", "#/Canvas/TimerCountMen"), ("Controller", "#/Canvas/Controller"),
-        ("FailedMenu", "#/Canvas/FailedMenu"), ("CountDownText", "#/Canvas/TimerCountMen/CountDownText"),
-        ("CollistionCountText", "#/Canvas/CollistionCountText"), ("FinishScoreText", "#/Canvas/FinishMenu/FinishScoreText"),
-        ("Helper", "#/Helper"), ("star1", "#/Canvas/FinishMenu/Star1"), ("star2", "#/Canvas/FinishMenu/Star2"),
-        ("star3", "#/Canvas/FinishMenu/Star3"), ("TimeDownMenu", "#/Canvas/TimeDownMenu"), ("bestTime", "#/Canvas/FinishMenu/BestTime"),
-        ("currentTime", "#/Canvas/FinishMenu/CurrentTime"), ("_text", "#/Canvas/TimeDownMenu/Clock"),
+        (nameof(ParkingManager.FinishMenu), "#/Canvas/FinishMenu"),
+        (nameof(ParkingManager.TimerCountMen), "#/Canvas/TimerCountMen"),
+        (nameof(ParkingManager.Controller), "#/Canvas/Controller"),
+        (nameof(ParkingManager.FailedMenu), "#/Canvas/FailedMenu"),
+        (nameof(ParkingManager.CountDownText), "#/Canvas/TimerCountMen/CountDownText"),
+        (nameof(ParkingManager.CollistionCountText), "#/Canvas/CollistionCountText"),
+        (nameof(ParkingManager.FinishScoreText), "#/Canvas/FinishMenu/FinishScoreText"),
+        (nameof(ParkingManager.Helper), "#/Helper"),
+        (nameof(ParkingManager.star1), "#/Canvas/FinishMenu/Star1"),
+        (nameof(ParkingManager.star2), "#/Canvas/FinishMenu/Star2"),
+        (nameof(ParkingManager.star3), "#/Canvas/FinishMenu/Star3"),
+        (nameof(ParkingManager.TimeDownMenu), "#/Canvas/TimeDownMenu"),
+        (nameof(ParkingManager.bestTime), "#/Canvas/FinishMenu/BestTime"),
+        (nameof(ParkingManager.currentTime), "#/Canvas/FinishMenu/CurrentTime"),
+        (nameof(ParkingManager._text), "#/Canvas/TimeDownMenu/Clock"),
     ];
 
     public static JsonObject Settings(bool night) => night
         ? new JsonObject { ["skyColor"] = Vec(0.03, 0.04, 0.1, 1), ["ambientColor"] = Vec(0.1, 0.11, 0.16, 1), ["fogColor"] = Vec(0.05, 0.06, 0.12, 1), ["fogDensity"] = 0.01, ["night"] = true }
         : new JsonObject { ["skyColor"] = Vec(0.55, 0.72, 0.92, 1), ["ambientColor"] = Vec(0.38, 0.4, 0.45, 1), ["fogColor"] = Vec(0.75, 0.82, 0.9, 1), ["fogDensity"] = 0.004 };
 
-    public static IEnumerable<JsonObject> Objects(VehicleBand band, bool night)
+    public static IEnumerable<JsonObject> Objects(VehicleClass cls, bool night)
     {
         yield return new JsonObject
         {
             ["name"] = "Sun", ["rotation"] = Vec(50, -30, 0),
             ["components"] = Array(new JsonObject
             {
-                ["type"] = "Light", ["lightType"] = "Directional", ["intensity"] = night ? 0.12 : 1.1, ["shadows"] = true,
+                ["type"] = nameof(Light), ["lightType"] = "Directional", ["intensity"] = night ? 0.12 : 1.1, ["shadows"] = true,
                 ["color"] = night ? Vec(0.6, 0.7, 1, 1) : Vec(1, 0.97, 0.9, 1),
             }),
         };
         var ground = Entry("Ground", [0, -0.5, 0],
-            new JsonObject { ["type"] = "BoxCollider", ["size"] = Vec(400, 1, 400), ["friction"] = 1.0 },
+            new JsonObject { ["type"] = nameof(BoxCollider), ["size"] = Vec(400, 1, 400), ["friction"] = 1.0 },
             Renderer("Box", [400, 1, 400], Colour(0.3, 0.31, 0.33, 1)));
         ground.Insert(1, "tag", "Road");
         yield return ground;
         // The one follow camera of the scene (a template may not carry it: copying one would reload the level).
-        var (distance, height) = FollowDistance(band);
+        var (distance, height) = cls.FollowCamera;
         yield return new JsonObject
         {
             ["name"] = "Main Camera", ["template"] = "level/main-camera", ["position"] = Vec(0, height, -distance), ["rotation"] = Vec(20, 0, 0),
-            ["components"] = Array(new JsonObject { ["type"] = "SmoothFollow", ["distance"] = distance, ["height"] = height, ["offset"] = Vec(0, 0.8, 0) }),
+            ["components"] = Array(new JsonObject { ["type"] = nameof(SmoothFollow), [nameof(SmoothFollow.distance)] = distance, [nameof(SmoothFollow.height)] = height, [nameof(SmoothFollow.offset)] = Vec(0, 0.8, 0) }),
         };
         yield return Copy("Helper", "level/guidance-arrow", [0, 2.6, 2]);
         yield return Entry("Sea", [0, -0.3, 170],
             Renderer("Plane", [400, 1, 100], new JsonObject { ["color"] = Vec(0.15, 0.35, 0.55, 1), ["shader"] = "Sea" }, castShadows: false));
         yield return Entry("Ambience", null, new JsonObject
         {
-            ["type"] = "AudioSource", ["clip"] = "clip:ambience", ["loop"] = true, ["playOnCreate"] = true, ["spatialBlend"] = 0, ["volume"] = 0.6,
+            ["type"] = nameof(AudioSource), ["clip"] = "clip:ambience", ["loop"] = true, ["playOnCreate"] = true, ["spatialBlend"] = 0, ["volume"] = 0.6,
         });
         yield return Entry("Menu", null,
-            new JsonObject { ["type"] = "MainMenu", ["Loading"] = "#/Canvas/Loading" },
-            new JsonObject { ["type"] = "SettingsLoader", ["AmbiantSound"] = "#/Ambience", ["Sea"] = "#/Sea" });
+            new JsonObject { ["type"] = nameof(MainMenu), [nameof(MainMenu.Loading)] = "#/Canvas/Loading" },
+            new JsonObject { ["type"] = nameof(SettingsLoader), [nameof(SettingsLoader.AmbiantSound)] = "#/Ambience", [nameof(SettingsLoader.Sea)] = "#/Sea" });
         yield return new JsonObject
         {
             ["name"] = "Canvas", ["template"] = "ui/level-hud",
@@ -66,13 +80,13 @@ public static class LevelSceneShell
             {
                 ["#/LevelUI"] = new JsonObject
                 {
-                    ["Success"] = new JsonObject { ["garageName"] = $"Garage {band.Class}", ["vehicleType"] = band.Class },
-                    ["PauseMen"] = new JsonObject { ["garageName"] = $"Garage {band.Class}" },
+                    [nameof(Success)] = new JsonObject { [nameof(Success.garageName)] = GarageScene.SceneName(cls), [nameof(Success.vehicleType)] = cls.TypeValue() },
+                    [nameof(PauseMen)] = new JsonObject { [nameof(PauseMen.garageName)] = GarageScene.SceneName(cls) },
                 },
             },
             ["children"] = Array(new JsonObject { ["name"] = "Loading", ["template"] = "ui/loading" }),
         };
-        yield return ClassComplete(band);
+        yield return ClassComplete(cls);
         if (night)
         {
             // Lamps round the spot (every layout's spot is at the origin), lit at night only.
@@ -83,7 +97,7 @@ public static class LevelSceneShell
     }
 
     /// <summary>Shown by the level loader when the chosen level is past the last: the class is done; Esc or the button goes back.</summary>
-    static JsonObject ClassComplete(VehicleBand band)
+    static JsonObject ClassComplete(VehicleClass cls)
     {
         var back = new JsonObject
         {
@@ -95,7 +109,10 @@ public static class LevelSceneShell
                     ["Button"] = new JsonObject
                     {
                         ["rect"] = new JsonObject { ["anchor"] = "bottom", ["size"] = Vec(380, 64), ["offset"] = Vec(0, -60) },
-                        ["onClick"] = Array(new JsonObject { ["target"] = "#/Menu", ["component"] = "MainMenu", ["call"] = "LoadLevel", ["arg"] = $"Garage {band.Class}" }),
+                        ["onClick"] = Array(new JsonObject
+                        {
+                            ["target"] = "#/Menu", ["component"] = nameof(MainMenu), ["call"] = nameof(MainMenu.LoadLevel), ["arg"] = GarageScene.SceneName(cls),
+                        }),
                     },
                 },
                 ["#/Caption"] = new JsonObject { ["TextLabel"] = new JsonObject { ["text"] = "Back to the garage (Esc)" } },
@@ -110,7 +127,7 @@ public static class LevelSceneShell
                 {
                     ["TextLabel"] = new JsonObject
                     {
-                        ["text"] = $"Every {band.FileName} level is done. More are on the way!", ["fontSize"] = 34,
+                        ["text"] = $"Every {cls.FileName} level is done. More are on the way!", ["fontSize"] = 34,
                         ["rect"] = new JsonObject { ["anchor"] = "top", ["size"] = Vec(600, 120), ["offset"] = Vec(0, 110) },
                     },
                 },
@@ -121,18 +138,10 @@ public static class LevelSceneShell
             ["name"] = "ClassComplete", ["active"] = false,
             ["components"] = Array(new JsonObject
             {
-                ["type"] = "Panel", ["rect"] = new JsonObject { ["anchor"] = "center", ["size"] = Vec(680, 320) }, ["color"] = Vec(0.08, 0.1, 0.12, 0.94),
+                ["type"] = nameof(Panel), ["rect"] = new JsonObject { ["anchor"] = "center", ["size"] = Vec(680, 320) }, ["color"] = Vec(0.08, 0.1, 0.12, 0.94),
                 ["defaultButton"] = "#/ClassComplete/Back", ["backButton"] = "#/ClassComplete/Back",
             }),
             ["children"] = Array(text, back),
         };
     }
-
-    /// <summary>How far behind and above the vehicle the follow camera rides: further for the long vehicles.</summary>
-    static (double Distance, double Height) FollowDistance(VehicleBand band) => band.Class switch
-    {
-        "Car" => (8, 4),
-        "Bus" => (15, 6.5),
-        _ => (17, 7.5),
-    };
 }

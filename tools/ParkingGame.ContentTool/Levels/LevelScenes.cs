@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using ParkingGame.ContentTool.Classes;
 using static ParkingGame.ContentTool.Writing.Json;
 
 namespace ParkingGame.ContentTool.Levels;
@@ -14,18 +15,19 @@ public static class LevelScenes
 
     public static string PathOf(VehicleBand band, bool night) => $"scenes/{SceneName(band, night)}.json";
 
-    public static JsonObject Scene(VehicleBand band, IReadOnlyList<CareerLevel> levels, bool night)
+    public static JsonObject Scene(VehicleClass cls, IReadOnlyList<CareerLevel> levels, bool night)
     {
+        var band = cls.SizeBand;
         var objects = new JsonArray();
-        foreach (var o in LevelSceneShell.Objects(band, night)) objects.Add(o);
+        foreach (var o in LevelSceneShell.Objects(cls, night)) objects.Add(o);
         objects.Add(new JsonObject
         {
             ["name"] = "Level Loader",
             ["components"] = Array(new JsonObject
             {
-                ["type"] = "LevelLoader", ["vehicleType"] = band.Class,
-                ["Levels"] = Array(levels.Select(l => (JsonNode?)$"#/Levels/Level{l.Index:00}")),
-                ["classComplete"] = "#/ClassComplete",
+                ["type"] = nameof(LevelLoader), [nameof(LevelLoader.vehicleType)] = cls.TypeValue(),
+                [nameof(LevelLoader.Levels)] = Array(levels.Select(l => (JsonNode?)$"#/Levels/Level{l.Index:00}")),
+                [nameof(LevelLoader.classComplete)] = "#/ClassComplete",
             }),
         });
         var hud = new JsonObject();
@@ -36,7 +38,7 @@ public static class LevelScenes
             ["children"] = Array(levels.Select(l => (JsonNode?)new JsonObject
             {
                 ["name"] = $"Level{l.Index:00}", ["template"] = LevelLayouts.TemplateName(band, l.Index), ["active"] = false,
-                ["overrides"] = new JsonObject { ["#/Manager"] = new JsonObject { ["ParkingManager"] = hud.DeepClone() } },
+                ["overrides"] = new JsonObject { ["#/Manager"] = new JsonObject { [nameof(ParkingManager)] = hud.DeepClone() } },
             })),
         });
         return new JsonObject { ["settings"] = LevelSceneShell.Settings(night), ["objects"] = objects };

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using ParkingGame.Engine.Rendering;
 
 namespace ParkingGame.ContentTool.Writing;
 
@@ -16,7 +17,7 @@ public static class Json
     {
         var mesh = new JsonObject { ["shape"] = shape, ["size"] = Vec(size) };
         if (center != null) mesh["center"] = Vec(center);
-        var r = new JsonObject { ["type"] = "MeshRenderer", ["mesh"] = mesh, ["sharedMaterial"] = material };
+        var r = new JsonObject { ["type"] = nameof(MeshRenderer), ["mesh"] = mesh, ["sharedMaterial"] = material };
         if (castShadows is bool cast) r["castShadows"] = cast;
         return r;
     }
