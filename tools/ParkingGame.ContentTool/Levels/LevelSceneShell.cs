@@ -47,7 +47,10 @@ public static class LevelSceneShell
         yield return new JsonObject
         {
             ["name"] = "Main Camera", ["template"] = "level/main-camera", ["position"] = Vec(0, height, -distance), ["rotation"] = Vec(20, 0, 0),
-            ["components"] = Array(new JsonObject { ["type"] = "SmoothFollow", ["distance"] = distance, ["height"] = height, ["offset"] = Vec(0, 0.8, 0) }),
+            ["components"] = Array(new JsonObject
+            {
+                ["type"] = "SmoothFollow", ["distance"] = distance, ["height"] = height, ["offset"] = Vec(0, 0.8, band.CentreAhead), ["startBehind"] = true,
+            }),
         };
         yield return Copy("Helper", "level/guidance-arrow", [0, 2.6, 2]);
         yield return Entry("Sea", [0, -0.3, 170],
@@ -128,11 +131,11 @@ public static class LevelSceneShell
         };
     }
 
-    /// <summary>How far behind and above the vehicle the follow camera rides: further for the long vehicles.</summary>
-    static (double Distance, double Height) FollowDistance(VehicleBand band) => band.Class switch
-    {
-        "Car" => (8, 4),
-        "Bus" => (15, 6.5),
-        _ => (17, 7.5),
-    };
+    /// <summary>
+    /// How far behind and above the middle of the vehicle (a rig's middle, trailer included) the
+    /// follow camera rides, from the longest vehicle of the class: the vehicle fills about a third
+    /// of the picture's depth and the ground beyond its nose stays in view.
+    /// </summary>
+    static (double Distance, double Height) FollowDistance(VehicleBand band) =>
+        (Math.Round(band.MaxLength + 4, 1), Math.Round(0.45 * band.MaxLength + 2, 1));
 }
