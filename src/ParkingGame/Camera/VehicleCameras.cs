@@ -22,9 +22,9 @@ public class VehicleCameras : Behaviour
     public float dashboardPitch = 12f;
     public float rearPitch = 28f;
     /// <summary>Height of the rear view above the top of the tail, metres.</summary>
-    public float rearRise = 0.8f;
+    public float rearRise = 1f;
     /// <summary>How far ahead of the tail the rear view sits, metres.</summary>
-    public const float RearInset = 0.6f;
+    public const float RearInset = 1f;
     /// <summary>Orbit distance as shares of the vehicle's length: at the start, nearest and furthest.</summary>
     public float orbitShare = 1.4f;
     public float orbitNearestShare = 0.8f;
