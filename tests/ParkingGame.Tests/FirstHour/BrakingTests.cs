@@ -58,6 +58,50 @@ public class BrakingTests(ITestOutputHelper output)
         }
     }
 
+    [Theory]
+    [InlineData("Car")]
+    [InlineData("Bus")]
+    [InlineData("Truck")]
+    public void A_hard_stop_leaves_skid_marks_from_the_locked_wheels(string cls)
+    {
+        using var level = OnOpenGround(cls, 0);
+        var skids = level.Player.Find("Skids")!;
+        level.Input.Throttle();
+        for (int i = 0; i < 60 * 20 && level.Body.Velocity.Length() < 25 / 3.6f; i++) level.Step();
+        level.Input.ThrottleRalease();
+        level.Input.Brake(true);
+        int marked = 0;
+        for (int i = 0; i < 60 * 3; i++)
+        {
+            level.Step();
+            marked = Math.Max(marked, skids.Children.Count(w => w.GetComponent<SkidMarks>()!.skiding));
+        }
+        // The rear wheels lock under the brake and slide to the stop.
+        Assert.True(marked >= 2, $"{cls}: {marked} wheels left skid marks in a locked-wheel stop");
+    }
+
+    [Theory]
+    [InlineData("Car")]
+    [InlineData("Bus")]
+    [InlineData("Truck")]
+    public void Parking_along_the_reference_route_leaves_no_skid_marks(string cls)
+    {
+        using var level = new ShippedLevel(cls, 1);
+        level.UntilControlsTaken();
+        var skids = level.Player.Find("Skids")!;
+        var probe = new VehicleProbe(level.Engine);
+        var follower = new RouteFollower(level.Level.Route, new CarInputDriver(level.Input));
+        int marking = 0;
+        for (int i = 0; i < 60 * 90 && !level.Manager.OutcomeDecided; i++)
+        {
+            follower.Frame(probe);
+            level.Step();
+            if (skids.Children.Any(w => w.GetComponent<SkidMarks>()!.skiding)) marking++;
+        }
+        Assert.True(level.Manager.FinisheD, "the level finished");
+        Assert.True(marking == 0, $"{cls}: skid marks were laid for {marking} frames of a gentle drive");
+    }
+
     /// <summary>Level 1 of the class with its start moved onto open ground, facing along it.</summary>
     static ShippedLevel OnOpenGround(string cls, int vehicle)
     {
