@@ -21,7 +21,7 @@ public class SpotViewTests(ITestOutputHelper output)
     };
 
     static int LevelOf(string cls, bool reversing) =>
-        reversing ? CareerLevels.Of(cls).First(l => l.Route.Any(r => r.IsReverse)).Index : 0;
+        reversing ? CareerLevels.Of(cls).First(l => l.Route[0].IsReverse).Index : 0;
 
     [Theory]
     [MemberData(nameof(Levels))]
