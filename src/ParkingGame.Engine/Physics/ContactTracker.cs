@@ -19,6 +19,12 @@ internal sealed class ContactTracker(PhysicsWorld owner) : INarrowPhaseFilter
     const float TouchPenetration = -0.001f;
     /// <summary>A touching pair parts only when this far apart, so a sliding contact does not flicker.</summary>
     const float PartSeparation = -0.02f;
+    /// <summary>
+    /// Steps (a second at 50 a second) a touching pair must stay apart before it has parted: a knocked
+    /// cone lying against a vehicle leaves and re-enters the narrow phase as both rock, and each
+    /// return read as a new collision.
+    /// </summary>
+    const int PartSteps = 50;
 
     readonly TriangleEdgeCollisionFilter inner = new();
     readonly Dictionary<(int, int), TriggerPair> triggers = new();
@@ -38,6 +44,7 @@ internal sealed class ContactTracker(PhysicsWorld owner) : INarrowPhaseFilter
     sealed class ContactPair
     {
         public bool Touching;
+        public int ApartSteps; // steps in a row the touching pair has been apart
         public JBody? BodyA, BodyB;
         public Vector3 ApproachVelocity; // B's velocity minus A's at the contact, the fastest closing seen
         public float ApproachSpeed;
@@ -169,17 +176,22 @@ internal sealed class ContactTracker(PhysicsWorld owner) : INarrowPhaseFilter
             if (!p.Touching && s.Real)
             {
                 p.Touching = true;
+                p.ApartSteps = 0;
                 var rel = p.ApproachSpeed > closing ? p.ApproachVelocity : s.RelativeVelocity;
                 reports.Add(new Report(Kind.Collision, s.A, s.B, s.A.orderKey, s.B.orderKey, s.A.owner, s.B.owner, s.Point, s.Normal, rel));
             }
-            else if (p.Touching && s.MaxPenetration < PartSeparation) p.Touching = false;
+            else if (p.Touching && s.MaxPenetration < PartSeparation) Apart(p);
+            else if (p.Touching) p.ApartSteps = 0;
             if (p.Touching) p.ApproachSpeed = 0;
         }
         scratch.Clear();
         foreach (var (key, p) in pairs)
         {
             if (sightings.ContainsKey(key)) continue;
-            if (p.Touching && !Tested(p.BodyA, p.BodyB) && p.BodyA is { IsValid: true } && p.BodyB is { IsValid: true }) continue; // both asleep: still touching
+            bool bodiesLeft = p.BodyA is not { IsValid: true } || p.BodyB is not { IsValid: true };
+            if (p.Touching && !bodiesLeft && !Tested(p.BodyA, p.BodyB)) continue; // both asleep: still touching
+            // Out of the narrow phase: a touching pair still counts as one contact for a moment.
+            if (p.Touching && !bodiesLeft && !Apart(p)) continue;
             scratch.Add(key);
         }
         foreach (var key in scratch) pairs.Remove(key);
@@ -188,6 +200,14 @@ internal sealed class ContactTracker(PhysicsWorld owner) : INarrowPhaseFilter
         queue.AddRange(reports);
         reports.Clear();
         Flush();
+    }
+
+    /// <summary>Counts one more step apart; true once the pair has parted.</summary>
+    static bool Apart(ContactPair p)
+    {
+        if (++p.ApartSteps < PartSteps) return false;
+        p.Touching = false;
+        return true;
     }
 
     static int CompareReports(Report x, Report y)

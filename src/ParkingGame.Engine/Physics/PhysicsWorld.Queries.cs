@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
@@ -13,6 +14,7 @@ public sealed partial class PhysicsWorld
     readonly DynamicTree.RayCastFilterPost rayPost;
     JBody? rayIgnoreA, rayIgnoreB;
     IReadOnlyList<JBody>? rayIgnoreList;
+    float rayLightestMoving;
 
 
     /// <summary>The first non-trigger collider on the straight line between two points.</summary>
@@ -34,9 +36,12 @@ public sealed partial class PhysicsWorld
         return CastRay(origin, direction, maxDistance, null, null, null, out hit);
     }
 
-    /// <summary>A ray cast that skips triggers, the given bodies and rays starting inside a shape.</summary>
+    /// <summary>
+    /// A ray cast that skips triggers, the given bodies, moving bodies lighter than
+    /// <paramref name="lightestMoving"/> kg and rays starting inside a shape.
+    /// </summary>
     internal bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, JBody? ignoreA, JBody? ignoreB,
-        IReadOnlyList<JBody>? ignoreList, out RaycastHit hit)
+        IReadOnlyList<JBody>? ignoreList, out RaycastHit hit, float lightestMoving = 0f)
     {
         hit = default;
         float dl = direction.Length();
@@ -45,10 +50,12 @@ public sealed partial class PhysicsWorld
         rayIgnoreA = ignoreA;
         rayIgnoreB = ignoreB;
         rayIgnoreList = ignoreList;
+        rayLightestMoving = lightestMoving;
         bool found = world.DynamicTree.RayCast((JVector)origin, (JVector)dir, maxDistance * 1.00001f, rayPre, rayPost,
             out var proxy, out var normal, out var lambda);
         rayIgnoreA = rayIgnoreB = null;
         rayIgnoreList = null;
+        rayLightestMoving = 0f;
         if (!found || proxy is not RigidBodyShape s || !shapeOwners.TryGetValue(s, out var c)) return false;
         var n = (Vector3)normal;
         float nl = n.Length();
@@ -66,6 +73,7 @@ public sealed partial class PhysicsWorld
         if (rayIgnoreList != null)
             for (int i = 0; i < rayIgnoreList.Count; i++)
                 if (ReferenceEquals(rayIgnoreList[i], jb)) return false;
+        if (jb.MotionType == MotionType.Dynamic && jb.Mass < rayLightestMoving) return false;
         return shapeOwners.TryGetValue(s, out var c) && !c.isTrigger;
     }
 

@@ -40,7 +40,10 @@ internal static class VehicleSolver
             var mount = p + Vector3.Transform(w.localMount, q);
             w.solve = false;
             // The ray starts a radius above the mount, so a mount sunk into the ground still finds it.
-            if (!world.CastRay(mount + up * r, -up, travel + 2 * r, jb, null, b.linked, out var hit))
+            // A loose body lighter than the load on the wheel (a cone) cannot carry it: the tyre
+            // shoves it aside through the vehicle's colliders instead of standing on it. (Stood on,
+            // it took tyre impulses sized for the vehicle and flew off at tens of metres a second.)
+            if (!world.CastRay(mount + up * r, -up, travel + 2 * r, jb, null, b.linked, out var hit, Finite(w.SprungMass)))
             {
                 w.IsGrounded = false;
                 w.lastHit = default;

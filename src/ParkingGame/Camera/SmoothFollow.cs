@@ -28,6 +28,8 @@ public class SmoothFollow : Behaviour
     public float rotationDamping = 3f;
     public Vector3 offset;
     public RigidBody? CarRigidBody;
+    /// <summary>Whether the camera is put behind the vehicle at once when it finds it (a level opened directly would otherwise start wherever the scene put the camera, beside the vehicle).</summary>
+    public bool startBehind;
 
     protected override void OnFirstFrame() => StartRoutine(SetUp());
 
@@ -39,6 +41,18 @@ public class SmoothFollow : Behaviour
         var player = Engine.FindWithTag("Player");
         target = player?.Transform;
         CarRigidBody = player?.GetComponent<RigidBody>();
+        if (startBehind && target is { } t) PlaceBehind(t);
+    }
+
+    /// <summary>Puts the camera where the frame tick is heading for: behind the vehicle, at its height, looking at the look point.</summary>
+    void PlaceBehind(Transform t)
+    {
+        float yaw = t.EulerAngles.Y;
+        var look = t.Position + Vector3.Transform(offset, YawRotation(yaw));
+        var position = look - Vector3.Transform(Vector3.UnitZ, YawRotation(yaw)) * distance;
+        position.Y = look.Y + height;
+        Transform.Position = position;
+        Transform.LookAt(look);
     }
 
     void ApplyResolution()

@@ -54,6 +54,10 @@ public class ParkingManager : Behaviour
     public float minutes;
 
     Routine? finishCheck;
+    double startedAt;
+
+    /// <summary>Game seconds the attempt took, up to the finish (counted on an untimed level, where the clock does not move).</summary>
+    public float ElapsedSeconds { get; private set; }
 
     /// <summary>True once the attempt failed (time-out or the fourth collision).</summary>
     public bool Failed { get; private set; }
@@ -74,6 +78,7 @@ public class ParkingManager : Behaviour
         Engine.Services.Get<IMobileServices>().ShowRewarded();
         TimeDownMenu?.SetActive(timeLimit);
         endTime = Time.Time + HoldSeconds;
+        startedAt = Time.TimeAsDouble;
         if (CountDownText != null) CountDownText.Text = "3";
         As = SceneObject.AddComponent<AudioSource>();
         As.spatialBlend = 0f;
@@ -122,6 +127,7 @@ public class ParkingManager : Behaviour
         if (!isFinish || Score || OutcomeDecided) yield break;
         FinisheD = true;
         Score = true;
+        ElapsedSeconds = (float)(Time.TimeAsDouble - startedAt);
 
         var (payment, star, clip) = Award(CollisionCount);
         var prefs = Engine.Preferences;
@@ -165,19 +171,43 @@ public class ParkingManager : Behaviour
         Controller?.SetActive(false);
     }
 
-    /// <summary>Keeps the pair left on the clock when more time was left than the stored best.</summary>
+    /// <summary>
+    /// Keeps the pair left on the clock when more time was left than the stored best. An untimed
+    /// level keeps the quickest finish in the same keys instead, as minutes and seconds taken
+    /// (the clock's time left never moved there: every finish read 00:59, which an older save
+    /// still holds and the first quicker finish replaces).
+    /// </summary>
     void UpdateBestResult()
     {
         var prefs = Engine.Preferences;
         int level = prefs.GetInt(PrefKeys.LevelId(vType));
         string km = PrefKeys.BestMinutes(vType, level), ks = PrefKeys.BestSeconds(vType, level);
-        if (prefs.GetFloat(km) == minutes && prefs.GetFloat(ks) != seconds && prefs.GetFloat(ks) < seconds)
-            prefs.SetFloat(ks, seconds);
-        if (prefs.GetFloat(km) < minutes)
+        if (!timeLimit)
         {
-            prefs.SetFloat(km, minutes);
-            prefs.SetFloat(ks, seconds);
+            var (m, sec) = Split(ElapsedSeconds);
+            float best = prefs.GetFloat(km) * 60f + prefs.GetFloat(ks);
+            if (best <= 0f || m * 60f + sec < best)
+            {
+                prefs.SetFloat(km, m);
+                prefs.SetFloat(ks, sec);
+            }
+            return;
         }
+        float storedMinutes = prefs.GetFloat(km), storedSeconds = prefs.GetFloat(ks);
+        var (keptMinutes, keptSeconds) = KeptBest(storedMinutes, storedSeconds, minutes, seconds);
+        if (keptMinutes != storedMinutes) prefs.SetFloat(km, keptMinutes);
+        if (keptSeconds != storedSeconds) prefs.SetFloat(ks, keptSeconds);
+    }
+
+    /// <summary>
+    /// The best of a timed level after a finish with <paramref name="minutes"/> and
+    /// <paramref name="seconds"/> left: more minutes left win; in the same minute, more seconds.
+    /// </summary>
+    public static (float Minutes, float Seconds) KeptBest(float storedMinutes, float storedSeconds, float minutes, float seconds)
+    {
+        if (storedMinutes < minutes) return (minutes, seconds);
+        if (storedMinutes == minutes && storedSeconds < seconds) return (storedMinutes, seconds);
+        return (storedMinutes, storedSeconds);
     }
 
     /// <summary>Advances the clock by this frame and shows it; runs out into <see cref="TimeFailed"/>.</summary>
@@ -239,7 +269,20 @@ public class ParkingManager : Behaviour
         return BestTimePrefix + ClockText(prefs.GetFloat(PrefKeys.BestMinutes(vType, level)), prefs.GetFloat(PrefKeys.BestSeconds(vType, level)));
     }
 
-    public string ReadCurrentTIme() => CurrentTimePrefix + ClockText(minutes, seconds);
+    /// <summary>The time of this attempt: left on the clock, or taken on an untimed level.</summary>
+    public string ReadCurrentTIme()
+    {
+        if (timeLimit) return CurrentTimePrefix + ClockText(minutes, seconds);
+        var (m, s) = Split(ElapsedSeconds);
+        return CurrentTimePrefix + ClockText(m, s);
+    }
+
+    /// <summary>Whole minutes and the seconds beyond them.</summary>
+    static (float Minutes, float Seconds) Split(float totalSeconds)
+    {
+        float m = MathF.Floor(MathF.Max(0f, totalSeconds) / 60f);
+        return (m, MathF.Max(0f, totalSeconds) - m * 60f);
+    }
 
     /// <summary>"MM:SS": minutes and whole seconds (never below 0), each with a leading 0 below 10.</summary>
     public static string ClockText(float minutes, float seconds)

@@ -31,9 +31,13 @@ public class CarController : Behaviour
     public float EngineTorque = 1400f;
     public float ReverseTorque = 140f;
     public float HandbrakeTorque = 140f;
+    /// <summary>Brake torque per front wheel at full brake (the handbrake input), N·m: the rear wheels lock, these grip.</summary>
+    public float BrakeTorque;
     public float m_Downforce = 100f;
     public SpeedType m_SpeedType = SpeedType.MPH;
     public float m_Topspeed = 200f;
+    /// <summary>Fastest reverse, in the unit of <see cref="m_SpeedType"/>: the reverse torque fades out towards it (0: only the top speed caps it).</summary>
+    public float ReverseTopspeed;
     public static int NoOfGears = 5;
     public float GearShiftDelay = 0.3f;
     public float m_RevRangeBoundary = 1f;
@@ -158,6 +162,10 @@ public class CarController : Behaviour
             float hbTorque = handbrake * HandbrakeTorque;
             Wheel_Colliders[2].BrakeTorque = hbTorque;
             Wheel_Colliders[3].BrakeTorque = hbTorque;
+            // The front wheels carry most of the load under braking: without their brakes a stop takes twice as far.
+            float frontTorque = handbrake * MathF.Max(0f, BrakeTorque);
+            Wheel_Colliders[0].BrakeTorque = frontTorque;
+            Wheel_Colliders[1].BrakeTorque = frontTorque;
         }
 
         CalculateRevs();
@@ -183,13 +191,14 @@ public class CarController : Behaviour
                 break;
         }
 
+        float reverseTorque = ReverseTorque * reverse * ReverseGovernor();
         for (int i = 0; i < 4; i++)
         {
             var wheel = Wheel_Colliders[i];
             if (reverse > 0f)
             {
                 wheel.BrakeTorque = 0f;
-                wheel.MotorTorque = -(ReverseTorque * reverse);
+                wheel.MotorTorque = -reverseTorque;
             }
             else
             {
@@ -198,6 +207,22 @@ public class CarController : Behaviour
             }
         }
     }
+
+    /// <summary>
+    /// The share of the reverse torque left at the present backward speed: all of it up to half a
+    /// metre a second below <see cref="ReverseTopspeed"/>, none at it, so reversing settles at a
+    /// parking pace instead of racing up to the top speed.
+    /// </summary>
+    float ReverseGovernor()
+    {
+        if (!(ReverseTopspeed > 0f)) return 1f;
+        float factor = m_SpeedType == SpeedType.MPH ? MphPerMetrePerSecond : KphPerMetrePerSecond;
+        float backwards = -Vector3.Dot(m_Rigidbody.Velocity, Transform.Forward);
+        return Math.Clamp((ReverseTopspeed / factor - backwards) / GovernorBand, 0f, 1f);
+    }
+
+    /// <summary>Speed band, m/s, over which the reverse torque fades out below the reverse top speed.</summary>
+    const float GovernorBand = 0.5f;
 
     void CapSpeed()
     {

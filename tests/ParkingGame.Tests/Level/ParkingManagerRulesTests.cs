@@ -146,21 +146,30 @@ public class ParkingManagerRulesTests
     [InlineData(0f, 0f, 0f, 0f, 0f, 0f)]         // a clock at exactly 0:00 writes nothing new
     public void The_best_result_keeps_the_most_time_left(float km, float ks, float minutes, float seconds, float expectKm, float expectKs)
     {
+        Assert.Equal((expectKm, expectKs), ParkingManager.KeptBest(km, ks, minutes, seconds));
+    }
+
+    [Fact]
+    public void A_timed_finish_stores_and_shows_the_time_left_as_the_best()
+    {
         using var rig = new LevelRig(h =>
         {
             h.Prefs.SetInt("CarLevelID", 2);
-            h.Prefs.SetFloat("CarMinutes2", km);
-            h.Prefs.SetFloat("CarSeconds2", ks);
+            h.Prefs.SetFloat("CarMinutes2", 0);
+            h.Prefs.SetFloat("CarSeconds2", 30);
         });
-        rig.Manager.timeLimit = false; // the clock stands still, so the finish stores exactly these values
-        rig.Manager.minutes = minutes;
-        rig.Manager.seconds = seconds;
+        rig.Manager.timeLimit = true;
+        rig.Manager.minutes = 1;
+        rig.Manager.seconds = 20;
         rig.SetAllFlags(true);
         Assert.True(rig.RunUntil(() => rig.Manager.FinisheD, 5));
-        Assert.Equal(expectKm, rig.Harness.Prefs.GetFloat("CarMinutes2"));
-        Assert.Equal(expectKs, rig.Harness.Prefs.GetFloat("CarSeconds2"));
-        Assert.Equal("Best Time : " + ParkingManager.ClockText(expectKm, expectKs), rig.Text("FinishMenu/BestTime"));
-        Assert.Equal("CurrentTime : " + ParkingManager.ClockText(minutes, seconds), rig.Text("FinishMenu/CurrentTime"));
+        float m = rig.Manager.minutes, s = rig.Manager.seconds;
+        Assert.Equal(1f, m);
+        Assert.InRange(s, 15f, 16.5f); // the four seconds' stay ran off the clock
+        Assert.Equal(m, rig.Harness.Prefs.GetFloat("CarMinutes2"));
+        Assert.Equal(s, rig.Harness.Prefs.GetFloat("CarSeconds2"));
+        Assert.Equal("Best Time : " + ParkingManager.ClockText(m, s), rig.Text("FinishMenu/BestTime"));
+        Assert.Equal("CurrentTime : " + ParkingManager.ClockText(m, s), rig.Text("FinishMenu/CurrentTime"));
     }
 
     [Theory]

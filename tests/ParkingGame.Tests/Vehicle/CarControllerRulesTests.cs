@@ -96,16 +96,19 @@ public class CarControllerRulesTests
     }
 
     [Fact]
-    public void The_handbrake_holds_the_rear_wheels_only_while_its_input_stays_up()
+    public void The_handbrake_locks_the_rear_wheels_and_brakes_the_front_ones_only_while_its_input_stays_up()
     {
         using var rig = new VehicleRig();
         var car = rig.Car;
+        Assert.True(car.BrakeTorque > 0, "the car's design gives its front wheels brakes");
         car.Move(0, 0, 0, 1, false);
         Assert.Equal(float.MaxValue, car.Wheel_Colliders[2].BrakeTorque);
         Assert.Equal(float.MaxValue, car.Wheel_Colliders[3].BrakeTorque);
-        Assert.Equal(0f, car.Wheel_Colliders[0].BrakeTorque);
+        Assert.Equal(car.BrakeTorque, car.Wheel_Colliders[0].BrakeTorque);
+        Assert.Equal(car.BrakeTorque, car.Wheel_Colliders[1].BrakeTorque);
         car.Move(0, 0, 0, 0.5f, false);
         Assert.Equal(0.5f * float.MaxValue, car.Wheel_Colliders[2].BrakeTorque);
+        Assert.Equal(0.5f * car.BrakeTorque, car.Wheel_Colliders[0].BrakeTorque);
         Assert.False(float.IsInfinity(car.Wheel_Colliders[2].BrakeTorque));
         car.Move(0, 0, 0, 0, false);
         Assert.All(car.Wheel_Colliders, w => Assert.Equal(0f, w.BrakeTorque));

@@ -61,7 +61,11 @@ public static class LevelSceneShell
         yield return new JsonObject
         {
             ["name"] = "Main Camera", ["template"] = "level/main-camera", ["position"] = Vec(0, height, -distance), ["rotation"] = Vec(20, 0, 0),
-            ["components"] = Array(new JsonObject { ["type"] = nameof(SmoothFollow), [nameof(SmoothFollow.distance)] = distance, [nameof(SmoothFollow.height)] = height, [nameof(SmoothFollow.offset)] = Vec(0, 0.8, 0) }),
+            ["components"] = Array(new JsonObject
+            {
+                ["type"] = nameof(SmoothFollow), [nameof(SmoothFollow.distance)] = distance, [nameof(SmoothFollow.height)] = height,
+                [nameof(SmoothFollow.offset)] = Vec(0, 0.8, cls.SizeBand.CentreAhead), [nameof(SmoothFollow.startBehind)] = true,
+            }),
         };
         yield return Copy("Helper", "level/guidance-arrow", [0, 2.6, 2]);
         yield return Entry("Sea", [0, -0.3, 170],
