@@ -65,7 +65,8 @@ public class GamePlatformTests
         typeof(ServiceRegistry).GetMethod(nameof(ServiceRegistry.TryGet))!.MakeGenericMethod(type).Invoke(services, null);
 
     [Theory]
-    [InlineData("ParkingGame", new[] { "ParkingGame.Engine" })]
+    [InlineData("ParkingGame", new[] { "ParkingGame.Engine", "ParkingGame.Geometry" })]
+    [InlineData("ParkingGame.Geometry", new[] { "ParkingGame.Engine" })]
     [InlineData("ParkingGame.Platform.Desktop", new[] { "ParkingGame", "ParkingGame.Engine" })]
     public void Project_references_point_one_way(string assembly, string[] ours)
     {
