@@ -25,6 +25,7 @@ public static class GameApp
     public static int Run(AppOptions options)
     {
         var startup = new StartupTimeline();
+        using var quitSignals = new QuitSignals();
         using var loggerFactory = CreateLogging();
         var log = loggerFactory.CreateLogger("ParkingGame");
         startup.Mark("logging");
@@ -69,8 +70,9 @@ public static class GameApp
         var prefs = new FilePreferenceStore(Path.Combine(dataDir, FilePreferenceStore.FileName), loggerFactory.CreateLogger("Preferences"));
         startup.Mark("player data");
 
-        var session = new Session(options, prefs, content, loggerFactory, log, instance, startup, configuration, account, accountService, dataDir);
+        var session = new Session(options, prefs, content, loggerFactory, log, instance, startup, configuration, account, accountService, dataDir, quitSignals);
         int code = options.Headless ? RunHeadless(session) : RunWindowed(session);
+        if (quitSignals.Received) log.LogInformation("Asked to quit by the system; ending as when the window closes");
         return Finish(prefs, code, log);
     }
 
@@ -91,7 +93,7 @@ public static class GameApp
 
     /// <summary>Everything a run needs, made once at start.</summary>
     sealed record Session(AppOptions Options, FilePreferenceStore Prefs, string Content, ILoggerFactory Logs, ILogger Log, SingleInstance? Instance,
-        StartupTimeline Startup, IConfiguration Configuration, AccountOptions Account, EmbeddedAccountHost? AccountService, string DataDir);
+        StartupTimeline Startup, IConfiguration Configuration, AccountOptions Account, EmbeddedAccountHost? AccountService, string DataDir, QuitSignals QuitSignals);
 
     static async Task<string?> BaseUrlOnceListening(EmbeddedAccountHost host) => (await host.Service)?.BaseUrl;
 
@@ -159,7 +161,7 @@ public static class GameApp
         if (!Start(engine, s)) return ExitCodes.CannotStart;
 
         long frame = 0;
-        while (!engine.QuitRequested && (s.Options.Frames is not { } max || frame < max))
+        while (!engine.QuitRequested && !s.QuitSignals.Received && (s.Options.Frames is not { } max || frame < max))
         {
             engine.RunFrame(s.Options.FrameTime);
             if (frame == 0) s.Startup.FirstFrame(s.Log);
@@ -198,7 +200,7 @@ public static class GameApp
         var clock = System.Diagnostics.Stopwatch.StartNew();
         double last = 0;
         long frame = 0;
-        while (!engine.QuitRequested && !desktop.CloseRequested && (options.Frames is not { } max || frame < max))
+        while (!engine.QuitRequested && !desktop.CloseRequested && !s.QuitSignals.Received && (options.Frames is not { } max || frame < max))
         {
             if (options.Frames is { } n && frame == n - 1 && options.Screenshot != null) desktop.ScreenshotPath = options.Screenshot;
             double now = clock.Elapsed.TotalSeconds;
