@@ -89,6 +89,7 @@ public sealed record AppOptions
                     break;
             }
         }
+        GameConfiguration.CheckCommandLine(o.Settings);
         return o;
     }
 }

@@ -52,7 +52,7 @@ public static class GameApp
         }
         using var instance = (claim as SingleInstance.Claim.First)?.Instance;
         var configuration = GameConfiguration.Build(options.Settings, log);
-        var account = AccountOptions.From(configuration);
+        var account = GameConfiguration.Account(configuration, log);
         // One scrambler key for the game and the service it starts: the setting, else the built-in default.
         var accountSettings = EmbeddedAccountHost.Settings.FromEnvironment();
         if (string.IsNullOrEmpty(account.EncryptionKey)) account.EncryptionKey = accountSettings.ScramblerKey;
@@ -103,7 +103,7 @@ public static class GameApp
     /// </summary>
     static void ConfigureAccount(GameEngine engine, Session s)
     {
-        engine.Services.Set(s.Configuration.GetSection("Earning").Get<EarningOptions>() ?? new EarningOptions());
+        engine.Services.Set(GameConfiguration.Earning(s.Configuration, s.Log));
         ParkingGame.Platform.Desktop.AccountPlatform.Configure(engine, s.Account, s.DataDir, s.Options.Links, s.Instance);
         if (s.AccountService is { } host)
             _ = host.Service.ContinueWith(t =>

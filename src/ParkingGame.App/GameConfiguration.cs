@@ -33,4 +33,27 @@ public static class GameConfiguration
         }
         return builder.AddEnvironmentVariables(EnvironmentPrefix).AddInMemoryCollection(commandLine).Build();
     }
+
+    public const string EarningSectionName = "Earning";
+
+    /// <summary>The account client's settings; a value of the wrong type is reported by its key (never its value, which may be a secret) and its default used.</summary>
+    public static AccountOptions Account(IConfiguration configuration, ILogger log) => Section<AccountOptions>(configuration, AccountOptions.SectionName, log);
+
+    /// <summary>The advertising networks' settings, read as <see cref="Account"/> is.</summary>
+    public static EarningOptions Earning(IConfiguration configuration, ILogger log) => Section<EarningOptions>(configuration, EarningSectionName, log);
+
+    static T Section<T>(IConfiguration configuration, string name, ILogger log) where T : class, new() =>
+        SettingsBinder.Bind<T>(configuration.GetSection(name), (key, kind) => log.LogError("The setting {Key} is not a valid {Kind}; its default is used", key, kind));
+
+    /// <summary>Refuses --set values of the wrong type with a <see cref="FormatException"/> naming the key: a mistake typed on the command line is a usage error.</summary>
+    public static void CheckCommandLine(IReadOnlyDictionary<string, string?> commandLine)
+    {
+        if (commandLine.Count == 0) return;
+        var given = new ConfigurationBuilder().AddInMemoryCollection(commandLine).Build();
+        var problems = new List<string>();
+        void Bad(string key, string kind) => problems.Add($"--set {key} needs a {kind}");
+        SettingsBinder.Bind<AccountOptions>(given.GetSection(AccountOptions.SectionName), Bad);
+        SettingsBinder.Bind<EarningOptions>(given.GetSection(EarningSectionName), Bad);
+        if (problems.Count > 0) throw new FormatException(string.Join("; ", problems));
+    }
 }
