@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
+using ParkingGame.Engine.IO;
 
 namespace ParkingGame.App;
 
@@ -12,24 +13,26 @@ public static class GameConfiguration
 {
     public const string FileName = "parkinggame.json";
     public const string EnvironmentPrefix = "PARKINGGAME_";
+    /// <summary>The most that is read of the settings file.</summary>
+    public const int MaxFileBytes = 1 << 20;
 
     /// <summary>The settings; a settings file that cannot be read is reported and left out, so the game starts on the rest.</summary>
     public static IConfiguration Build(IReadOnlyDictionary<string, string?> commandLine, ILogger log, string? folder = null)
     {
         var file = Path.Combine(folder ?? AppContext.BaseDirectory, FileName);
         var builder = new ConfigurationBuilder();
-        if (File.Exists(file))
+        try
         {
-            try
+            // Read once, bounded and never from a FIFO or a device, so a broken file is one clear line instead of a hang or an exception at start.
+            if (RegularFile.ReadAll(file, MaxFileBytes) is { } bytes)
             {
-                // Read once here so a broken file is one clear line instead of an exception at start.
-                new ConfigurationBuilder().AddJsonFile(file, optional: false, reloadOnChange: false).Build();
-                builder.AddJsonFile(file, optional: false, reloadOnChange: false);
+                new ConfigurationBuilder().AddJsonStream(new MemoryStream(bytes)).Build();
+                builder.AddJsonStream(new MemoryStream(bytes));
             }
-            catch (Exception ex) when (ex is FormatException or InvalidDataException or IOException or UnauthorizedAccessException)
-            {
-                log.LogError("The settings file {File} cannot be read and is left out: {Problem}", file, ex.GetBaseException().Message);
-            }
+        }
+        catch (Exception ex) when (ex is FormatException or InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            log.LogError("The settings file {File} cannot be read and is left out: {Problem}", file, ex.GetBaseException().Message);
         }
         return builder.AddEnvironmentVariables(EnvironmentPrefix).AddInMemoryCollection(commandLine).Build();
     }

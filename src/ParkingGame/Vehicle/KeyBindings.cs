@@ -11,7 +11,7 @@ public sealed class KeyBindings
 {
     public const string FileName = "bindings.json";
     public const int MaxKeysPerAction = 4;
-    const long MaxFileBytes = 64 * 1024;
+    const int MaxFileBytes = 64 * 1024;
 
     static readonly Key[][] defaults = BuildDefaults();
 
@@ -70,14 +70,9 @@ public sealed class KeyBindings
         string text;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return new(result);
-            if (info.Length > MaxFileBytes)
-            {
-                log.LogWarning("Key bindings file {Path} is larger than {Limit} bytes; the default keys are used", path, MaxFileBytes);
-                return new(result);
-            }
-            text = File.ReadAllText(path);
+            var bytes = ParkingGame.Engine.IO.RegularFile.ReadAll(path, MaxFileBytes);
+            if (bytes == null) return new(result);
+            text = System.Text.Encoding.UTF8.GetString(bytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -11,6 +11,8 @@ namespace ParkingGame.Platform.Desktop;
 public sealed class ProviderCredentialStore
 {
     public const string FileName = "sign-in.json";
+    /// <summary>The most that is read: a few providers' tokens are a few kilobytes.</summary>
+    const int MaxFileBytes = 256 * 1024;
 
     readonly object gate = new();
 
@@ -54,8 +56,8 @@ public sealed class ProviderCredentialStore
     {
         try
         {
-            if (!File.Exists(FilePath)) return new JsonObject();
-            return JsonNode.Parse(File.ReadAllText(FilePath)) as JsonObject ?? new JsonObject();
+            var bytes = ParkingGame.Engine.IO.RegularFile.ReadAll(FilePath, MaxFileBytes);
+            return bytes == null ? new JsonObject() : JsonNode.Parse(bytes) as JsonObject ?? new JsonObject();
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
