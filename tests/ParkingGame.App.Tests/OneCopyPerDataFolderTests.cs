@@ -66,4 +66,30 @@ public class OneCopyPerDataFolderTests
         var (code, log) = await AppProcess.Run(["--headless", "--data-dir", data.Path]);
         Assert.True(code == ExitCodes.Ok && log.Contains("already running"), log);
     }
+
+    [Fact]
+    public async Task A_read_only_data_folder_that_holds_the_lock_file_of_a_normal_run_starts_the_game()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var data = new TempFolder();
+        var (code, log) = await AppProcess.Run(["--headless", "--frames", "5", "--data-dir", data.Path, "--content", TestEngines.RepositoryContent]);
+        Assert.True(code == ExitCodes.Ok && File.Exists(data.File(ParkingGame.Platform.SingleInstance.LockFileName)), log);
+
+        // The folder mounted read-only (in a mount namespace of the test's own) with the lock file still in it.
+        using var readOnly = new AppProcess(["--headless", "--frames", "5", "--data-dir", data.Path, "--content", TestEngines.RepositoryContent], psi =>
+        {
+            string[] wrapper = ["-rm", "sh", "-c", "mount --bind \"$0\" \"$0\" && mount -o remount,bind,ro \"$0\" \"$0\" && exec \"$@\"", data.Path, psi.FileName];
+            for (int i = 0; i < wrapper.Length; i++) psi.ArgumentList.Insert(i, wrapper[i]);
+            psi.FileName = "unshare";
+        });
+        int readOnlyCode = await readOnly.Exit(Bound);
+        if (readOnly.Log.Contains("unshare:") && Environment.GetEnvironmentVariable("CI") != "true")
+        {
+            Console.Error.WriteLine("skipped: no mount namespace can be made here: " + readOnly.Log);
+            return;
+        }
+        Assert.True(readOnlyCode is ExitCodes.Ok or ExitCodes.ProgressNotSaved, readOnly.Log);
+        Assert.Contains(StartupTimeline.FirstFrameLine, readOnly.Log);
+        Assert.DoesNotContain("already running", readOnly.Log);
+    }
 }

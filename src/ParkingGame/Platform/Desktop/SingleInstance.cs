@@ -93,7 +93,14 @@ public sealed class SingleInstance : ICommandLineInbox, IDisposable
         // FileShare.None is an exclusive lock on the open file that the system drops when the process ends.
         // Unbuffered: a pid note that found no room (a full disk) is dropped, not written again when the lock is let go.
         try { stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0); }
-        catch (IOException) when (File.Exists(path)) { return null; }
+        catch (IOException ex) when (HeldByAnother(ex)) { return null; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException && File.Exists(path))
+        {
+            // A read-only folder or file (a read-only mount keeps the lock file of the last run): the
+            // lock needs no write access, so it is taken on the file as it stands.
+            try { return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None, bufferSize: 0); }
+            catch (IOException again) when (HeldByAnother(again)) { return null; }
+        }
         try
         {
             // The holder's process id, for a person looking; the lock is what counts.
@@ -104,6 +111,9 @@ public sealed class SingleInstance : ICommandLineInbox, IDisposable
         catch (IOException) { }
         return stream;
     }
+
+    /// <summary>Whether opening failed because another open file holds the lock (EWOULDBLOCK; a sharing violation on Windows), not for another reason.</summary>
+    static bool HeldByAnother(IOException ex) => ex.HResult is 11 or unchecked((int)0x80070020);
 
     /// <summary>
     /// The socket's path: beside the lock, or, when that path is too long for a socket address,
