@@ -38,11 +38,11 @@ public static class GameApp
         }
         // One absolute folder for every part: the account service would take a relative one from its own base folder.
         dataDir = Path.GetFullPath(dataDir);
-        var claim = ClaimDataFolder(dataDir, options, log);
+        var claim = ClaimDataFolder(dataDir, options.Links, log);
         startup.Mark("data folder");
         if (claim is SingleInstance.Claim.HandedOver)
         {
-            log.LogInformation("ParkingGame is already running with the data folder {Folder}; this start's command line was handed to it", dataDir);
+            log.LogInformation("ParkingGame is already running with the data folder {Folder}; this start's links were handed to it", dataDir);
             return ExitCodes.Ok;
         }
         if (claim is SingleInstance.Claim.AlreadyRunning(var reason))
@@ -72,6 +72,8 @@ public static class GameApp
 
         var session = new Session(options, prefs, content, loggerFactory, log, instance, startup, configuration, account, accountService, dataDir, quitSignals);
         int code = options.Headless ? RunHeadless(session) : RunWindowed(session);
+        // Quitting from here on: a later start must not hand its links to this copy.
+        instance?.StopTakingHandOvers();
         if (quitSignals.Received) log.LogInformation("Asked to quit by the system; ending as when the window closes");
         return Finish(prefs, code, log);
     }
@@ -81,9 +83,10 @@ public static class GameApp
         option ?? (string.IsNullOrWhiteSpace(variable) ? FilePreferenceStore.DefaultDataDirectory() : variable);
 
     /// <summary>This copy's hold on the data folder; a folder that cannot even be made runs without one (nothing can be saved there either).</summary>
-    static SingleInstance.Claim? ClaimDataFolder(string dataDir, AppOptions options, ILogger log)
+    static SingleInstance.Claim? ClaimDataFolder(string dataDir, IReadOnlyList<string> links, ILogger log)
     {
-        try { return SingleInstance.Take(dataDir, options.Arguments, log); }
+        // Only the links: the options of this start (--frames, --data-dir) mean nothing to the running copy.
+        try { return SingleInstance.Take(dataDir, links, log); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException)
         {
             log.LogWarning("Could not take the data folder {Folder} for this copy ({Reason}); other copies are not kept out", dataDir, ex.Message);

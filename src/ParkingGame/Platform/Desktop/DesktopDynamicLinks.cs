@@ -33,11 +33,10 @@ public sealed class DesktopDynamicLinks : IDynamicLinks, IDisposable
         remove => handlers -= value;
     }
 
-    /// <summary>A second copy's arguments: every one that is not an option is a link.</summary>
-    void OnCommandLine(IReadOnlyList<string> args)
+    /// <summary>A second start's links (it hands over nothing else).</summary>
+    void OnCommandLine(IReadOnlyList<string> links)
     {
-        foreach (var a in args)
-            if (!a.StartsWith('-')) waiting.Enqueue(a);
+        foreach (var link in links) waiting.Enqueue(link);
         if (handlers != null) DeliverWaiting();
     }
 
