@@ -36,7 +36,7 @@ public sealed class MenuGame : IDisposable
             Settings = new Dictionary<string, string?> { ["Identity:Development:DevicePollSeconds"] = "1" },
         });
 
-    public MenuGame(string dataFolder, EmbeddedAccountService service, IUrlOpener browser)
+    public MenuGame(string dataFolder, EmbeddedAccountService service, IUrlOpener browser, Action<AccountOptions>? configure = null)
     {
         Service = service;
         Prefs = new FilePreferenceStore(Path.Combine(dataFolder, FilePreferenceStore.FileName));
@@ -61,6 +61,7 @@ public sealed class MenuGame : IDisposable
             InteractiveSignInTimeoutSeconds = 60,
             PendingBackend = Task.FromResult<string?>(service.BaseUrl),
         };
+        configure?.Invoke(options);
         AccountPlatform.Configure(Engine, options, dataFolder, [], null);
         Engine.LoadSceneNow("menu");
     }

@@ -33,10 +33,11 @@ public sealed class DesktopDynamicLinks : IDynamicLinks, IDisposable
         remove => handlers -= value;
     }
 
-    /// <summary>A second start's links (it hands over nothing else).</summary>
-    void OnCommandLine(IReadOnlyList<string> links)
+    /// <summary>A second copy's arguments: every one that is not an option is a link.</summary>
+    void OnCommandLine(IReadOnlyList<string> args)
     {
-        foreach (var link in links) waiting.Enqueue(link);
+        foreach (var a in args)
+            if (!a.StartsWith('-')) waiting.Enqueue(a);
         if (handlers != null) DeliverWaiting();
     }
 
