@@ -41,8 +41,9 @@ public sealed class ServiceUnavailableTests : IAsyncLifetime
         game.Engine.LoadSceneNow("menu");
         Assert.True(game.PumpUntil(Unavailable), "back in the menu the area looks normal");
 
-        // It comes up: the retry finds it, and the sign-in is offered.
+        // It comes up: the retry finds it, and the sign-in is offered (the answer given the usual time, however loaded the machine).
         listening.SetResult(service.BaseUrl);
+        game.Engine.Services.Get<AccountOptions>().BackendTimeoutSeconds = 15;
         game.Click(Area + "RetryService");
         Assert.True(game.PumpUntil(() => game.LoginButtonsShown && game.Shown(Area + "Title") && !game.Shown(Area + "ServiceUnavailable") && !game.Shown(Area + "RetryService") && !game.Loading), string.Join('\n', game.Log.Messages));
         Assert.Contains(game.Log.Messages, m => m.StartsWith("App Version: ", StringComparison.Ordinal));
