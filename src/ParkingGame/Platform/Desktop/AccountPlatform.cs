@@ -18,7 +18,7 @@ public static class AccountPlatform
         var log = engine.LoggerFactory.CreateLogger("Account");
         foreach (var problem in options.Problems()) log.LogWarning("Account settings: {Problem}", problem);
         services.Set(options);
-        var credentials = ProviderCredentialStore.InFolder(dataFolder);
+        var credentials = ProviderCredentialStore.InFolder(dataFolder, log);
         var browser = services.TryGet<IUrlOpener>() ?? new SystemUrlOpener(log);
         if (services.TryGet<IHttpTransport>() == null) services.Set<IHttpTransport>(new DesktopHttpTransport());
         if (services.TryGet<IGoogleSignIn>() == null) services.Set<IGoogleSignIn>(new DesktopGoogleSignIn(options, browser, credentials, log));
