@@ -2,9 +2,6 @@ using System.Runtime.InteropServices;
 
 namespace ParkingGame.Testing;
 
-/// <summary>What may stand where the game expects one of its small files.</summary>
-public enum SpecialFile { Fifo, LinkToDevZero, Folder }
-
 /// <summary>Puts FIFOs, device links and folders where files belong, and reads through them with a bound on the wait.</summary>
 public static class SpecialFiles
 {
