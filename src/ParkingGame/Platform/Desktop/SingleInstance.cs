@@ -47,6 +47,8 @@ public sealed class SingleInstance : ICommandLineInbox, IDisposable
     Action<IReadOnlyList<string>>? received;
     volatile bool disposed;
     volatile bool quitting;
+    int serving;
+    const int MaxPeersAtOnce = 8;
 
     /// <summary>Links received and not yet taken by the main loop; settled true once taken, false when withdrawn.</summary>
     sealed class PendingHandOver(IReadOnlyList<string> links)
@@ -244,7 +246,18 @@ public sealed class SingleInstance : ICommandLineInbox, IDisposable
                 return;
             }
             // Each on its own: a hand-over waits for the main loop, and others must not wait behind it.
-            _ = Task.Run(() => { using (peer) Receive(peer); });
+            // A few at once: one more is turned away and tries again, as from a copy that is quitting.
+            if (Interlocked.Increment(ref serving) > MaxPeersAtOnce)
+            {
+                Interlocked.Decrement(ref serving);
+                peer.Dispose();
+                continue;
+            }
+            _ = Task.Run(() =>
+            {
+                try { using (peer) Receive(peer); }
+                finally { Interlocked.Decrement(ref serving); }
+            });
         }
     }
 
