@@ -23,7 +23,7 @@ public static class ContentLimits
     public const float MaxColliderOffset = MaxCoordinate;
 
     /// <summary>
-    /// Largest mass of a rigid body or a wheel, in kilograms: a thousand times the heaviest shipped
+    /// Largest mass of a rigid body or a wheel, in kilograms: about a thousand times the heaviest shipped
     /// vehicle. Far larger masses overflow the physics' inertia and contact sums to infinities.
     /// </summary>
     public const float MaxMass = 10_000_000f;
