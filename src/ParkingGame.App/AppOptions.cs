@@ -18,8 +18,6 @@ public sealed record AppOptions
     /// <summary>Settings given with --set KEY=VALUE; they win over the settings file and the environment.</summary>
     public Dictionary<string, string?> Settings { get; init; } = new();
     public bool Help { get; init; }
-    /// <summary>The arguments as given, handed on unchanged to a copy of the game already running.</summary>
-    public IReadOnlyList<string> Arguments { get; init; } = [];
 
     public const string Usage = """
         Usage: ParkingGame.App [options] [link]
@@ -35,7 +33,7 @@ public sealed record AppOptions
           --set KEY=VALUE     a setting, e.g. --set Account:BackendBaseUrl=https://example.org
           --help              show this text
         The data folder can also be set with PARKINGGAME_DATA_DIR. One copy runs per data folder:
-        a later start hands its command line (a link) to the running copy and exits.
+        a later start hands its link to the running copy and exits.
         Exit codes: 0 done, 1 the first scene failed, 2 usage or no data folder, 3 no window,
         4 the screenshot was not saved, 5 progress was not saved, 6 already running, unreachable.
         """;
@@ -43,7 +41,7 @@ public sealed record AppOptions
     /// <summary>Reads the arguments; a mistake throws <see cref="FormatException"/> with what was wrong.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
-        var o = new AppOptions { Arguments = args.ToArray() };
+        var o = new AppOptions();
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -89,6 +87,7 @@ public sealed record AppOptions
                     break;
             }
         }
+        GameConfiguration.CheckCommandLine(o.Settings);
         return o;
     }
 }

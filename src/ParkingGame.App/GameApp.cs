@@ -26,6 +26,7 @@ public static class GameApp
     public static int Run(AppOptions options)
     {
         var startup = new StartupTimeline();
+        using var quitSignals = new QuitSignals();
         using var loggerFactory = CreateLogging();
         var log = loggerFactory.CreateLogger("ParkingGame");
         startup.Mark("logging");
@@ -38,11 +39,11 @@ public static class GameApp
         }
         // One absolute folder for every part: the account service would take a relative one from its own base folder.
         dataDir = Path.GetFullPath(dataDir);
-        var claim = ClaimDataFolder(dataDir, options, log);
+        var claim = ClaimDataFolder(dataDir, options.Links, log);
         startup.Mark("data folder");
         if (claim is SingleInstance.Claim.HandedOver)
         {
-            log.LogInformation("ParkingGame is already running with the data folder {Folder}; this start's command line was handed to it", dataDir);
+            log.LogInformation("ParkingGame is already running with the data folder {Folder}; this start's links were handed to it", dataDir);
             return ExitCodes.Ok;
         }
         if (claim is SingleInstance.Claim.AlreadyRunning(var reason))
@@ -52,7 +53,7 @@ public static class GameApp
         }
         using var instance = (claim as SingleInstance.Claim.First)?.Instance;
         var configuration = GameConfiguration.Build(options.Settings, log);
-        var account = AccountOptions.From(configuration);
+        var account = GameConfiguration.Account(configuration, log);
         // One scrambler key for the game and the service it starts: the setting, else the built-in default.
         var accountSettings = EmbeddedAccountHost.Settings.FromEnvironment();
         if (string.IsNullOrEmpty(account.EncryptionKey)) account.EncryptionKey = accountSettings.ScramblerKey;
@@ -70,8 +71,11 @@ public static class GameApp
         var prefs = new FilePreferenceStore(Path.Combine(dataDir, FilePreferenceStore.FileName), loggerFactory.CreateLogger("Preferences"));
         startup.Mark("player data");
 
-        var session = new Session(options, prefs, content, loggerFactory, log, instance, startup, configuration, account, accountService, dataDir);
+        var session = new Session(options, prefs, content, loggerFactory, log, instance, startup, configuration, account, accountService, dataDir, quitSignals);
         int code = options.Headless ? RunHeadless(session) : RunWindowed(session);
+        // Quitting from here on: a later start must not hand its links to this copy.
+        instance?.StopTakingHandOvers();
+        if (quitSignals.Received) log.LogInformation("Asked to quit by the system; ending as when the window closes");
         return Finish(prefs, code, log);
     }
 
@@ -80,9 +84,10 @@ public static class GameApp
         option ?? (string.IsNullOrWhiteSpace(variable) ? FilePreferenceStore.DefaultDataDirectory() : variable);
 
     /// <summary>This copy's hold on the data folder; a folder that cannot even be made runs without one (nothing can be saved there either).</summary>
-    static SingleInstance.Claim? ClaimDataFolder(string dataDir, AppOptions options, ILogger log)
+    static SingleInstance.Claim? ClaimDataFolder(string dataDir, IReadOnlyList<string> links, ILogger log)
     {
-        try { return SingleInstance.Take(dataDir, options.Arguments, log); }
+        // Only the links: the options of this start (--frames, --data-dir) mean nothing to the running copy.
+        try { return SingleInstance.Take(dataDir, links, log); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException)
         {
             log.LogWarning("Could not take the data folder {Folder} for this copy ({Reason}); other copies are not kept out", dataDir, ex.Message);
@@ -92,7 +97,7 @@ public static class GameApp
 
     /// <summary>Everything a run needs, made once at start.</summary>
     sealed record Session(AppOptions Options, FilePreferenceStore Prefs, string Content, ILoggerFactory Logs, ILogger Log, SingleInstance? Instance,
-        StartupTimeline Startup, IConfiguration Configuration, AccountOptions Account, EmbeddedAccountHost? AccountService, string DataDir);
+        StartupTimeline Startup, IConfiguration Configuration, AccountOptions Account, EmbeddedAccountHost? AccountService, string DataDir, QuitSignals QuitSignals);
 
     static async Task<string?> BaseUrlOnceListening(EmbeddedAccountHost host) => (await host.Service)?.BaseUrl;
 
@@ -102,7 +107,7 @@ public static class GameApp
     /// </summary>
     static void ConfigureAccount(GameEngine engine, Session s)
     {
-        engine.Services.Set(s.Configuration.GetSection("Earning").Get<EarningOptions>() ?? new EarningOptions());
+        engine.Services.Set(GameConfiguration.Earning(s.Configuration, s.Log));
         engine.Services.Set(s.Account);
         if (s.AccountService is { } host)
             _ = host.Service.ContinueWith(t =>
@@ -165,7 +170,7 @@ public static class GameApp
         if (!Start(engine, s)) return ExitCodes.CannotStart;
 
         long frame = 0;
-        while (!engine.QuitRequested && (s.Options.Frames is not { } max || frame < max))
+        while (!engine.QuitRequested && !s.QuitSignals.Received && (s.Options.Frames is not { } max || frame < max))
         {
             engine.RunFrame(s.Options.FrameTime);
             if (frame == 0) s.Startup.FirstFrame(s.Log);
@@ -204,7 +209,7 @@ public static class GameApp
         var clock = System.Diagnostics.Stopwatch.StartNew();
         double last = 0;
         long frame = 0;
-        while (!engine.QuitRequested && !desktop.CloseRequested && (options.Frames is not { } max || frame < max))
+        while (!engine.QuitRequested && !desktop.CloseRequested && !s.QuitSignals.Received && (options.Frames is not { } max || frame < max))
         {
             if (options.Frames is { } n && frame == n - 1 && options.Screenshot != null) desktop.ScreenshotPath = options.Screenshot;
             double now = clock.Elapsed.TotalSeconds;

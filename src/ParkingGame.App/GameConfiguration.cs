@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
+using ParkingGame.Engine.IO;
 
 namespace ParkingGame.App;
 
@@ -12,25 +13,50 @@ public static class GameConfiguration
 {
     public const string FileName = "parkinggame.json";
     public const string EnvironmentPrefix = "PARKINGGAME_";
+    /// <summary>The most that is read of the settings file.</summary>
+    public const int MaxFileBytes = 1 << 20;
 
     /// <summary>The settings; a settings file that cannot be read is reported and left out, so the game starts on the rest.</summary>
     public static IConfiguration Build(IReadOnlyDictionary<string, string?> commandLine, ILogger log, string? folder = null)
     {
         var file = Path.Combine(folder ?? AppContext.BaseDirectory, FileName);
         var builder = new ConfigurationBuilder();
-        if (File.Exists(file))
+        try
         {
-            try
+            // Read once, bounded and never from a FIFO or a device, so a broken file is one clear line instead of a hang or an exception at start.
+            if (RegularFile.ReadAll(file, MaxFileBytes) is { } bytes)
             {
-                // Read once here so a broken file is one clear line instead of an exception at start.
-                new ConfigurationBuilder().AddJsonFile(file, optional: false, reloadOnChange: false).Build();
-                builder.AddJsonFile(file, optional: false, reloadOnChange: false);
-            }
-            catch (Exception ex) when (ex is FormatException or InvalidDataException or IOException or UnauthorizedAccessException)
-            {
-                log.LogError("The settings file {File} cannot be read and is left out: {Problem}", file, ex.GetBaseException().Message);
+                new ConfigurationBuilder().AddJsonStream(new MemoryStream(bytes)).Build();
+                builder.AddJsonStream(new MemoryStream(bytes));
             }
         }
+        catch (Exception ex) when (ex is FormatException or InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            log.LogError("The settings file {File} cannot be read and is left out: {Problem}", file, ex.GetBaseException().Message);
+        }
         return builder.AddEnvironmentVariables(EnvironmentPrefix).AddInMemoryCollection(commandLine).Build();
+    }
+
+    public const string EarningSectionName = "Earning";
+
+    /// <summary>The account client's settings; a value of the wrong type is reported by its key (never its value, which may be a secret) and its default used.</summary>
+    public static AccountOptions Account(IConfiguration configuration, ILogger log) => Section<AccountOptions>(configuration, AccountOptions.SectionName, log);
+
+    /// <summary>The advertising networks' settings, read as <see cref="Account"/> is.</summary>
+    public static EarningOptions Earning(IConfiguration configuration, ILogger log) => Section<EarningOptions>(configuration, EarningSectionName, log);
+
+    static T Section<T>(IConfiguration configuration, string name, ILogger log) where T : class, new() =>
+        SettingsBinder.Bind<T>(configuration.GetSection(name), (key, kind) => log.LogError("The setting {Key} is not a valid {Kind}; its default is used", key, kind));
+
+    /// <summary>Refuses --set values of the wrong type with a <see cref="FormatException"/> naming the key: a mistake typed on the command line is a usage error.</summary>
+    public static void CheckCommandLine(IReadOnlyDictionary<string, string?> commandLine)
+    {
+        if (commandLine.Count == 0) return;
+        var given = new ConfigurationBuilder().AddInMemoryCollection(commandLine).Build();
+        var problems = new List<string>();
+        void Bad(string key, string kind) => problems.Add($"--set {key} needs a {kind}");
+        SettingsBinder.Bind<AccountOptions>(given.GetSection(AccountOptions.SectionName), Bad);
+        SettingsBinder.Bind<EarningOptions>(given.GetSection(EarningSectionName), Bad);
+        if (problems.Count > 0) throw new FormatException(string.Join("; ", problems));
     }
 }

@@ -17,7 +17,7 @@ public static class AccountPlatform
     {
         var log = engine.LoggerFactory.CreateLogger("Account");
         foreach (var problem in options.Problems()) log.LogWarning("Account settings: {Problem}", problem);
-        var credentials = ProviderCredentialStore.InFolder(dataFolder);
+        var credentials = ProviderCredentialStore.InFolder(dataFolder, log);
         return new DesktopAccountLayers(
             Http: new DesktopHttpTransport(),
             Google: new DesktopGoogleSignIn(options, browser, credentials, log),

@@ -96,6 +96,8 @@ public sealed class DesktopPlateFolder : IPlateFolder
     string? Refusal(FileInfo file)
     {
         file.Refresh();
+        // .NET names files by their UTF-8 text: bytes that are not UTF-8 come back as U+FFFD, a name that leads nowhere.
+        if (!file.Exists && file.Name.Contains('\uFFFD')) return "its name is not UTF-8 text, which the game cannot open by; rename the file to use it";
         if (!file.Exists) return "it is gone";
         if (IsLinkOrDevice(file)) return "not a regular file";
         // Pipes, sockets and devices report no length; an empty file is no picture either.

@@ -87,7 +87,7 @@ public sealed class DesktopPushMessaging : IPushMessaging, IDisposable
     {
         try
         {
-            if (File.Exists(path) && File.ReadAllText(path).Trim() is { Length: >= 16 and <= 256 } kept && kept.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
+            if (ParkingGame.Engine.IO.RegularFile.ReadAll(path, 4096) is { } bytes && System.Text.Encoding.UTF8.GetString(bytes).Trim() is { Length: >= 16 and <= 256 } kept && kept.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
                 return kept;
         }
         catch (IOException) { }

@@ -4,7 +4,7 @@ using Microsoft.Extensions.Logging;
 public static class KeyBindingsFile
 {
     public const string FileName = "bindings.json";
-    const long MaxFileBytes = 64 * 1024;
+    const int MaxFileBytes = 64 * 1024;
 
     /// <summary>The bindings file's place: under $XDG_CONFIG_HOME when it is an absolute path, else under ~/.config.</summary>
     public static string DefaultPath(string? xdgConfigHome, string home)
@@ -24,14 +24,10 @@ public static class KeyBindingsFile
         string text;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return KeyBindings.Defaults;
-            if (info.Length > MaxFileBytes)
-            {
-                log.LogWarning("Key bindings file {Path} is larger than {Limit} bytes; the default keys are used", path, MaxFileBytes);
-                return KeyBindings.Defaults;
-            }
-            text = File.ReadAllText(path);
+            // Only a regular file of a bounded size: a FIFO or a device in its place must not hang the game.
+            var bytes = ParkingGame.Engine.IO.RegularFile.ReadAll(path, MaxFileBytes);
+            if (bytes == null) return KeyBindings.Defaults;
+            text = System.Text.Encoding.UTF8.GetString(bytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -9,10 +9,14 @@ namespace ParkingGame.Platform;
 /// <summary>
 /// One running copy of the game per data folder. The first copy holds a lock file in the folder
 /// for its whole life and listens on a Unix socket beside it that only its user may use; a later
-/// copy finds the lock taken, hands its command line to the first over the socket and ends.
+/// copy finds the lock taken, hands its links to the first over the socket and ends. A hand-over
+/// is confirmed only once the running copy's main loop has taken the links (or, while it is still
+/// starting, queued them for its first listener); a copy that is quitting refuses, and the later
+/// start keeps trying to take the lock and to hand over until one works, so no link is handed to
+/// a copy that will not act on it.
 /// A socket outside the data folder (its path too long for a socket address) lies in a folder
-/// that must be this user's alone, and a later copy hands its command line (which may carry a
-/// referral link) only to a listener of its own user.
+/// that must be this user's alone, and a later copy hands its links (which may carry a referrer)
+/// only to a listener of its own user.
 /// </summary>
 public sealed class SingleInstance : ICommandLineInbox, IDisposable
 {
@@ -24,7 +28,13 @@ public sealed class SingleInstance : ICommandLineInbox, IDisposable
     /// </summary>
     public const string RestartOfVariable = "PARKINGGAME_RESTART_OF";
     const int MaxMessageBytes = 64 * 1024;
-    static readonly TimeSpan HandOverTime = TimeSpan.FromSeconds(5), RestartWaitTime = TimeSpan.FromSeconds(20), PeerTime = TimeSpan.FromSeconds(2);
+    /// <summary>
+    /// How long a later start keeps trying: long enough for a copy that is quitting (stopping its
+    /// account service, up to a few seconds each way) to let go of the lock.
+    /// </summary>
+    static readonly TimeSpan HandOverTime = TimeSpan.FromSeconds(30), RestartWaitTime = TimeSpan.FromSeconds(20), PeerTime = TimeSpan.FromSeconds(2);
+    /// <summary>How long a hand-over waits for the main loop to take it before it is withdrawn (the sender tries again).</summary>
+    static readonly TimeSpan TakeTime = TimeSpan.FromSeconds(5);
 
     readonly ILogger log;
     readonly FileStream lockFile;
@@ -32,10 +42,20 @@ public sealed class SingleInstance : ICommandLineInbox, IDisposable
     readonly bool channelInPrivateFolder;
     Socket? listener;
     readonly Lock gate = new();
-    readonly Queue<IReadOnlyList<string>> backlog = new();
+    readonly Queue<PendingHandOver> backlog = new();
     Action<Action>? post;
     Action<IReadOnlyList<string>>? received;
     volatile bool disposed;
+    volatile bool quitting;
+    int serving;
+    const int MaxPeersAtOnce = 8;
+
+    /// <summary>Links received and not yet taken by the main loop; settled true once taken, false when withdrawn.</summary>
+    sealed class PendingHandOver(IReadOnlyList<string> links)
+    {
+        public IReadOnlyList<string> Links { get; } = links;
+        public TaskCompletionSource<bool> Settled { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
 
     SingleInstance(FileStream lockFile, string channelPath, bool channelInPrivateFolder, ILogger log)
     {
@@ -52,38 +72,47 @@ public sealed class SingleInstance : ICommandLineInbox, IDisposable
     {
         /// <summary>This is the first copy: it runs the game and owns the instance until disposed.</summary>
         public sealed record First(SingleInstance Instance) : Claim;
-        /// <summary>A copy was running and has this command line now.</summary>
+        /// <summary>A copy was running and has this start's links now.</summary>
         public sealed record HandedOver : Claim;
         /// <summary>A copy holds the folder but could not be reached.</summary>
         public sealed record AlreadyRunning(string Reason) : Claim;
     }
 
-    /// <summary>Takes the data folder for this process, or hands <paramref name="commandLine"/> to the copy that has it.</summary>
-    public static Claim Take(string dataDir, IReadOnlyList<string> commandLine, ILogger log) =>
-        Take(dataDir, commandLine, log, ChannelPath(dataDir));
+    /// <summary>Takes the data folder for this process, or hands <paramref name="links"/> to the copy that has it.</summary>
+    public static Claim Take(string dataDir, IReadOnlyList<string> links, ILogger log) =>
+        Take(dataDir, links, log, ChannelPath(dataDir));
 
     /// <summary>As <see cref="Take(string, IReadOnlyList{string}, ILogger)"/>, with the socket at <paramref name="channel"/>.</summary>
-    internal static Claim Take(string dataDir, IReadOnlyList<string> commandLine, ILogger log, string channel)
+    internal static Claim Take(string dataDir, IReadOnlyList<string> links, ILogger log, string channel)
     {
         ParkingGame.Engine.Preferences.FilePreferenceStore.CreateUserFolder(dataDir);
         var lockPath = Path.Combine(dataDir, LockFileName);
         // Beside the lock the data folder guards the socket; anywhere else its own folder must.
         bool privateFolder = !string.Equals(Path.GetDirectoryName(channel), Path.TrimEndingDirectorySeparator(Path.GetFullPath(dataDir)), StringComparison.Ordinal);
-        var waitUntil = DateTime.UtcNow + (Environment.GetEnvironmentVariable(RestartOfVariable) is { Length: > 0 } ? RestartWaitTime : TimeSpan.Zero);
+        var restartUntil = DateTime.UtcNow + (Environment.GetEnvironmentVariable(RestartOfVariable) is { Length: > 0 } ? RestartWaitTime : TimeSpan.Zero);
         // Read once: programs this copy starts (the browser, a later restart of its own) do not inherit it.
         Environment.SetEnvironmentVariable(RestartOfVariable, null);
+        var message = JsonSerializer.SerializeToUtf8Bytes(links.ToArray());
+        var giveUpAt = restartUntil + HandOverTime;
+        string reason = "";
+        // The holder may be quitting (it refuses, then lets go of the lock) or between taking the
+        // lock and listening: the lock and the channel are both tried until one works.
         while (true)
         {
-            var held = TryLock(lockPath);
-            if (held != null)
+            if (TryLock(lockPath) is { } held) return new Claim.First(new SingleInstance(held, channel, privateFolder, log));
+            // A restarted copy waits for its old self to end instead of handing back to it.
+            if (DateTime.UtcNow >= restartUntil)
             {
-                return new Claim.First(new SingleInstance(held, channel, privateFolder, log));
+                if (message.Length > MaxMessageBytes) return new Claim.AlreadyRunning("the links are too long to hand over");
+                if (privateFolder && PrivateFolderProblem(channel) is { } problem) return new Claim.AlreadyRunning(problem);
+                var attempt = TryHandOver(channel, message);
+                if (attempt.Final is { } final) return final;
+                reason = attempt.Reason;
             }
-            if (DateTime.UtcNow >= waitUntil) break;
+            // The caller logs a refusal with its reason.
+            if (DateTime.UtcNow >= giveUpAt) return new Claim.AlreadyRunning(reason);
             Thread.Sleep(100);
         }
-        // The caller logs a refusal with its reason.
-        return HandOver(channel, privateFolder, commandLine);
     }
 
     /// <summary>The lock, or null while another process holds it.</summary>
@@ -93,7 +122,14 @@ public sealed class SingleInstance : ICommandLineInbox, IDisposable
         // FileShare.None is an exclusive lock on the open file that the system drops when the process ends.
         // Unbuffered: a pid note that found no room (a full disk) is dropped, not written again when the lock is let go.
         try { stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0); }
-        catch (IOException) when (File.Exists(path)) { return null; }
+        catch (IOException ex) when (HeldByAnother(ex)) { return null; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException && File.Exists(path))
+        {
+            // A read-only folder or file (a read-only mount keeps the lock file of the last run): the
+            // lock needs no write access, so it is taken on the file as it stands.
+            try { return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None, bufferSize: 0); }
+            catch (IOException again) when (HeldByAnother(again)) { return null; }
+        }
         try
         {
             // The holder's process id, for a person looking; the lock is what counts.
@@ -104,6 +140,9 @@ public sealed class SingleInstance : ICommandLineInbox, IDisposable
         catch (IOException) { }
         return stream;
     }
+
+    /// <summary>Whether opening failed because another open file holds the lock (EWOULDBLOCK; a sharing violation on Windows), not for another reason.</summary>
+    static bool HeldByAnother(IOException ex) => ex.HResult is 11 or unchecked((int)0x80070020);
 
     /// <summary>
     /// The socket's path: beside the lock, or, when that path is too long for a socket address,
@@ -156,34 +195,26 @@ public sealed class SingleInstance : ICommandLineInbox, IDisposable
         catch { socket.Dispose(); throw; }
     }
 
-    static Claim HandOver(string channel, bool inPrivateFolder, IReadOnlyList<string> commandLine)
+    /// <summary>One try at handing <paramref name="message"/> over: a final claim, or why it did not work this time.</summary>
+    static (Claim? Final, string Reason) TryHandOver(string channel, byte[] message)
     {
-        var message = JsonSerializer.SerializeToUtf8Bytes(commandLine.ToArray());
-        if (message.Length > MaxMessageBytes) return new Claim.AlreadyRunning("the command line is too long to hand over");
-        if (inPrivateFolder && PrivateFolderProblem(channel) is { } problem) return new Claim.AlreadyRunning(problem);
-        var until = DateTime.UtcNow + HandOverTime;
-        string reason = "";
-        // The first copy may be between taking the lock and listening.
-        while (DateTime.UtcNow < until)
+        try
         {
-            try
-            {
-                using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-                socket.SendTimeout = socket.ReceiveTimeout = (int)PeerTime.TotalMilliseconds;
-                socket.Connect(new UnixDomainSocketEndPoint(channel));
-                if (UnixUser.PeerProblem(socket) is { } stranger) return new Claim.AlreadyRunning($"the program listening on {channel} {stranger}");
-                var head = new byte[4];
-                System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(head, message.Length);
-                socket.Send(head);
-                socket.Send(message);
-                var ack = new byte[1];
-                if (socket.Receive(ack) == 1 && ack[0] == 1) return new Claim.HandedOver();
-                reason = "the running copy did not confirm";
-            }
-            catch (SocketException ex) { reason = ex.Message; }
-            Thread.Sleep(100);
+            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            socket.SendTimeout = (int)PeerTime.TotalMilliseconds;
+            // The running copy answers once its main loop has the links.
+            socket.ReceiveTimeout = (int)(TakeTime + PeerTime).TotalMilliseconds;
+            socket.Connect(new UnixDomainSocketEndPoint(channel));
+            if (UnixUser.PeerProblem(socket) is { } stranger) return (new Claim.AlreadyRunning($"the program listening on {channel} {stranger}"), "");
+            var head = new byte[4];
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(head, message.Length);
+            socket.Send(head);
+            socket.Send(message);
+            var answer = new byte[1];
+            if (socket.Receive(answer) == 1 && answer[0] == 1) return (new Claim.HandedOver(), "");
+            return (null, "the running copy is quitting");
         }
-        return new Claim.AlreadyRunning(reason);
+        catch (SocketException ex) { return (null, ex.Message); }
     }
 
     void Serve()
@@ -197,7 +228,7 @@ public sealed class SingleInstance : ICommandLineInbox, IDisposable
         }
         lock (gate)
         {
-            if (disposed)
+            if (quitting)
             {
                 socket.Dispose();
                 TryDelete(channelPath);
@@ -205,16 +236,28 @@ public sealed class SingleInstance : ICommandLineInbox, IDisposable
             }
             listener = socket;
         }
-        while (!disposed)
+        while (!quitting)
         {
             Socket peer;
             try { peer = socket.Accept(); }
             catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
             {
-                if (!disposed) log.LogError("Stopped listening for command lines from later starts: {Reason}", ex.Message);
+                if (!quitting) log.LogError("Stopped listening for command lines from later starts: {Reason}", ex.Message);
                 return;
             }
-            using (peer) Receive(peer);
+            // Each on its own: a hand-over waits for the main loop, and others must not wait behind it.
+            // A few at once: one more is turned away and tries again, as from a copy that is quitting.
+            if (Interlocked.Increment(ref serving) > MaxPeersAtOnce)
+            {
+                Interlocked.Decrement(ref serving);
+                peer.Dispose();
+                continue;
+            }
+            _ = Task.Run(() =>
+            {
+                try { using (peer) Receive(peer); }
+                finally { Interlocked.Decrement(ref serving); }
+            });
         }
     }
 
@@ -229,12 +272,13 @@ public sealed class SingleInstance : ICommandLineInbox, IDisposable
             if (length is <= 0 or > MaxMessageBytes) throw new InvalidDataException($"a message of {length} bytes");
             var body = new byte[length];
             ReadExactly(peer, body);
-            var args = JsonSerializer.Deserialize<string[]>(body) ?? throw new InvalidDataException("no arguments");
-            if (args.Any(a => a is null)) throw new InvalidDataException("an empty argument");
-            peer.Send([1]);
-            // The arguments may carry a link with a referrer: their count is enough for the log.
-            log.LogInformation("A later start handed over its command line ({Count} arguments)", args.Length);
-            Deliver(args);
+            var links = JsonSerializer.Deserialize<string[]>(body) ?? throw new InvalidDataException("no links");
+            if (links.Any(a => a is null)) throw new InvalidDataException("an empty link");
+            bool taken = Accept(links);
+            peer.Send([taken ? (byte)1 : (byte)0]);
+            // A link may carry a referrer: the count is enough for the log.
+            if (taken) log.LogInformation("A later start handed over its links ({Count})", links.Length);
+            else log.LogInformation("A later start's links were refused: this copy is quitting or busy; it tries again");
         }
         catch (Exception ex) when (ex is SocketException or IOException or InvalidDataException or JsonException)
         {
@@ -259,10 +303,28 @@ public sealed class SingleInstance : ICommandLineInbox, IDisposable
         PostBacklog();
     }
 
-    void Deliver(IReadOnlyList<string> args)
+    /// <summary>
+    /// Queues links for the main loop and waits until it takes them: true then, and true at once
+    /// while the game is still starting (nothing listens yet; they wait for the first listener).
+    /// False when this copy is quitting, or when the loop did not take them in time (withdrawn, so
+    /// they are acted on by whichever copy the sender reaches next, never twice).
+    /// </summary>
+    bool Accept(IReadOnlyList<string> links)
     {
-        lock (gate) backlog.Enqueue(args);
+        var handOver = new PendingHandOver(links);
+        lock (gate)
+        {
+            if (quitting) return false;
+            backlog.Enqueue(handOver);
+            if (received == null || post == null) handOver.Settled.TrySetResult(true);
+        }
         PostBacklog();
+        if (handOver.Settled.Task.Wait(TakeTime)) return handOver.Settled.Task.Result;
+        lock (gate)
+        {
+            handOver.Settled.TrySetResult(false); // withdrawn, unless the loop took it meanwhile
+            return handOver.Settled.Task.Result;
+        }
     }
 
     void PostBacklog()
@@ -272,19 +334,44 @@ public sealed class SingleInstance : ICommandLineInbox, IDisposable
         to?.Invoke(RaiseWaiting);
     }
 
-    /// <summary>On the main loop: every waiting command line to the listeners, or kept while there are none.</summary>
+    /// <summary>On the main loop: every waiting hand-over to the listeners, or kept while there are none.</summary>
     void RaiseWaiting()
     {
         while (true)
         {
-            IReadOnlyList<string> args;
+            PendingHandOver handOver;
             Action<IReadOnlyList<string>>? listeners;
             lock (gate)
             {
                 listeners = received;
-                if (listeners == null || !backlog.TryDequeue(out args!)) return;
+                if (listeners == null || !backlog.TryDequeue(out handOver!)) return;
+                // Withdrawn ones (settled false) are the sender's again.
+                if (!handOver.Settled.TrySetResult(true) && !handOver.Settled.Task.Result) continue;
             }
-            listeners(args);
+            listeners(handOver.Links);
+        }
+    }
+
+    /// <summary>
+    /// From now on hand-overs are refused and the channel is closed: the game is quitting (called
+    /// when its loop ends, before the last save and the account service's stop). Later starts
+    /// keep trying and take the lock once this copy lets go of it.
+    /// </summary>
+    public void StopTakingHandOvers()
+    {
+        Socket? open;
+        lock (gate)
+        {
+            if (quitting) return;
+            quitting = true;
+            foreach (var waiting in backlog) waiting.Settled.TrySetResult(false);
+            open = listener;
+            listener = null;
+        }
+        if (open != null)
+        {
+            open.Dispose();
+            TryDelete(channelPath);
         }
     }
 
@@ -305,18 +392,12 @@ public sealed class SingleInstance : ICommandLineInbox, IDisposable
 
     public void Dispose()
     {
-        Socket? open;
         lock (gate)
         {
             if (disposed) return;
             disposed = true;
-            open = listener;
         }
-        if (open != null)
-        {
-            open.Dispose();
-            TryDelete(channelPath);
-        }
+        StopTakingHandOvers();
         // The lock file stays: deleting it would let two later copies lock two different files.
         lockFile.Dispose();
     }

@@ -60,6 +60,18 @@ public sealed class AppProcess : IDisposable
 
     public bool HasExited => process.HasExited;
 
+    /// <summary>Sends the process a signal, as the desktop session or a terminal does.</summary>
+    public void Signal(System.Runtime.InteropServices.PosixSignal signal) =>
+        Assert.Equal(0, kill(process.Id, signal switch
+        {
+            System.Runtime.InteropServices.PosixSignal.SIGTERM => 15,
+            System.Runtime.InteropServices.PosixSignal.SIGINT => 2,
+            _ => throw new ArgumentOutOfRangeException(nameof(signal)),
+        }));
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int signal);
+
     bool disposed;
 
     public void Dispose()

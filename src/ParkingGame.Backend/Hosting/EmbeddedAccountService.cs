@@ -70,6 +70,7 @@ public sealed class EmbeddedAccountService : IAsyncDisposable
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5)); // the game is closing
+        builder.Services.AddSingleton<IHostLifetime, GameOwnedLifetime>();
         builder.AddAccountService();
 
         var app = await AccountService.BuildAsync(builder, ct);

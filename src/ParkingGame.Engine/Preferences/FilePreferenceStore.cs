@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
+using ParkingGame.Engine.IO;
 
 namespace ParkingGame.Engine.Preferences;
 
@@ -76,19 +77,14 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         string text;
         try
         {
-            switch (PreferenceFileKinds.Of(FilePath))
-            {
-                case PreferenceFileKind.Missing: return;
-                case PreferenceFileKind.Folder: throw new IOException("a folder stands where the file should be");
-                case PreferenceFileKind.Other: throw new IOException("it is not a regular file");
-            }
-            var bytes = ReadBounded();
-            if (bytes == null)
-            {
-                MoveAside($"it is larger than {MaxFileBytes} bytes");
-                return;
-            }
+            var bytes = RegularFile.ReadAll(FilePath, MaxFileBytes);
+            if (bytes == null) return;
             text = StrictUtf8.GetString(bytes);
+        }
+        catch (FileTooLargeException ex)
+        {
+            MoveAside(ex.Message);
+            return;
         }
         catch (DecoderFallbackException)
         {
@@ -158,16 +154,6 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         {
             return true; // cannot tell: keep the file
         }
-    }
-
-    /// <summary>The file's bytes, or null when it holds more than <see cref="MaxFileBytes"/>.</summary>
-    byte[]? ReadBounded()
-    {
-        using var stream = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-        var buffer = new byte[MaxFileBytes + 1];
-        int got = 0, n;
-        while (got < buffer.Length && (n = stream.Read(buffer, got, buffer.Length - got)) > 0) got += n;
-        return got > MaxFileBytes ? null : buffer.AsSpan(0, got).ToArray();
     }
 
     /// <summary>Moves damaged content aside under a name no earlier copy has, so no kept copy is ever lost.</summary>

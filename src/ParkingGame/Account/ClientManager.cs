@@ -26,6 +26,7 @@ public class ClientManager : PersistentSingleton<ClientManager>
     {
         public string? Session;
         public string ApiPath = "";
+        public bool BackendUnavailable;
     }
 
     static ClassWide? Shared(bool create)
@@ -42,6 +43,13 @@ public class ClientManager : PersistentSingleton<ClientManager>
     {
         get => Shared(create: false)?.Session;
         set { if (Shared(create: true) is { } s) s.Session = value; }
+    }
+
+    /// <summary>The last version check got no usable answer: the account area says the service is unavailable.</summary>
+    public static bool BackendUnavailable
+    {
+        get => Shared(create: false)?.BackendUnavailable ?? false;
+        private set { if (Shared(create: true) is { } s) s.BackendUnavailable = value; }
     }
 
     /// <summary>The base address every request is built on.</summary>
@@ -82,13 +90,29 @@ public class ClientManager : PersistentSingleton<ClientManager>
     {
         float giveUp = Time.UnscaledTime + (float)Math.Max(0.1, options.BackendTimeoutSeconds);
         yield return Wait.Until(() => pending.IsCompleted || Time.UnscaledTime >= giveUp);
-        if (pending.IsCompletedSuccessfully && pending.Result is { Length: > 0 } address)
-        {
-            options.BackendBaseUrl = address;
-            baseApiPath = options.Backend;
-            apiPath = baseApiPath;
-        }
-        else Log.LogWarning("The account service is not listening; the version check goes to {Address}", apiPath);
+        if (!UseBackendOnceListening(options, pending))
+            Log.LogWarning("The account service is not listening; the version check goes to {Address}", apiPath);
+        CheckAppUpdate();
+    }
+
+    /// <summary>Takes the embedded service's address once it is known; false while it is not.</summary>
+    bool UseBackendOnceListening(AccountOptions options, Task<string?> pending)
+    {
+        if (!pending.IsCompletedSuccessfully || pending.Result is not { Length: > 0 } address) return false;
+        options.BackendBaseUrl = address;
+        baseApiPath = options.Backend;
+        apiPath = baseApiPath;
+        return true;
+    }
+
+    /// <summary>
+    /// The player's retry in the account area: the version check again (with the embedded
+    /// service's address, should it have come up late), and the sign-in after it.
+    /// </summary>
+    public void RetryBackend()
+    {
+        if (Options is { PendingBackend: { } pending } options && options.Backend.Length == 0) UseBackendOnceListening(options, pending);
+        UIManager.Instance.EnableLoader(false);
         CheckAppUpdate();
     }
 
@@ -178,6 +202,8 @@ public class ClientManager : PersistentSingleton<ClientManager>
             Log.LogInformation("====================================");
             Log.LogInformation("{Force}", force);
             Log.LogInformation("App Version: {AppVersion}", appVersion.ToString(CultureInfo.InvariantCulture));
+            BackendUnavailable = false;
+            UIManager.Instance.UpdateUserButtons();
             if (serverVersion > appVersion)
             {
                 UIManager.Instance.DisableLoader();
@@ -197,6 +223,8 @@ public class ClientManager : PersistentSingleton<ClientManager>
     {
         var ui = UIManager.Instance;
         ui.DisableLoader();
+        // The game plays on without the account half; the area says so and offers a retry.
+        BackendUnavailable = true;
         ui.UpdateUserButtons();
         NotificationsManager.Instance.ShowAlert(message, "Alert", "Ok");
         UserAuthenticator.Instance.InitializeAuthenticator();

@@ -82,7 +82,12 @@ public partial class UserAuthenticator : PersistentSingleton<UserAuthenticator>
             InitializeFacebook();
             return;
         }
-        if (facebook.IsInitialized) return;
+        // Again after a retry of the account service: the layer is up, the automatic sign-in runs once more.
+        if (facebook.IsInitialized)
+        {
+            InitializeFacebook();
+            return;
+        }
         Task init;
         try { init = facebook.InitAsync(OnHideUnity); }
         catch (InvalidOperationException ex) { init = Task.FromException(ex); }

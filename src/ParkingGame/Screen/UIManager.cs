@@ -7,12 +7,14 @@ using Quillmore;
 /// <summary>
 /// The account area of the main screen: login, logout and profile buttons, the profile panel with
 /// points and user ID, the loader and the update popup. Holds no state: everything shown is read
-/// from the sign-in whenever it refreshes.
+/// from the sign-in and the account link whenever it refreshes. While the account service does
+/// not answer, the area's title says so, with a retry button beside it.
 /// </summary>
 public class UIManager : Singleton<UIManager>
 {
     public const string LoginFirstText = "Please, Login First";
     public const string NoValue = "000000";
+    public const string ServiceUnavailableText = "Account service unavailable";
 
     public SceneObject? loaderContainer;
     public SceneObject? loaderInputDisabler;
@@ -25,6 +27,10 @@ public class UIManager : Singleton<UIManager>
     public SceneObject? profileContanier;
     public TextLabel? coinText;
     public TextLabel? idText;
+    /// <summary>The line saying the account service does not answer, shown in place of the area's title, and its retry button.</summary>
+    public SceneObject? accountTitle;
+    public SceneObject? serviceUnavailableLabel;
+    public SceneObject? retryServiceButton;
 
     protected override void OnFirstFrame()
     {
@@ -42,6 +48,7 @@ public class UIManager : Singleton<UIManager>
     public void FacebookLogin() => Authenticator.FacebookLogin();
     public void GoogleLogin() => Authenticator.GoogleLogin();
     public void LogOut() => Authenticator.LogOut();
+    public void RetryAccountService() => ClientManager.Instance.RetryBackend();
 
     public void OpenProfile()
     {
@@ -100,6 +107,10 @@ public class UIManager : Singleton<UIManager>
 
     public void UpdateUserButtons()
     {
+        bool serviceUnavailable = ClientManager.BackendUnavailable;
+        accountTitle?.SetActive(!serviceUnavailable);
+        serviceUnavailableLabel?.SetActive(serviceUnavailable);
+        retryServiceButton?.SetActive(serviceUnavailable);
         if (facebookLoginButton == null || googleLoginButton == null || logoutButton == null || profileButton == null) return;
         bool signedIn = SignedIn;
         facebookLoginButton.SetActive(!signedIn);

@@ -16,6 +16,12 @@ public class ContentLimitsTests
     [InlineData("""{ "name": "A", "scale": [1000, 1, 1], "children": [ { "name": "B", "scale": [1, 1000, 1], "components": [ { "type": "BoxCollider" } ] } ] }""", "A/B", "BoxCollider.size")]
     [InlineData("""{ "name": "A", "scale": [1e10, 1, 1], "components": [ { "type": "BoxCollider" } ] }""", "A", "scale")]
     [InlineData("""{ "name": "A", "position": [0, 2e5, 0] }""", "A", "position")]
+    // Numbers near the float range: the physics' sums become infinities.
+    [InlineData("""{ "name": "A", "components": [ { "type": "RigidBody" }, { "type": "BoxCollider", "center": [3e38, 0, 0] } ] }""", "A", "BoxCollider.center")]
+    [InlineData("""{ "name": "A", "components": [ { "type": "SphereCollider", "center": [0, -3e38, 0] } ] }""", "A", "SphereCollider.center")]
+    [InlineData("""{ "name": "A", "scale": [1000, 1, 1], "children": [ { "name": "B", "components": [ { "type": "BoxCollider", "center": [200, 0, 0] } ] } ] }""", "A/B", "BoxCollider.center")]
+    [InlineData("""{ "name": "A", "components": [ { "type": "RigidBody", "mass": 3e38 }, { "type": "SphereCollider" } ] }""", "A", "RigidBody.mass")]
+    [InlineData("""{ "name": "A", "components": [ { "type": "RigidBody" }, { "type": "WheelCollider", "mass": -3e38 } ] }""", "A", "WheelCollider.mass")]
     public void Content_beyond_what_the_physics_holds_is_a_content_error_that_names_the_object_and_field(string entry, string objectPath, string field)
     {
         using var folder = new ContentFolder();

@@ -33,6 +33,26 @@ public sealed class DesktopSignInTests : IAsyncLifetime
     readonly List<string> secrets = new();
 
     [Theory]
+    [InlineData("GoogleLogin", ProviderCredentialStore.FileName)]
+    [InlineData("FacebookLogin", ProviderCredentialStore.FileName)]
+    [InlineData("GoogleLogin", ProviderCredentialStore.FileName + ".tmp")]
+    public void A_sign_in_whose_tokens_cannot_be_kept_still_signs_in_and_says_so_once(string button, string folderInPlaceOf)
+    {
+        Directory.CreateDirectory(Path.Combine(data.Path, folderInPlaceOf));
+        using var game = Run();
+        game.Start();
+        Assert.True(game.PumpUntil(() => game.StartUpOver), "the start-up never ended");
+        game.Click(button);
+        Assert.True(game.PumpUntil(() => game.SignedIn), "not signed in; browser: " + string.Join("; ", browser.Problems));
+        game.Frames(30);
+        Assert.True(game.SignedIn);
+        Assert.DoesNotContain(UserAuthenticator.LoginFailedText, game.Alerts);
+        Assert.Single(game.Log.Messages, m => m.Contains("The sign-in could not be kept for the next start"));
+        Assert.True(Directory.Exists(Path.Combine(data.Path, folderInPlaceOf)));
+        Assert.False(File.Exists(Path.Combine(data.Path, ProviderCredentialStore.FileName + ".tmp")), "a temporary file with tokens was left");
+    }
+
+    [Theory]
     [InlineData("GoogleLogin", "google")]
     [InlineData("FacebookLogin", "facebook")]
     public void Sign_in_survives_the_restart_and_logout_signs_out(string button, string provider)

@@ -36,7 +36,7 @@ public sealed class MenuGame : IDisposable
             Settings = new Dictionary<string, string?> { ["Identity:Development:DevicePollSeconds"] = "1" },
         });
 
-    public MenuGame(string dataFolder, EmbeddedAccountService service, IUrlOpener browser)
+    public MenuGame(string dataFolder, EmbeddedAccountService service, IUrlOpener browser, Action<AccountOptions>? configure = null)
     {
         Service = service;
         Prefs = new FilePreferenceStore(Path.Combine(dataFolder, FilePreferenceStore.FileName));
@@ -57,6 +57,7 @@ public sealed class MenuGame : IDisposable
             InteractiveSignInTimeoutSeconds = 60,
             PendingBackend = Task.FromResult<string?>(service.BaseUrl),
         };
+        configure?.Invoke(options);
         services.Set(options);
         // The game as the desktop runs it, with the test's browser.
         var account = AccountPlatform.Create(Engine, options, dataFolder, [], null, browser);

@@ -171,6 +171,38 @@ public class PlateTests
         Assert.Contains(lines, l => l.Contains($"{MaxBytes + 1} bytes is more than {MaxBytes}"));
     }
 
+    [Fact]
+    public void A_picture_whose_name_is_not_utf8_is_skipped_with_the_real_reason_and_the_others_are_used()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var rig = new Rig();
+        // "0-plate\xff.png": a name from another system's character set, made with raw bytes.
+        var name = System.Text.Encoding.ASCII.GetBytes(Path.Combine(rig.Folder, "0-plate")).Concat(new byte[] { 0xFF }).Concat(".png\0"u8.ToArray()).ToArray();
+        var png = TestPictures.Png(3, 3, 1, 2, 3);
+        Directory.CreateDirectory(rig.Folder);
+        int fd = open(name, 0x41 /* O_WRONLY | O_CREAT */, 0x1A4);
+        Assert.True(fd >= 0, "could not make the file");
+        Assert.Equal(png.Length, (int)write(fd, png, png.Length));
+        close(fd);
+        rig.Put("1-good.png", TestPictures.Png(3, 3, 40, 50, 60));
+
+        var (plate, _) = rig.GarageImage();
+        Assert.True(rig.RunUntil(() => plate.sprite != null));
+        Assert.Equal(40, (int)plate.sprite!.Texture.Pixels[0]);
+        var line = Assert.Single(rig.Harness.Log.Messages, m => m.StartsWith("Plate folder entry", StringComparison.Ordinal));
+        Assert.Contains("its name is not UTF-8 text", line);
+        Assert.DoesNotContain("gone", line);
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int open(byte[] path, int flags, int mode);
+
+    [DllImport("libc", SetLastError = true)]
+    static extern nint write(int fd, byte[] buffer, nint count);
+
+    [DllImport("libc")]
+    static extern int close(int fd);
+
     [Theory]
     [InlineData("wide.png", "at most 32 × 32")]
     [InlineData("damaged.png", "damaged")]

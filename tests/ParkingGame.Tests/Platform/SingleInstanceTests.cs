@@ -44,9 +44,11 @@ public class SingleInstanceTests
         Assert.Equal(["https://link.example/?iby=7"], got);
         Assert.True(onLoop, "raised outside the engine's frame");
 
-        Assert.IsType<SingleInstance.Claim.HandedOver>(await Task.Run(() => Take(data, log, "--scene", "garage")));
+        // Confirmed once the loop has taken it: frames run meanwhile.
+        var second = Task.Run(() => Take(data, log, "https://link.example/?iby=8"));
         await FramesUntil(2);
-        Assert.Equal(["--scene", "garage"], received[1].Args);
+        Assert.IsType<SingleInstance.Claim.HandedOver>(await second);
+        Assert.Equal(["https://link.example/?iby=8"], received[1].Args);
         Assert.True(received[1].OnLoop);
         engine.RunFrames(3);
         Assert.Equal(2, received.Count); // each once
@@ -63,10 +65,14 @@ public class SingleInstanceTests
         instance.Received += got.Add;
 
         var channel = SingleInstance.ChannelPath(data.Path);
-        for (int i = 0; i < 100 && !File.Exists(channel); i++) await Task.Delay(20);
         using (var peer = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified))
         {
-            peer.Connect(new UnixDomainSocketEndPoint(channel));
+            // The socket file appears when it is bound, a moment before it listens.
+            for (int i = 0; ; i++)
+            {
+                try { peer.Connect(new UnixDomainSocketEndPoint(channel)); break; }
+                catch (SocketException) when (i < 250) { await Task.Delay(20); }
+            }
             peer.Send([0xFF, 0xFF, 0xFF, 0x7F, 1, 2, 3]); // a length of 2 GiB
             var answer = new byte[1];
             int n;
