@@ -1,0 +1,105 @@
+using ParkingGame.Engine;
+using ParkingGame.Engine.Content;
+
+/// <summary>
+/// Records every attempt at a level: lives across scene loads, begins a <see cref="RunRecording"/>
+/// in the first frame of each level scene (a restart is a new attempt) and adds every frame's game
+/// time, the input on its way to the vehicle (as the <see cref="IDriverInputTap"/> of the driver
+/// input) and the camera slot. Nothing is allocated per frame but a new chunk now and then.
+/// </summary>
+public class RunRecorder : Behaviour, IDriverInputTap
+{
+    Scene? scene;
+    CameraManager? cameras;
+    long frameOfLast = -1;
+    // The clock at the end of the frame before: where the next level's attempt starts from.
+    double timeBefore;
+    long ticksBefore;
+
+    /// <summary>The attempt being recorded, or null outside a level.</summary>
+    public RunRecording? Current { get; private set; }
+
+    /// <summary>The last attempt that ended (another scene was loaded), or null.</summary>
+    public RunRecording? LastEnded { get; private set; }
+
+    /// <summary>Raised when an attempt ends, with its recording.</summary>
+    public event Action<RunRecording>? AttemptEnded;
+
+    /// <summary>Starts the recorder of an engine: one that lives across loads and taps the driver input.</summary>
+    public static RunRecorder Start(GameEngine engine)
+    {
+        var holder = engine.CreateObject("Run Recorder");
+        engine.KeepAcrossLoads(holder);
+        var recorder = holder.AddComponent<RunRecorder>();
+        engine.Services.Set<IDriverInputTap>(recorder);
+        return recorder;
+    }
+
+    protected override void OnFrame()
+    {
+        if (Track() is { } run)
+        {
+            ref var frame = ref ThisFrame(run);
+            if (cameras is { IsDestroyed: false } c) frame.Camera = (byte)Math.Clamp(c.CameraID, 0, byte.MaxValue);
+        }
+        timeBefore = Time.TimeAsDouble;
+        ticksBefore = Time.PhysicsTickCount;
+    }
+
+    public void Pass(ref DriverInput input)
+    {
+        if (Track() is not { } run) return;
+        ref var frame = ref ThisFrame(run);
+        frame.Driven = true;
+        frame.Input = input;
+    }
+
+    /// <summary>The recording of the active scene's attempt, begun or ended as the scene changed.</summary>
+    RunRecording? Track()
+    {
+        var active = Engine.ActiveScene;
+        if (active == scene) return Current;
+        EndAttempt();
+        scene = active;
+        Current = Begin();
+        return Current;
+    }
+
+    ref RunFrame ThisFrame(RunRecording run)
+    {
+        if (Time.FrameCount != frameOfLast)
+        {
+            frameOfLast = Time.FrameCount;
+            return ref run.Add(new RunFrame(Time.DeltaTimeAsDouble, false, default, 0));
+        }
+        return ref run[run.FrameCount - 1];
+    }
+
+    RunRecording? Begin()
+    {
+        if (Engine.FindActive<LevelLoader>() is not { } loader || Engine.FindActive<CarLoader>() is not { } cars) return null;
+        cameras = Engine.FindActive<CameraManager>();
+        var type = loader.vehicleType;
+        var prefs = Engine.Preferences;
+        int vehicle = cars.SpawnedIndex;
+        int rims = type == VehicleType.Car ? prefs.GetInt(PrefKeys.RingId(vehicle)) : 0;
+        var header = new RunHeader(ContentIdentity.Of(Engine.Content.Root), Engine.ActiveSceneName, type, prefs.GetInt(PrefKeys.LevelId(type)),
+            vehicle, prefs.GetInt(PrefKeys.Color(type, vehicle)), rims, timeBefore, ticksBefore);
+        return new RunRecording(header);
+    }
+
+    void EndAttempt()
+    {
+        if (Current is not { } ended) return;
+        Current = null;
+        cameras = null;
+        LastEnded = ended;
+        AttemptEnded?.Invoke(ended);
+    }
+
+    protected override void OnDestroyed()
+    {
+        EndAttempt();
+        if (Engine.Services.TryGet<IDriverInputTap>() == this) Engine.Services.Remove<IDriverInputTap>();
+    }
+}
