@@ -9,8 +9,10 @@ using System.Text;
 /// header, the frame count (i32), the frames, and SHA-256 of everything before it. A frame is a
 /// token byte: with the top bit set, the previous frame repeated 1 to 128 times (the low bits + 1);
 /// else flags of the fields that differ from the previous frame, followed by those fields:
-/// duration (f64), steering, throttle, brake, handbrake (f32 each), the state byte (driven, reverse)
-/// and the camera slot (u8). A minute of driving takes a few kilobytes.
+/// duration, steering, throttle, brake, handbrake (f32 each), the state byte (driven, reverse)
+/// and the camera slot (u8). A duration that is a whole number of <see cref="DurationTicksPerSecond"/>ths
+/// of a second (as the windowed game's frames are) is a varint of its change in those ticks plus
+/// one; any other is a 0 and its f64. A minute of keyboard driving takes a few kilobytes.
 /// </summary>
 public static class RunRecordingFormat
 {
@@ -18,6 +20,8 @@ public static class RunRecordingFormat
     public static ReadOnlySpan<byte> Magic => "PGRN"u8;
     /// <summary>Longest scene name in bytes, and most frames (over 75 hours at 60 frames a second).</summary>
     public const int MaxSceneBytes = 1024, MaxFrames = 1 << 24;
+    /// <summary>The grain of frame durations written in short form: 2^16 a second (about 15 µs), exact in a double.</summary>
+    public const double DurationTicksPerSecond = 65536;
 
     const int PrefixLength = 4 + 2 + 4, ChecksumLength = 32;
     const byte Repeat = 0x80, HasDuration = 0x01, HasSteering = 0x02, HasThrottle = 0x04, HasBrake = 0x08,
@@ -81,7 +85,7 @@ public static class RunRecordingFormat
         if (State(frame) != State(previous)) flags |= HasState;
         if (frame.Camera != previous.Camera) flags |= HasCamera;
         Put(w, 1, s => s[0] = flags);
-        if ((flags & HasDuration) != 0) Put(w, 8, s => BinaryPrimitives.WriteDoubleLittleEndian(s, frame.Duration));
+        if ((flags & HasDuration) != 0) WriteDuration(w, frame.Duration, previous.Duration);
         if ((flags & HasSteering) != 0) PutSingle(w, a.Steering);
         if ((flags & HasThrottle) != 0) PutSingle(w, a.Throttle);
         if ((flags & HasBrake) != 0) PutSingle(w, a.Brake);
@@ -147,7 +151,7 @@ public static class RunRecordingFormat
             }
             var frame = previous;
             var input = frame.Input;
-            if ((token & HasDuration) != 0) { frame.Duration = BinaryPrimitives.ReadDoubleLittleEndian(s[at..]); at += 8; }
+            if ((token & HasDuration) != 0) frame.Duration = ReadDuration(s, ref at, previous.Duration);
             if ((token & HasSteering) != 0) input.Steering = Single(s, ref at);
             if ((token & HasThrottle) != 0) input.Throttle = Single(s, ref at);
             if ((token & HasBrake) != 0) input.Brake = Single(s, ref at);
@@ -167,6 +171,61 @@ public static class RunRecordingFormat
         }
         if (at != s.Length) throw Damaged("bytes follow its last frame");
         return run;
+    }
+
+    /// <summary>The duration in ticks when it is a whole number of them (and small enough), else null.</summary>
+    static long? Ticks(double duration)
+    {
+        double ticks = duration * DurationTicksPerSecond;
+        return ticks >= 0 && ticks < int.MaxValue && ticks == Math.Floor(ticks) ? (long)ticks : null;
+    }
+
+    static void WriteDuration(ArrayBufferWriter<byte> w, double duration, double previous)
+    {
+        if (Ticks(duration) is { } ticks)
+        {
+            long change = ticks - (Ticks(previous) ?? 0);
+            WriteVarint(w, ((ulong)(change << 1) ^ (ulong)(change >> 63)) + 1);
+            return;
+        }
+        WriteVarint(w, 0);
+        Put(w, 8, s => BinaryPrimitives.WriteDoubleLittleEndian(s, duration));
+    }
+
+    static double ReadDuration(ReadOnlySpan<byte> s, ref int at, double previous)
+    {
+        ulong v = ReadVarint(s, ref at);
+        if (v == 0)
+        {
+            double raw = BinaryPrimitives.ReadDoubleLittleEndian(s[at..]);
+            at += 8;
+            return raw;
+        }
+        ulong zigzag = v - 1;
+        long change = (long)(zigzag >> 1) ^ -(long)(zigzag & 1);
+        return ((Ticks(previous) ?? 0) + change) / DurationTicksPerSecond;
+    }
+
+    static void WriteVarint(ArrayBufferWriter<byte> w, ulong value)
+    {
+        while (value >= 0x80)
+        {
+            Put(w, 1, s => s[0] = (byte)(value | 0x80));
+            value >>= 7;
+        }
+        Put(w, 1, s => s[0] = (byte)value);
+    }
+
+    static ulong ReadVarint(ReadOnlySpan<byte> s, ref int at)
+    {
+        ulong value = 0;
+        for (int shift = 0; shift < 64; shift += 7)
+        {
+            byte b = s[at++];
+            value |= (ulong)(b & 0x7F) << shift;
+            if ((b & 0x80) == 0) return value;
+        }
+        throw Damaged("a number in it runs on past ten bytes");
     }
 
     static bool Same(in RunFrame a, in RunFrame b) => Bits(a.Duration, b.Duration) && Bits(a.Input.Steering, b.Input.Steering)
