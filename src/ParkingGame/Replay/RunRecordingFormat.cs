@@ -8,9 +8,10 @@ using System.Text;
 /// The run file, little-endian: "PGRN", the format version (u16), the file's length (u32), the
 /// header, the frame count (i32), the frames, and SHA-256 of everything before it. A frame is a
 /// token byte: with the top bit set, the previous frame repeated 1 to 128 times (the low bits + 1);
-/// else flags of the fields that differ from the previous frame, followed by those fields:
-/// duration, steering, throttle, brake, handbrake (f32 each), the state byte (driven, reverse)
-/// and the camera slot (u8). A duration that is a whole number of <see cref="DurationTicksPerSecond"/>ths
+/// with the next bit, a frame like the previous but for a duration of −32 to 31 ticks more (the
+/// low six bits, zigzag); else flags of the fields that differ from the previous frame, followed by
+/// those fields: duration, steering, throttle, brake, handbrake (f32 each), and the state byte
+/// (driven, reverse) with the camera slot (u8). A duration that is a whole number of <see cref="DurationTicksPerSecond"/>ths
 /// of a second (as the windowed game's frames are) is a varint of its change in those ticks plus
 /// one; any other is a 0 and its f64. A minute of keyboard driving takes a few kilobytes.
 /// </summary>
@@ -24,8 +25,8 @@ public static class RunRecordingFormat
     public const double DurationTicksPerSecond = 65536;
 
     const int PrefixLength = 4 + 2 + 4, ChecksumLength = 32;
-    const byte Repeat = 0x80, HasDuration = 0x01, HasSteering = 0x02, HasThrottle = 0x04, HasBrake = 0x08,
-        HasHandBrake = 0x10, HasState = 0x20, HasCamera = 0x40;
+    const byte Repeat = 0x80, SmallStep = 0x40, HasDuration = 0x01, HasSteering = 0x02, HasThrottle = 0x04, HasBrake = 0x08,
+        HasHandBrake = 0x10, HasState = 0x20;
     const byte StateDriven = 0x01, StateReverse = 0x02;
 
     public static byte[] Write(RunRecording run)
@@ -82,16 +83,23 @@ public static class RunRecordingFormat
         if (!Bits(a.Throttle, b.Throttle)) flags |= HasThrottle;
         if (!Bits(a.Brake, b.Brake)) flags |= HasBrake;
         if (!Bits(a.HandBrake, b.HandBrake)) flags |= HasHandBrake;
-        if (State(frame) != State(previous)) flags |= HasState;
-        if (frame.Camera != previous.Camera) flags |= HasCamera;
+        if (State(frame) != State(previous) || frame.Camera != previous.Camera) flags |= HasState;
+        if (flags == HasDuration && SmallChange(frame.Duration, previous.Duration) is { } step)
+        {
+            Put(w, 1, s => s[0] = (byte)(SmallStep | step));
+            return;
+        }
         Put(w, 1, s => s[0] = flags);
         if ((flags & HasDuration) != 0) WriteDuration(w, frame.Duration, previous.Duration);
         if ((flags & HasSteering) != 0) PutSingle(w, a.Steering);
         if ((flags & HasThrottle) != 0) PutSingle(w, a.Throttle);
         if ((flags & HasBrake) != 0) PutSingle(w, a.Brake);
         if ((flags & HasHandBrake) != 0) PutSingle(w, a.HandBrake);
-        if ((flags & HasState) != 0) Put(w, 1, s => s[0] = State(frame));
-        if ((flags & HasCamera) != 0) Put(w, 1, s => s[0] = frame.Camera);
+        if ((flags & HasState) != 0)
+        {
+            Put(w, 1, s => s[0] = State(frame));
+            Put(w, 1, s => s[0] = frame.Camera);
+        }
     }
 
     public static RunRecording Read(ReadOnlySpan<byte> bytes)
@@ -151,6 +159,15 @@ public static class RunRecordingFormat
             }
             var frame = previous;
             var input = frame.Input;
+            if ((token & SmallStep) != 0)
+            {
+                int zigzag = token & 0x3F;
+                frame.Duration = ((Ticks(previous.Duration) ?? 0) + ((zigzag >> 1) ^ -(zigzag & 1))) / DurationTicksPerSecond;
+                if (frame.Duration < 0) throw Damaged("a frame's duration is not a time");
+                run.Add(frame);
+                previous = frame;
+                continue;
+            }
             if ((token & HasDuration) != 0) frame.Duration = ReadDuration(s, ref at, previous.Duration);
             if ((token & HasSteering) != 0) input.Steering = Single(s, ref at);
             if ((token & HasThrottle) != 0) input.Throttle = Single(s, ref at);
@@ -162,8 +179,8 @@ public static class RunRecordingFormat
                 if ((state & ~(StateDriven | StateReverse)) != 0) throw Damaged($"a frame's state byte is {state}");
                 frame.Driven = (state & StateDriven) != 0;
                 input.Reverse = (state & StateReverse) != 0;
+                frame.Camera = s[at++];
             }
-            if ((token & HasCamera) != 0) frame.Camera = s[at++];
             if (!double.IsFinite(frame.Duration) || frame.Duration < 0) throw Damaged("a frame's duration is not a time");
             frame.Input = input;
             run.Add(frame);
@@ -178,6 +195,14 @@ public static class RunRecordingFormat
     {
         double ticks = duration * DurationTicksPerSecond;
         return ticks >= 0 && ticks < int.MaxValue && ticks == Math.Floor(ticks) ? (long)ticks : null;
+    }
+
+    /// <summary>The zigzag of a change of −32 to 31 ticks between two durations on the grain, else null.</summary>
+    static int? SmallChange(double duration, double previous)
+    {
+        if (Ticks(duration) is not { } now || Ticks(previous) is not { } before) return null;
+        long change = now - before;
+        return change is >= -32 and <= 31 ? (int)((change << 1) ^ (change >> 63)) : null;
     }
 
     static void WriteDuration(ArrayBufferWriter<byte> w, double duration, double previous)
