@@ -19,10 +19,10 @@ public class RunRecorder : Behaviour, IDriverInputTap
     /// <summary>The attempt being recorded, or null outside a level.</summary>
     public RunRecording? Current { get; private set; }
 
-    /// <summary>The last attempt that ended (another scene was loaded), or null.</summary>
+    /// <summary>The last attempt that ended (another scene was loaded) after the vehicle was driven, or null.</summary>
     public RunRecording? LastEnded { get; private set; }
 
-    /// <summary>Raised when an attempt ends, with its recording.</summary>
+    /// <summary>Raised when an attempt in which the vehicle was driven ends, with its recording.</summary>
     public event Action<RunRecording>? AttemptEnded;
 
     /// <summary>Starts the recorder of an engine: one that lives across loads and taps the driver input.</summary>
@@ -88,13 +88,25 @@ public class RunRecorder : Behaviour, IDriverInputTap
         return new RunRecording(header);
     }
 
+    /// <summary>
+    /// Ends the attempt; one in which the vehicle was never driven is dropped (the load a level
+    /// visit repeats at once, a restart before the controls came up): there is nothing to replay.
+    /// </summary>
     void EndAttempt()
     {
         if (Current is not { } ended) return;
         Current = null;
         cameras = null;
+        if (!WasDriven(ended)) return;
         LastEnded = ended;
         AttemptEnded?.Invoke(ended);
+    }
+
+    static bool WasDriven(RunRecording run)
+    {
+        for (int i = run.FrameCount - 1; i >= 0; i--)
+            if (run[i].Driven) return true;
+        return false;
     }
 
     protected override void OnDestroyed()
