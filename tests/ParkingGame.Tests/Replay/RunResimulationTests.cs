@@ -83,8 +83,25 @@ public class RunResimulationTests
         Assert.Contains("other content", ex.Message);
     }
 
-    [Fact]
-    public async Task AFreshProcessReSimulatesEveryAttemptBitForBit()
+    /// <summary>
+    /// Other machines of this architecture, as far as one machine can play them: without the newer
+    /// vector instructions, without fused multiply-add, and compiled at once at full optimisation
+    /// instead of in tiers.
+    /// </summary>
+    public static TheoryData<string> Machines => ["this one", "no AVX-512", "no AVX2 and no FMA", "no AVX at all", "no tiered compilation"];
+
+    static (string, string)[] MachineEnvironment(string machine) => machine switch
+    {
+        "no AVX-512" => [("DOTNET_EnableAVX512F", "0")],
+        "no AVX2 and no FMA" => [("DOTNET_EnableAVX2", "0"), ("DOTNET_EnableFMA", "0")],
+        "no AVX at all" => [("DOTNET_EnableAVX", "0")],
+        "no tiered compilation" => [("DOTNET_TieredCompilation", "0"), ("DOTNET_ReadyToRun", "0")],
+        _ => [],
+    };
+
+    [Theory]
+    [MemberData(nameof(Machines))]
+    public async Task AFreshProcessReSimulatesEveryAttemptBitForBit(string machine)
     {
         using var folder = new TempFolder();
         for (int i = 0; i < Attempts.Length; i++)
@@ -92,8 +109,8 @@ public class RunResimulationTests
             var (run, live) = Recording(i);
             var file = folder.File($"run-{i}.pgrun");
             File.WriteAllBytes(file, run.ToBytes());
-            var (code, output, log) = await Verify(file);
-            Assert.True(code == 0, $"{Attempts[i]}: exit {code}\n{log}");
+            var (code, output, log) = await Verify(file, MachineEnvironment(machine));
+            Assert.True(code == 0, $"{Attempts[i]} on {machine}: exit {code}\n{log}");
             Assert.Equal(live.Fingerprint(), output);
         }
     }
@@ -113,9 +130,10 @@ public class RunResimulationTests
     }
 
     /// <summary>The built game, as its own process: <c>dotnet ParkingGame.App.dll --verify-run FILE</c>.</summary>
-    static async Task<(int Code, string Output, string Log)> Verify(string file)
+    static async Task<(int Code, string Output, string Log)> Verify(string file, params (string Name, string Value)[] environment)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var (name, value) in environment) psi.Environment[name] = value;
         foreach (var arg in (string[])[Path.Combine(AppContext.BaseDirectory, "ParkingGame.App.dll"), "--verify-run", file, "--content", TestEngines.RepositoryContent])
             psi.ArgumentList.Add(arg);
         using var process = Process.Start(psi)!;
