@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using ParkingGame.Engine;
 using ParkingGame.Engine.Content;
 
@@ -15,6 +16,8 @@ public class RunRecorder : Behaviour, IDriverInputTap
     // The clock at the end of the frame before: where the next level's attempt starts from.
     double timeBefore;
     long ticksBefore;
+    // Where the frames of an attempt no longer kept go.
+    RunFrame discarded;
 
     /// <summary>The attempt being recorded, or null outside a level.</summary>
     public RunRecording? Current { get; private set; }
@@ -67,6 +70,14 @@ public class RunRecorder : Behaviour, IDriverInputTap
 
     ref RunFrame ThisFrame(RunRecording run)
     {
+        if (run.FrameCount == RunRecordingFormat.MaxFrames && Time.FrameCount != frameOfLast)
+        {
+            // Longer than a run file holds (hours in one attempt): the attempt is no longer kept.
+            Log.LogInformation("The attempt at {Scene} ran past {Frames} frames and is no longer recorded", run.Header.Scene, RunRecordingFormat.MaxFrames);
+            Current = null;
+            cameras = null;
+            return ref discarded;
+        }
         if (Time.FrameCount != frameOfLast)
         {
             frameOfLast = Time.FrameCount;

@@ -19,8 +19,11 @@ public static class RunRecordingFormat
 {
     public const ushort Version = 1;
     public static ReadOnlySpan<byte> Magic => "PGRN"u8;
-    /// <summary>Longest scene name in bytes, and most frames (over 75 hours at 60 frames a second).</summary>
-    public const int MaxSceneBytes = 1024, MaxFrames = 1 << 24;
+    /// <summary>
+    /// Longest scene name in bytes, and most frames: over 4 hours at 60 frames a second, and a
+    /// file claiming more cannot make a reader hold more than about 40 MB.
+    /// </summary>
+    public const int MaxSceneBytes = 1024, MaxFrames = 1 << 20;
     /// <summary>The grain of frame durations written in short form: 2^16 a second (about 15 µs), exact in a double.</summary>
     public const double DurationTicksPerSecond = 65536;
 
@@ -32,6 +35,7 @@ public static class RunRecordingFormat
     public static byte[] Write(RunRecording run)
     {
         var h = run.Header;
+        if (run.FrameCount > MaxFrames) throw new ArgumentException($"A run file holds at most {MaxFrames} frames.", nameof(run));
         if (h.ContentIdentity.Length != ParkingGame.Engine.Content.ContentIdentity.Length)
             throw new ArgumentException($"A content identity has {ParkingGame.Engine.Content.ContentIdentity.Length} bytes, not {h.ContentIdentity.Length}.", nameof(run));
         var scene = Encoding.UTF8.GetBytes(h.Scene);

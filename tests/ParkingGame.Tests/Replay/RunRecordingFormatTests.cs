@@ -82,16 +82,27 @@ public class RunRecordingFormatTests
         Assert.True(ex.Message.StartsWith(message, StringComparison.Ordinal), $"{what}: {ex.Message}");
     }
 
-    [Fact]
-    public void ANonsenseFieldUnderAGoodChecksumIsDamage()
+    /// <summary>Offsets in a file of scene "S": after the prefix (10), the identity (32) and the name's length (2) and byte.</summary>
+    const int ClassAt = 10 + 32 + 2 + 1, FrameCountAt = ClassAt + 1 + 4 * 4 + 8 + 8;
+
+    public static TheoryData<string, int, int, string> NonsenseFields => new()
     {
-        // A vehicle class the game does not have, written by a tool that set the checksum right.
+        { "a vehicle class the game does not have", ClassAt, 9, "The run file is damaged: its vehicle class 9 is not one of the game's." },
+        { "more frames than a file holds", FrameCountAt, RunRecordingFormat.MaxFrames + 1, $"The run file is damaged: it says it holds {RunRecordingFormat.MaxFrames + 1} frames." },
+        { "a frame that is not there", FrameCountAt, 1, "The run file is damaged: its content ends in the middle of a field." },
+    };
+
+    /// <summary>What a tool writes that sets the checksum right over nonsense: refused all the same, before memory is taken for it.</summary>
+    [Theory]
+    [MemberData(nameof(NonsenseFields))]
+    public void ANonsenseFieldUnderAGoodChecksumIsDamage(string what, int at, int value, string message)
+    {
         var bytes = new RunRecording(Header with { Scene = "S" }).ToBytes();
-        int classAt = 10 + 32 + 2 + 1;
-        bytes[classAt] = 9;
+        if (at == ClassAt) bytes[at] = (byte)value;
+        else BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(at), value);
         System.Security.Cryptography.SHA256.HashData(bytes.AsSpan(0, bytes.Length - 32), bytes.AsSpan(bytes.Length - 32));
         var ex = Assert.Throws<RunRecordingFormatException>(() => RunRecording.FromBytes(bytes));
-        Assert.Equal("The run file is damaged: its vehicle class 9 is not one of the game's.", ex.Message);
+        Assert.True(ex.Message == message, $"{what}: {ex.Message}");
     }
 
     static byte[] Flip(byte[] b, int at)
