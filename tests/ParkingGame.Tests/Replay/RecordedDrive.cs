@@ -9,7 +9,7 @@ namespace ParkingGame.Tests.Replay;
 /// One attempt as a player makes it: a while in the menu, the level chosen in the garage (the
 /// vehicle bought, painted, rims fitted) and loaded as the garage loads it, then driven along the
 /// level's reference route through the driver input, at frame durations that vary as a window's
-/// do. The game's own recorder records it; the recording and the live end state are returned.
+/// do, with a camera switch and a pause on the way. The game's own recorder records it; the recording and the live end state are returned.
 /// </summary>
 public static class RecordedDrive
 {
@@ -46,11 +46,22 @@ public static class RecordedDrive
         var driver = new CarInputDriver(engine.FindActive<CarInput>() ?? throw new InvalidOperationException("the level has no driver input"));
         var follower = new RouteFollower(level.Route, driver);
         var probe = new VehicleProbe(engine);
+        var cameras = engine.FindActive<CameraManager>();
+        var pause = engine.FindActive<PauseMen>();
+        int driven = 0;
         while (engine.Time.TimeAsDouble < start + seconds)
         {
-            follower.Frame(probe);
-            driver.Apply();
+            // The viewer switches the camera, and the player pauses for half a second of wall time.
+            if (driven == 120) cameras?.NextCam();
+            if (driven == 200) pause?.Pause();
+            if (driven == 230) pause?.Resume();
+            if (pause is not { IsPaused: true })
+            {
+                follower.Frame(probe);
+                driver.Apply();
+            }
             engine.RunFrame(Durations[i++ % Durations.Length]);
+            driven++;
         }
         var run = recorder.Current ?? throw new InvalidOperationException("no attempt was recorded");
         return (run, RunResult.Capture(engine));

@@ -45,6 +45,8 @@ public class RunResimulationTests
         Assert.Equal((a.Level, a.Vehicle, a.Paint, a.Rims), (run.Header.Level, run.Header.Vehicle, run.Header.Paint, run.Header.Rims));
         Assert.True(run.Header.StartTime > 0, "the attempt began after time in the menu");
         Assert.Contains(Enumerable.Range(0, run.FrameCount), i => run[i].Driven && (run[i].Input.Throttle > 0 || run[i].Input.Brake < 0));
+        Assert.Contains(Enumerable.Range(0, run.FrameCount), i => run[i].Camera != run[0].Camera);
+        Assert.Contains(Enumerable.Range(0, run.FrameCount), i => run[i].Duration == 0); // the paused frames
 
         // Through the file form, as a run reaches a verifier.
         var read = RunRecording.FromBytes(run.ToBytes());
