@@ -94,7 +94,7 @@ public class RunRecorder : Behaviour, IDriverInputTap
         var prefs = Engine.Preferences;
         int vehicle = cars.SpawnedIndex;
         int rims = type == VehicleType.Car ? prefs.GetInt(PrefKeys.RingId(vehicle)) : 0;
-        var header = new RunHeader(ContentIdentity.Of(Engine.Content.Root), Engine.ActiveSceneName, type, prefs.GetInt(PrefKeys.LevelId(type)),
+        var header = new RunHeader(BuildIdentity.OfThisBuild.ToArray(), ContentIdentity.Of(Engine.Content.Root), Engine.ActiveSceneName, type, prefs.GetInt(PrefKeys.LevelId(type)),
             vehicle, prefs.GetInt(PrefKeys.Color(type, vehicle)), rims, timeBefore, ticksBefore);
         return new RunRecording(header);
     }

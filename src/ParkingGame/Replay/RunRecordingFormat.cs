@@ -6,7 +6,7 @@ using System.Text;
 
 /// <summary>
 /// The run file, little-endian: "PGRN", the format version (u16), the file's length (u32), the
-/// header, the frame count (i32), the frames, and SHA-256 of everything before it. A frame is a
+/// header (build and content identities, scene, class, level, vehicle, paint, rims, start clock), the frame count (i32), the frames, and SHA-256 of everything before it. A frame is a
 /// token byte: with the top bit set, the previous frame repeated 1 to 128 times (the low bits + 1);
 /// with the next bit, a frame like the previous but for a duration of −32 to 31 ticks more (the
 /// low six bits, zigzag); else flags of the fields that differ from the previous frame, followed by
@@ -35,6 +35,8 @@ public static class RunRecordingFormat
     public static byte[] Write(RunRecording run)
     {
         var h = run.Header;
+        if (h.BuildIdentity.Length != BuildIdentity.Length)
+            throw new ArgumentException($"A build identity has {BuildIdentity.Length} bytes, not {h.BuildIdentity.Length}.", nameof(run));
         if (run.FrameCount > MaxFrames) throw new ArgumentException($"A run file holds at most {MaxFrames} frames.", nameof(run));
         if (h.ContentIdentity.Length != ParkingGame.Engine.Content.ContentIdentity.Length)
             throw new ArgumentException($"A content identity has {ParkingGame.Engine.Content.ContentIdentity.Length} bytes, not {h.ContentIdentity.Length}.", nameof(run));
@@ -45,6 +47,7 @@ public static class RunRecordingFormat
         w.Write(Magic);
         Put(w, 2, s => BinaryPrimitives.WriteUInt16LittleEndian(s, Version));
         Put(w, 4, _ => { }); // the length, filled in at the end
+        w.Write(h.BuildIdentity);
         w.Write(h.ContentIdentity);
         Put(w, 2, s => BinaryPrimitives.WriteUInt16LittleEndian(s, (ushort)scene.Length));
         w.Write(scene);
@@ -129,6 +132,8 @@ public static class RunRecordingFormat
     static RunRecording Parse(ReadOnlySpan<byte> s)
     {
         int at = 0;
+        var build = s.Slice(at, BuildIdentity.Length).ToArray();
+        at += build.Length;
         var identity = s.Slice(at, ParkingGame.Engine.Content.ContentIdentity.Length).ToArray();
         at += identity.Length;
         int sceneLength = BinaryPrimitives.ReadUInt16LittleEndian(s[at..]);
@@ -149,7 +154,7 @@ public static class RunRecordingFormat
         int frames = Int32(s, ref at);
         if (frames is < 0 or > MaxFrames) throw Damaged($"it says it holds {frames.ToString(CultureInfo.InvariantCulture)} frames");
 
-        var run = new RunRecording(new RunHeader(identity, scene, vehicleClass, level, vehicle, paint, rims, startTime, startTick));
+        var run = new RunRecording(new RunHeader(build, identity, scene, vehicleClass, level, vehicle, paint, rims, startTime, startTick));
         var previous = default(RunFrame);
         while (run.FrameCount < frames)
         {

@@ -12,13 +12,15 @@ public static class RunResimulator
 {
     /// <summary>
     /// Re-simulates <paramref name="run"/>. <paramref name="configure"/> registers the game with the
-    /// fresh engine (<see cref="GameSetup.Configure"/> with a platform). Content other than the
-    /// recording's is refused with <see cref="RunRecordingFormatException"/>; a frame that went another
+    /// fresh engine (<see cref="GameSetup.Configure"/> with a platform). A build or content other
+    /// than the recording's is refused with <see cref="RunRecordingFormatException"/>; a frame that went another
     /// way than recorded ends it with <see cref="RunDivergedException"/>.
     /// </summary>
     public static RunResult Run(RunRecording run, string contentRoot, Action<GameEngine> configure, EngineOptions? options = null)
     {
         var h = run.Header;
+        if (!BuildIdentity.OfThisBuild.SequenceEqual(h.BuildIdentity))
+            throw new RunRecordingFormatException("The run was recorded with another build of the game: it re-simulates exactly only on that build.");
         if (!ContentIdentity.Of(contentRoot).AsSpan().SequenceEqual(h.ContentIdentity))
             throw new RunRecordingFormatException("The run was recorded with other content than this build's: it cannot be re-simulated here.");
         var prefs = new MemoryPreferenceStore();

@@ -5,7 +5,7 @@ namespace ParkingGame.Tests.Replay;
 /// <summary>The run file: every value comes back bit for bit, a keyboard minute is small, and a bad file says what is wrong.</summary>
 public class RunRecordingFormatTests
 {
-    static readonly RunHeader Header = new(Enumerable.Range(1, 32).Select(i => (byte)i).ToArray(), "Level Car Night", VehicleType.Car,
+    static readonly RunHeader Header = new(Enumerable.Range(101, 16).Select(i => (byte)i).ToArray(), Enumerable.Range(1, 32).Select(i => (byte)i).ToArray(), "Level Car Night", VehicleType.Car,
         7, 2, 3, 1, 12.345678901234, 617);
 
     /// <summary>
@@ -82,8 +82,8 @@ public class RunRecordingFormatTests
         Assert.True(ex.Message.StartsWith(message, StringComparison.Ordinal), $"{what}: {ex.Message}");
     }
 
-    /// <summary>Offsets in a file of scene "S": after the prefix (10), the identity (32) and the name's length (2) and byte.</summary>
-    const int ClassAt = 10 + 32 + 2 + 1, FrameCountAt = ClassAt + 1 + 4 * 4 + 8 + 8;
+    /// <summary>Offsets in a file of scene "S": after the prefix (10), the identities (16, 32) and the name's length (2) and byte.</summary>
+    const int ClassAt = 10 + 16 + 32 + 2 + 1, FrameCountAt = ClassAt + 1 + 4 * 4 + 8 + 8;
 
     public static TheoryData<string, int, int, string> NonsenseFields => new()
     {

@@ -76,13 +76,20 @@ public class RunResimulationTests
         Assert.Contains($"frame {first}", ex.Message);
     }
 
-    [Fact]
-    public void ARunOfOtherContentIsRefused()
+    public static TheoryData<string, string> OtherOrigins => new()
+    {
+        { "build", "The run was recorded with another build of the game: it re-simulates exactly only on that build." },
+        { "content", "The run was recorded with other content than this build's: it cannot be re-simulated here." },
+    };
+
+    [Theory]
+    [MemberData(nameof(OtherOrigins))]
+    public void ARunOfAnotherBuildOrOtherContentIsRefused(string other, string message)
     {
         var (run, _) = Recording(0);
-        var other = new RunRecording(run.Header with { ContentIdentity = new byte[32] });
-        var ex = Assert.Throws<RunRecordingFormatException>(() => RecordedDrive.Resimulate(other));
-        Assert.Contains("other content", ex.Message);
+        var header = other == "build" ? run.Header with { BuildIdentity = new byte[16] } : run.Header with { ContentIdentity = new byte[32] };
+        var ex = Assert.Throws<RunRecordingFormatException>(() => RecordedDrive.Resimulate(new RunRecording(header)));
+        Assert.Equal(message, ex.Message);
     }
 
     /// <summary>
