@@ -35,6 +35,9 @@ public class RunRecorder : Behaviour, IDriverInputTap
         engine.KeepAcrossLoads(holder);
         var recorder = holder.AddComponent<RunRecorder>();
         engine.Services.Set<IDriverInputTap>(recorder);
+        // The content's identity is needed at the first level: hashed meanwhile, not in that frame.
+        string root = engine.Content.Root;
+        _ = Task.Run(() => Identity(root, out _));
         return recorder;
     }
 
@@ -94,9 +97,26 @@ public class RunRecorder : Behaviour, IDriverInputTap
         var prefs = Engine.Preferences;
         int vehicle = cars.SpawnedIndex;
         int rims = type == VehicleType.Car ? prefs.GetInt(PrefKeys.RingId(vehicle)) : 0;
-        var header = new RunHeader(BuildIdentity.OfThisBuild.ToArray(), ContentIdentity.Of(Engine.Content.Root), Engine.ActiveSceneName, type, prefs.GetInt(PrefKeys.LevelId(type)),
+        if (Identity(Engine.Content.Root, out var problem) is not { } content)
+        {
+            Log.LogWarning("This attempt is not recorded: the content's identity cannot be read ({Problem})", problem);
+            return null;
+        }
+        var header = new RunHeader(BuildIdentity.OfThisBuild.ToArray(), content, Engine.ActiveSceneName, type, prefs.GetInt(PrefKeys.LevelId(type)),
             vehicle, prefs.GetInt(PrefKeys.Color(type, vehicle)), rims, timeBefore, ticksBefore);
         return new RunRecording(header);
+    }
+
+    /// <summary>The identity of the content folder, or null with the reason when a file of it cannot be read.</summary>
+    static byte[]? Identity(string root, out string? problem)
+    {
+        problem = null;
+        try { return ContentIdentity.Of(root); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problem = ex.Message;
+            return null;
+        }
     }
 
     /// <summary>
