@@ -14,6 +14,8 @@ public sealed record AppOptions
     public string? Screenshot { get; init; }
     public string? ContentDir { get; init; }
     public string? RecordRoute { get; init; }
+    /// <summary>A run file to re-simulate headless; its end state is printed and the game does not start.</summary>
+    public string? VerifyRun { get; init; }
     public List<string> Links { get; init; } = new();
     /// <summary>Settings given with --set KEY=VALUE; they win over the settings file and the environment.</summary>
     public Dictionary<string, string?> Settings { get; init; } = new();
@@ -30,12 +32,14 @@ public sealed record AppOptions
           --dev               developer mode: the H (clear progress) and E (coins) keys act
           --screenshot PATH   save the last frame as a PNG (with --frames)
           --record-route FILE write the path driven in a level as a reference route to FILE
+          --verify-run FILE   re-simulate the recorded run in FILE and print how it ended
           --set KEY=VALUE     a setting, e.g. --set Account:BackendBaseUrl=https://example.org
           --help              show this text
         The data folder can also be set with PARKINGGAME_DATA_DIR. One copy runs per data folder:
         a later start hands its link to the running copy and exits.
         Exit codes: 0 done, 1 the first scene failed, 2 usage or no data folder, 3 no window,
-        4 the screenshot was not saved, 5 progress was not saved, 6 already running, unreachable.
+        4 the screenshot was not saved, 5 progress was not saved, 6 already running, unreachable,
+        7 the run file could not be read or re-simulated.
         """;
 
     /// <summary>Reads the arguments; a mistake throws <see cref="FormatException"/> with what was wrong.</summary>
@@ -74,6 +78,7 @@ public sealed record AppOptions
                 case "--dev": o = o with { Dev = true }; break;
                 case "--screenshot": o = o with { Screenshot = Value() }; break;
                 case "--record-route": o = o with { RecordRoute = Value() }; break;
+                case "--verify-run": o = o with { VerifyRun = Value() }; break;
                 case "--set":
                     var setting = Value();
                     int eq = setting.IndexOf('=');

@@ -17,4 +17,6 @@ public static class ExitCodes
     public const int ProgressNotSaved = 5;
     /// <summary>Another copy of the game uses the data folder and could not be reached.</summary>
     public const int AlreadyRunning = 6;
+    /// <summary>The run file of --verify-run could not be read, is not a run of this build's content, or left its recording.</summary>
+    public const int RunNotVerified = 7;
 }

@@ -30,6 +30,8 @@ public static class GameApp
         using var loggerFactory = CreateLogging();
         var log = loggerFactory.CreateLogger("ParkingGame");
         startup.Mark("logging");
+        // A verification touches neither the player's data nor a running copy.
+        if (options.VerifyRun is { } runFile) return RunVerification.Run(runFile, options.ContentDir, loggerFactory, Console.Out);
 
         var dataDir = DataDirectory(options.DataDir, Environment.GetEnvironmentVariable(DataDirVariable));
         if (dataDir == null)
@@ -213,7 +215,9 @@ public static class GameApp
         {
             if (options.Frames is { } n && frame == n - 1 && options.Screenshot != null) desktop.ScreenshotPath = options.Screenshot;
             double now = clock.Elapsed.TotalSeconds;
-            engine.RunFrame(frame == 0 ? 1.0 / 60 : Math.Max(now - last, 1e-4));
+            // Measured durations on the run file's grain (15 µs): a recorded run keeps them in a byte or two.
+            double measured = frame == 0 ? 1.0 / 60 : Math.Max(now - last, 1e-4);
+            engine.RunFrame(Math.Round(measured * RunRecordingFormat.DurationTicksPerSecond) / RunRecordingFormat.DurationTicksPerSecond);
             if (frame == 0) s.Startup.FirstFrame(s.Log);
             last = now;
             frame++;

@@ -21,6 +21,8 @@ public sealed class GameTime
     public float Time => (float)TimeAsDouble;
     public double TimeAsDouble => inPhysicsTick ? PhysicsTickCount * FixedStep : time;
     public float DeltaTime => inPhysicsTick ? FixedDeltaTime : (float)delta;
+    /// <summary>The frame's game time as the clock added it (a run recording keeps this, not the float).</summary>
+    public double DeltaTimeAsDouble => inPhysicsTick ? FixedStep : delta;
     public float UnscaledTime => (float)unscaledTime;
     public float UnscaledDeltaTime => (float)unscaledDelta;
     public long FrameCount { get; private set; }
@@ -32,6 +34,20 @@ public sealed class GameTime
     {
         get => timeScale;
         set => timeScale = value < 0 || float.IsNaN(value) ? 0 : value;
+    }
+
+    /// <summary>
+    /// Sets the game clock and the physics ticks run to where a recorded run began, so that it is
+    /// re-simulated from the same tick phase and the same float rounding of the clock. Only before
+    /// the first frame of an engine.
+    /// </summary>
+    public void StartAt(double gameTime, long physicsTickCount)
+    {
+        if (FrameCount != 0) throw new InvalidOperationException("The clock can be set only before the first frame.");
+        if (!double.IsFinite(gameTime) || gameTime < 0 || physicsTickCount < 0)
+            throw new ArgumentOutOfRangeException(nameof(gameTime), "The start of a run is a finite time and tick count, not below 0.");
+        time = gameTime;
+        PhysicsTickCount = physicsTickCount;
     }
 
     internal void BeginFrame(double unscaledFrameDuration)

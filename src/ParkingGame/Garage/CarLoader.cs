@@ -13,6 +13,9 @@ public class CarLoader : Behaviour
     /// <summary>The vehicle created for the attempt, or null.</summary>
     public SceneObject? Spawned { get; private set; }
 
+    /// <summary>The garage index of the vehicle created (0 after a fallback).</summary>
+    public int SpawnedIndex { get; private set; }
+
     protected override void OnCreate()
     {
         var templates = Car ?? [];
@@ -38,6 +41,7 @@ public class CarLoader : Behaviour
             Log.LogWarning("Vehicle {Index} of CarLoader has no template", index);
             return;
         }
+        SpawnedIndex = index;
         Spawned = Instantiate(templates[index], Transform.Position, Transform.Rotation);
         // The rims read the stored index as they are created; a fallback shows the driven car's own.
         if (index != prefs.GetInt(PrefKeys.VehicleId(vehicleType))) GarageVehicle.Find<CarRings>(Spawned)?.LoadFor(index);

@@ -114,7 +114,10 @@ public class CarInput : Behaviour
         else if (controllType == 2) SteerInput = GetAxisH;
         if (HeldSteer is { } held) SteerInput = Math.Clamp(held, -1f, 1f);
 
-        car.Move(SteerInput, ThrottleInput, BrakeInput, HandBrakeInput, isReverseTemp);
+        var input = new DriverInput(SteerInput, ThrottleInput, BrakeInput, HandBrakeInput, isReverseTemp);
+        // A run recorder sees the input on its way to the vehicle; a re-simulation puts the recorded one in its place.
+        Engine.Services.TryGet<IDriverInputTap>()?.Pass(ref input);
+        car.Move(input.Steering, input.Throttle, input.Brake, input.HandBrake, input.Reverse);
 
         if (Engine.Input.GetKey(Key.E))
             Log.LogInformation("{Line}", "SteerInput: " + Number(SteerInput) + " ThrottleInput : " + Number(ThrottleInput) + "BrakeInput: " + Number(BrakeInput)

@@ -29,7 +29,7 @@ public class SpecialFileInPlaceTests
 
         if (file == "bindings.json")
         {
-            var bindings = await SpecialFiles.ReadWithin(path, () => KeyBindings.Load(path, factory.CreateLogger("Bindings")));
+            var bindings = await SpecialFiles.ReadWithin(path, () => KeyBindingsFile.Load(path, factory.CreateLogger("Bindings")));
             Assert.True(bindings != null, "reading the bindings did not return");
             Assert.Equal([Key.W, Key.Up], bindings.KeysFor(DriverAction.Throttle));
             Assert.Contains(logs.Messages, m => m.Contains("cannot be read") && m.Contains("the default keys are used"));
