@@ -25,7 +25,7 @@ public static class PushEndpoints
         app.MapPost("/api/push/send", SendAsync).RequireRateLimiting(RateLimits.Push);
     }
 
-    static async Task<IResult> PollAsync(HttpContext http, AccountStore store, PushNotifier notifier, IHostApplicationLifetime lifetime, CancellationToken requestAborted)
+    static async Task<IResult> PollAsync(HttpContext http, AccountStore store, PushNotifier notifier, TimeProvider clock, IHostApplicationLifetime lifetime, CancellationToken requestAborted)
     {
         // A poll ends with the caller or with the service, so a stop never waits out a poll.
         using var both = CancellationTokenSource.CreateLinkedTokenSource(requestAborted, lifetime.ApplicationStopping);
@@ -36,19 +36,19 @@ public static class PushEndpoints
         var options = http.RequestServices.Options().Push;
         // "NaN" parses as a number yet is no time to wait.
         double wait = double.TryParse(http.Request.Query["wait"], System.Globalization.CultureInfo.InvariantCulture, out var w) && !double.IsNaN(w) ? w : options.MaxWaitSeconds;
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(Math.Clamp(wait, 0, options.MaxWaitSeconds));
+        var deadline = clock.GetUtcNow() + TimeSpan.FromSeconds(Math.Clamp(wait, 0, options.MaxWaitSeconds));
 
         while (true)
         {
             var stored = await store.PushMessagesAfterAsync(device, after, MaxBatch, requestAborted);
-            var left = deadline - DateTime.UtcNow;
+            var left = deadline - clock.GetUtcNow();
             if (stored.Count > 0 || left <= TimeSpan.Zero)
             {
                 var messages = stored.Select(Delivered).ToList();
                 return Results.Json(new PollBody(messages, stored.Count > 0 ? stored[^1].Id : after));
             }
             // Woken at once by a send on this instance; a second's look covers sends on other instances.
-            try { await notifier.WaitAsync(device, left < TimeSpan.FromSeconds(1) ? left : TimeSpan.FromSeconds(1), ct); }
+            try { await notifier.WaitAsync(device, left < TimeSpan.FromSeconds(1) ? left : TimeSpan.FromSeconds(1), clock, ct); }
             catch (OperationCanceledException) when (lifetime.ApplicationStopping.IsCancellationRequested && !requestAborted.IsCancellationRequested)
             {
                 return Results.Json(new PollBody([], after));

@@ -15,11 +15,11 @@ public sealed class PushNotifier
         if (waiting.TryRemove(deviceToken, out var tcs)) tcs.TrySetResult();
     }
 
-    /// <summary>Completes when a message for the device is signalled, or after <paramref name="timeout"/>.</summary>
-    public async Task WaitAsync(string deviceToken, TimeSpan timeout, CancellationToken ct)
+    /// <summary>Completes when a message for the device is signalled, or after <paramref name="timeout"/> on <paramref name="clock"/>.</summary>
+    public async Task WaitAsync(string deviceToken, TimeSpan timeout, TimeProvider clock, CancellationToken ct)
     {
         var tcs = waiting.GetOrAdd(deviceToken, _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
-        try { await tcs.Task.WaitAsync(timeout, ct); }
+        try { await tcs.Task.WaitAsync(timeout, clock, ct); }
         catch (TimeoutException) { }
         finally { waiting.TryRemove(new KeyValuePair<string, TaskCompletionSource>(deviceToken, tcs)); }
     }
