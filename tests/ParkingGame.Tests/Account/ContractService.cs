@@ -13,9 +13,9 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Time.Testing;
+using ParkingGame.Backend.Identity;
 using ParkingGame.Platform;
 using ParkingGame.Platform.Desktop;
-using ParkingGame.Backend.Identity;
 
 namespace ParkingGame.Tests.Account;
 
@@ -34,6 +34,7 @@ public sealed class ContractService : IAsyncDisposable
     public const string Key = "Ab3dEf6hIj9L";
 
     readonly WebApplication app;
+    readonly FakeTimeProvider? clock;
     readonly ConcurrentDictionary<string, Func<HttpContext, Task>> scripts = new();
     readonly ConcurrentQueue<RecordedRequest> requests = new();
     readonly ConcurrentDictionary<string, long> sessions = new();
@@ -57,8 +58,6 @@ public sealed class ContractService : IAsyncDisposable
         Transport = transport;
         this.clock = clock;
     }
-
-    readonly FakeTimeProvider? clock;
 
     public Uri BaseUrl { get; }
     public string Url => BaseUrl.AbsoluteUri.TrimEnd('/');
