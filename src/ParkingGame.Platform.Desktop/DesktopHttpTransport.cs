@@ -6,7 +6,8 @@ namespace ParkingGame.Platform.Desktop;
 /// <summary>
 /// The game's HTTP client on the desktop: one shared <see cref="HttpClient"/> (keep-alive,
 /// pooled connections), each request with its own time limit and body limit, completions on the
-/// main loop bound to their owner. Redirects are not followed.
+/// main loop bound to their owner. Redirects are not followed. The time limits run on the given
+/// clock (the system's unless one is injected).
 /// </summary>
 public sealed class DesktopHttpTransport : IHttpTransport
 {
@@ -14,8 +15,13 @@ public sealed class DesktopHttpTransport : IHttpTransport
     public static readonly HttpClient Shared = CreateClient();
 
     readonly HttpClient client;
+    readonly TimeProvider clock;
 
-    public DesktopHttpTransport(HttpClient? client = null) => this.client = client ?? Shared;
+    public DesktopHttpTransport(HttpClient? client = null, TimeProvider? clock = null)
+    {
+        this.client = client ?? Shared;
+        this.clock = clock ?? TimeProvider.System;
+    }
 
     public static HttpClient CreateClient() => new(new SocketsHttpHandler
     {
@@ -50,8 +56,8 @@ public sealed class DesktopHttpTransport : IHttpTransport
 
     async Task<WebReply> ExchangeAsync(HttpRequestMessage message, WebRequest request, CancellationToken cancel, CancellationToken ownerGone)
     {
-        using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel, ownerGone);
-        limit.CancelAfter(request.Timeout);
+        using var timeUp = new CancellationTokenSource(request.Timeout, clock);
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel, ownerGone, timeUp.Token);
         try
         {
             using (message)

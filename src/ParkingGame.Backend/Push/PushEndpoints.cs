@@ -25,7 +25,7 @@ public static class PushEndpoints
         app.MapPost("/api/push/send", SendAsync).RequireRateLimiting(RateLimits.Push);
     }
 
-    static async Task<IResult> PollAsync(HttpContext http, AccountStore store, PushNotifier notifier, IHostApplicationLifetime lifetime, CancellationToken requestAborted)
+    static async Task<IResult> PollAsync(HttpContext http, AccountStore store, PushNotifier notifier, TimeProvider clock, IHostApplicationLifetime lifetime, CancellationToken requestAborted)
     {
         // A poll ends with the caller or with the service, so a stop never waits out a poll.
         using var both = CancellationTokenSource.CreateLinkedTokenSource(requestAborted, lifetime.ApplicationStopping);
@@ -36,12 +36,12 @@ public static class PushEndpoints
         var options = http.RequestServices.Options().Push;
         // "NaN" parses as a number yet is no time to wait.
         double wait = double.TryParse(http.Request.Query["wait"], System.Globalization.CultureInfo.InvariantCulture, out var w) && !double.IsNaN(w) ? w : options.MaxWaitSeconds;
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(Math.Clamp(wait, 0, options.MaxWaitSeconds));
+        var deadline = clock.GetUtcNow() + TimeSpan.FromSeconds(Math.Clamp(wait, 0, options.MaxWaitSeconds));
 
         while (true)
         {
             var stored = await store.PushMessagesAfterAsync(device, after, MaxBatch, requestAborted);
-            var left = deadline - DateTime.UtcNow;
+            var left = deadline - clock.GetUtcNow();
             if (stored.Count > 0 || left <= TimeSpan.Zero)
             {
                 var messages = stored.Select(Delivered).ToList();
@@ -49,7 +49,7 @@ public static class PushEndpoints
             }
             // Woken at once by a send on any instance; the periodic look covers a wake-up lost with a connection.
             var recheck = TimeSpan.FromSeconds(options.RecheckSeconds);
-            try { await notifier.WaitAsync(device, left < recheck ? left : recheck, ct); }
+            try { await notifier.WaitAsync(device, left < recheck ? left : recheck, clock, ct); }
             catch (OperationCanceledException) when (lifetime.ApplicationStopping.IsCancellationRequested && !requestAborted.IsCancellationRequested)
             {
                 return Results.Json(new PollBody([], after));

@@ -38,12 +38,12 @@ public sealed class PushNotifier(Database database)
         if (waiting.TryRemove(key, out var tcs)) tcs.TrySetResult();
     }
 
-    /// <summary>Completes when a message for the device is signalled, or after <paramref name="timeout"/>.</summary>
-    public async Task WaitAsync(string deviceToken, TimeSpan timeout, CancellationToken ct)
+    /// <summary>Completes when a message for the device is signalled, or after <paramref name="timeout"/> on <paramref name="clock"/>.</summary>
+    public async Task WaitAsync(string deviceToken, TimeSpan timeout, TimeProvider clock, CancellationToken ct)
     {
         var key = KeyOf(deviceToken);
         var tcs = waiting.GetOrAdd(key, _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
-        try { await tcs.Task.WaitAsync(timeout, ct); }
+        try { await tcs.Task.WaitAsync(timeout, clock, ct); }
         catch (TimeoutException) { }
         finally { waiting.TryRemove(new KeyValuePair<string, TaskCompletionSource>(key, tcs)); }
     }

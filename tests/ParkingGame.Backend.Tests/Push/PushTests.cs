@@ -82,6 +82,32 @@ public sealed class PushTests
     }
 
     [Fact]
+    public async Task A_poll_with_nothing_to_deliver_is_answered_empty_when_its_wait_is_over_on_the_service_clock()
+    {
+        await using var db = await TestDatabase.CreateAsync(StoreProvider.Sqlite);
+        await using var service = await TestService.StartAsync(db);
+        var poll = service.Client.SendAsync(Poll("device-e", 7, 20));
+        // The poll began at or after this point of the service's clock, so 19 s on are short of its wait.
+        for (int s = 0; s < 19; s++)
+        {
+            service.Clock.Advance(TimeSpan.FromSeconds(1));
+            await Task.WhenAny(poll, Task.Delay(20));
+        }
+        Assert.False(poll.IsCompleted);
+        var bound = System.Diagnostics.Stopwatch.StartNew();
+        while (!poll.IsCompleted && bound.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            service.Clock.Advance(TimeSpan.FromSeconds(1));
+            await Task.WhenAny(poll, Task.Delay(20));
+        }
+        Assert.True(poll.IsCompleted, "the poll outlived its wait on the service's clock");
+        using var answer = await poll;
+        var body = await Json.ObjectAsync(answer);
+        Assert.Empty(body.GetProperty("messages").EnumerateArray());
+        Assert.Equal(7, body.GetProperty("last").GetInt64());
+    }
+
+    [Fact]
     public async Task A_poll_under_way_is_answered_empty_when_the_service_stops()
     {
         await using var db = await TestDatabase.CreateAsync(StoreProvider.Sqlite);

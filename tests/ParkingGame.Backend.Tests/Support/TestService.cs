@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Time.Testing;
 using System.Net;
 using System.Text.Json;
 using ParkingGame.Backend.Hosting;
@@ -15,7 +16,7 @@ namespace ParkingGame.Backend.Tests.Support;
 
 /// <summary>
 /// The account service on real Kestrel on 127.0.0.1 (a free port), over a test database, with
-/// a fake identity verifier, a hand-moved clock and every log line recorded at trace level.
+/// a fake identity verifier, a hand-moved clock (its timers fire as the test moves it) and every log line recorded at trace level.
 /// </summary>
 public sealed class TestService : IAsyncDisposable
 {
@@ -31,12 +32,12 @@ public sealed class TestService : IAsyncDisposable
     public Uri BaseAddress { get; }
     public FakeIdentityVerifier Identities { get; }
     public RecordingLoggerProvider Logs { get; }
-    public ManualClock Clock { get; }
+    public FakeTimeProvider Clock { get; }
     public AccountStore Store => app.Services.GetRequiredService<AccountStore>();
     public Database Database => app.Services.GetRequiredService<Database>();
     public TokenScrambler Scrambler { get; } = new(ScramblerKey);
 
-    TestService(WebApplication app, Uri baseAddress, RecordingLoggerProvider logs, ManualClock clock, FakeIdentityVerifier identities)
+    TestService(WebApplication app, Uri baseAddress, RecordingLoggerProvider logs, FakeTimeProvider clock, FakeIdentityVerifier identities)
     {
         this.app = app;
         BaseAddress = baseAddress;
@@ -71,7 +72,7 @@ public sealed class TestService : IAsyncDisposable
         foreach (var (k, v) in settings ?? new Dictionary<string, string?>()) config[k] = v;
 
         var logs = new RecordingLoggerProvider();
-        var clock = new ManualClock(new DateTimeOffset(2026, 12, 1, 10, 0, 0, TimeSpan.Zero));
+        var clock = new FakeTimeProvider(new DateTimeOffset(2026, 12, 1, 10, 0, 0, TimeSpan.Zero));
         var identities = new FakeIdentityVerifier();
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = database.Folder, EnvironmentName = "Production" });
         builder.Configuration.Sources.Clear();

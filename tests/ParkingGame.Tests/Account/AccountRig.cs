@@ -12,8 +12,8 @@ namespace ParkingGame.Tests.Account;
 /// <summary>
 /// One run of the game with the account layer: a menu scene with the managers and the account
 /// area (buttons bound to the screen's operations), the preferences and the sign-in file in a
-/// data folder, the real HTTP transport against a service on loopback. The providers are fakes
-/// unless the desktop layers are asked for.
+/// data folder, the real HTTP transport against a service on loopback, or the given transport (to
+/// a service in the test's process). The providers are fakes unless the desktop layers are asked for.
 /// </summary>
 public sealed class AccountRig : IDisposable
 {
@@ -22,7 +22,7 @@ public sealed class AccountRig : IDisposable
     readonly TempFolder content = new();
 
     public AccountRig(string backendUrl, string dataFolder, bool desktopProviders = false, IUrlOpener? browser = null,
-        Action<AccountOptions>? configure = null, IEnumerable<string>? links = null, Func<MainLoopQueue, ICommandLineInbox>? inbox = null)
+        Action<AccountOptions>? configure = null, IEnumerable<string>? links = null, Func<MainLoopQueue, ICommandLineInbox>? inbox = null, IHttpTransport? transport = null)
     {
         content.Write($"scenes/{SceneName}.json", SceneJson);
         DataFolder = dataFolder;
@@ -43,7 +43,7 @@ public sealed class AccountRig : IDisposable
         Harness.Use(p => p with
         {
             Browser = browser ?? p.Browser,
-            Http = desktop.Http,
+            Http = transport ?? desktop.Http,
             Links = desktop.Links,
             Bridge = desktop.Bridge,
             Google = desktopProviders ? desktop.Google : Google,

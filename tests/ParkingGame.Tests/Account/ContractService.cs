@@ -7,26 +7,34 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.TestHost;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Time.Testing;
 using ParkingGame.Backend.Identity;
+using ParkingGame.Platform;
+using ParkingGame.Platform.Desktop;
 
 namespace ParkingGame.Tests.Account;
 
 /// <summary>
-/// A scripted account service on 127.0.0.1 and a free port, speaking the backend contract: version,
+/// A scripted account service, speaking the backend contract: version,
 /// the two logins (provider tokens checked by the real identity code against its development
 /// provider, which it also serves), profile, device token and the geolocation answer, with
 /// sessions and users in memory. Any path can be given a script of its own (a held, broken or odd
-/// answer), and every request is recorded.
+/// answer), and every request is recorded. It listens on 127.0.0.1 and a free port (the contract
+/// over real sockets), or runs in the test's process (<see cref="StartInProcessAsync"/>): requests
+/// are handed to it through ASP.NET Core's test server, and the game's time limits run on
+/// <see cref="Clock"/>, which moves only when the test moves it.
 /// </summary>
 public sealed class ContractService : IAsyncDisposable
 {
     public const string Key = "Ab3dEf6hIj9L";
 
     readonly WebApplication app;
+    readonly FakeTimeProvider? clock;
     readonly ConcurrentDictionary<string, Func<HttpContext, Task>> scripts = new();
     readonly ConcurrentQueue<RecordedRequest> requests = new();
     readonly ConcurrentDictionary<string, long> sessions = new();
@@ -43,14 +51,22 @@ public sealed class ContractService : IAsyncDisposable
         public string? Country, Referrer;
     }
 
-    ContractService(WebApplication app, Uri baseUrl)
+    ContractService(WebApplication app, Uri baseUrl, IHttpTransport? transport, FakeTimeProvider? clock)
     {
         this.app = app;
         BaseUrl = baseUrl;
+        Transport = transport;
+        this.clock = clock;
     }
 
     public Uri BaseUrl { get; }
     public string Url => BaseUrl.AbsoluteUri.TrimEnd('/');
+
+    /// <summary>The game's transport to the service in the test's process; null on loopback (the game's own is used).</summary>
+    public IHttpTransport? Transport { get; }
+
+    /// <summary>The clock of the in-process transport's time limits.</summary>
+    public FakeTimeProvider Clock => clock ?? throw new InvalidOperationException("a service on loopback runs on the system's clock");
 
     /// <summary>The "v" and "f" the version check answers with, as raw JSON values.</summary>
     public string VersionJson { get; set; } = "27";
@@ -93,7 +109,13 @@ public sealed class ContractService : IAsyncDisposable
 
     public void Unscript(string path) => scripts.TryRemove(path, out _);
 
-    public static async Task<ContractService> StartAsync(string identityFolder)
+    /// <summary>The service on 127.0.0.1 and a free port.</summary>
+    public static Task<ContractService> StartAsync(string identityFolder) => StartAsync(identityFolder, inProcess: false);
+
+    /// <summary>The service in the test's process, reached through the returned service's <see cref="Transport"/>.</summary>
+    public static Task<ContractService> StartInProcessAsync(string identityFolder) => StartAsync(identityFolder, inProcess: true);
+
+    static async Task<ContractService> StartAsync(string identityFolder, bool inProcess)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { EnvironmentName = Environments.Production, ContentRootPath = AppContext.BaseDirectory });
         builder.Configuration.Sources.Clear();
@@ -103,7 +125,8 @@ public sealed class ContractService : IAsyncDisposable
             ["Identity:Development:DataFolder"] = identityFolder,
             ["Identity:Development:DevicePollSeconds"] = "1",
         });
-        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
+        if (inProcess) builder.WebHost.UseTestServer();
+        else builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
         builder.Logging.ClearProviders();
         builder.Services.AddAccountIdentity(builder.Configuration);
         var app = builder.Build();
@@ -118,8 +141,19 @@ public sealed class ContractService : IAsyncDisposable
         });
         app.MapDevelopmentIdentityProvider();
         await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
-        self = new ContractService(app, new Uri(address));
+        if (inProcess)
+        {
+            var server = app.GetTestServer();
+            // The game allows plain http only to this machine: the test server answers any address, so it is given a loopback one.
+            server.BaseAddress = new Uri("http://127.0.0.1/");
+            var clock = new FakeTimeProvider();
+            self = new ContractService(app, server.BaseAddress, new DesktopHttpTransport(server.CreateClient(), clock), clock);
+        }
+        else
+        {
+            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
+            self = new ContractService(app, new Uri(address), null, null);
+        }
         return self;
     }
 

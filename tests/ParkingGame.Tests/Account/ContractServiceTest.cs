@@ -3,7 +3,7 @@ using ParkingGame.Testing;
 namespace ParkingGame.Tests.Account;
 
 /// <summary>
-/// Tests against the scripted contract service on loopback, which takes any provider token: a
+/// Tests against the scripted contract service in the test's process, which takes any provider token: a
 /// service and a data folder of the test's own, started before and removed after each test.
 /// </summary>
 public abstract class ContractServiceTest : IAsyncLifetime
@@ -14,7 +14,7 @@ public abstract class ContractServiceTest : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        service = await ContractService.StartAsync(identity.Path);
+        service = await ContractService.StartInProcessAsync(identity.Path);
         service.AcceptAnyToken = true;
     }
 

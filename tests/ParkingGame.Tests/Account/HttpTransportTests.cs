@@ -6,7 +6,7 @@ using ParkingGame.Tests.Fakes;
 
 namespace ParkingGame.Tests.Account;
 
-/// <summary>The desktop HTTP transport against the scripted service: completions on the main loop for living owners, limits, refusals at once.</summary>
+/// <summary>The desktop HTTP transport against the scripted service on loopback: completions on the main loop for living owners, limits, refusals at once.</summary>
 public sealed class HttpTransportTests : IAsyncLifetime
 {
     readonly TempFolder identity = new();
@@ -70,6 +70,24 @@ public sealed class HttpTransportTests : IAsyncLifetime
         Thread.Sleep(200);
         h.Engine.RunFrames(60);
         Assert.False(ran);
+    }
+
+    [Fact]
+    public async Task A_request_runs_out_of_time_on_the_clock_the_transport_was_given()
+    {
+        using var folder = new TempFolder();
+        await using var local = await ContractService.StartInProcessAsync(folder.Path);
+        local.Hang("/slow");
+        var owner = h.Engine.CreateObject("o").AddComponent<Owner>();
+        WebReply? reply = null;
+        Assert.True(local.Transport!.TrySend(new WebRequest("GET", local.Url + "/slow") { Timeout = TimeSpan.FromSeconds(30) }, owner, r => reply = r, out var problem), problem);
+        Assert.True(h.Engine.RunUntil(() => local.To("/slow").Any(), 10));
+        local.Clock.Advance(TimeSpan.FromSeconds(29.9));
+        Assert.False(h.Engine.RunUntil(() => reply != null, 0.2), "the request gave up before its time");
+        local.Clock.Advance(TimeSpan.FromSeconds(0.1));
+        Assert.True(h.Engine.RunUntil(() => reply != null, 10), "the request outlived its time on the transport's clock");
+        Assert.False(reply!.HasResponse);
+        Assert.Equal("no answer in time", reply.Error);
     }
 
     [Theory]

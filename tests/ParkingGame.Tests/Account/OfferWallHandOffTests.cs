@@ -27,7 +27,7 @@ public sealed class OfferWallHandOffTests : ContractServiceTest
 
     (AccountRig rig, RecordingOfferWallBridge bridge) Rig()
     {
-        var rig = new AccountRig(service.Url, data.Path);
+        var rig = new AccountRig(service.Url, data.Path, transport: service.Transport);
         var bridge = new RecordingOfferWallBridge();
         rig.Engine.Services.Set<IOfferWallBridge>(bridge);
         rig.Engine.Services.Set<IAdGemSdk>(new SequencedAdGem(bridge.Calls));

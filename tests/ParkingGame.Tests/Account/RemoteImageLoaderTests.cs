@@ -3,25 +3,25 @@ using ParkingGame.Engine;
 using ParkingGame.Engine.Rendering;
 using ParkingGame.Engine.Ui;
 using ParkingGame.Platform;
-using ParkingGame.Platform.Desktop;
 using ParkingGame.Testing;
 using ParkingGame.Tests.Fakes;
 using Loader = Quillmore.ImageLoader;
 
 namespace ParkingGame.Tests.Account;
 
-/// <summary>The remote image loader against pictures served on loopback.</summary>
+/// <summary>The remote image loader through the game's transport, against pictures the scripted service serves in the test's process.</summary>
 public sealed class RemoteImageLoaderTests : IAsyncLifetime
 {
     readonly TempFolder identity = new();
     ContractService service = null!;
     GameHarness h = null!;
     Loader loader = null!;
-    readonly RecordingHttpTransport transport = new(new DesktopHttpTransport());
+    RecordingHttpTransport transport = null!;
 
     public async Task InitializeAsync()
     {
-        service = await ContractService.StartAsync(identity.Path);
+        service = await ContractService.StartInProcessAsync(identity.Path);
+        transport = new RecordingHttpTransport(service.Transport!);
         Serve("/red.png", TestPictures.Png(3, 2, 255, 0, 0));
         Serve("/blue.png", TestPictures.Png(2, 2, 0, 0, 255));
         h = new GameHarness();

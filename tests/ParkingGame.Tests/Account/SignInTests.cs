@@ -8,7 +8,7 @@ public sealed class SignInTests : ContractServiceTest
 {
     AccountRig StartedRig(Action<AccountOptions>? configure = null)
     {
-        var rig = new AccountRig(service.Url, data.Path, configure: configure);
+        var rig = new AccountRig(service.Url, data.Path, transport: service.Transport, configure: configure);
         rig.Facebook.CurrentAccessToken = "fb-token-1";
         rig.Facebook.NextLogin = () =>
         {
@@ -228,6 +228,12 @@ public sealed class SignInTests : ContractServiceTest
 
         service.Hang("/api/auth/updateDeviceToken");
         held.SetResult();
+        // Each try runs out of time in its turn.
+        for (int tried = 1; tried <= 3; tried++)
+        {
+            Assert.True(rig.PumpUntil(() => service.To("/api/auth/updateDeviceToken").Count() == tried), $"try {tried} never went out");
+            service.Clock.Advance(TimeSpan.FromSeconds(0.3));
+        }
         Assert.True(rig.PumpUntil(() => rig.Alerts.Contains(ClientManager.ErrorDeviceToken)));
         var tries = service.To("/api/auth/updateDeviceToken").ToList();
         Assert.Equal(3, tries.Count);
@@ -264,7 +270,7 @@ public sealed class SignInTests : ContractServiceTest
             Assert.Single(service.To("/json/"));
             Assert.Null(service.To("/json/").Single().Authorization);
         }
-        using (var again = new AccountRig(service.Url, data.Path))
+        using (var again = new AccountRig(service.Url, data.Path, transport: service.Transport))
         {
             again.Start();
             Assert.True(again.PumpUntil(() => again.StartUpOver));
@@ -272,7 +278,7 @@ public sealed class SignInTests : ContractServiceTest
         }
         File.Delete(Path.Combine(data.Path, "preferences.json"));
         service.Answer("/json/", "<html>", 500, "text/html");
-        using var broken = new AccountRig(service.Url, data.Path);
+        using var broken = new AccountRig(service.Url, data.Path, transport: service.Transport);
         broken.Start();
         Assert.True(broken.PumpUntil(() => broken.Alerts.Contains(UserAuthenticator.CountryAnswerError)));
         Assert.False(broken.Prefs.HasKey(PrefKeys.Country));
@@ -334,7 +340,7 @@ public sealed class SignInTests : ContractServiceTest
     [Fact]
     public void A_silent_Google_sign_in_at_start_signs_in_without_a_restart()
     {
-        using var rig = new AccountRig(service.Url, data.Path);
+        using var rig = new AccountRig(service.Url, data.Path, transport: service.Transport);
         rig.Prefs.SetString(PrefKeys.LastUsedProvider, "google");
         rig.Google.NextSilent = () => Task.FromResult(new GoogleSignInUser("g-silent", null));
         rig.Start();
@@ -368,7 +374,7 @@ public sealed class SignInTests : ContractServiceTest
     [Fact]
     public void A_country_lookup_that_cannot_be_sent_alerts_and_changes_nothing_else()
     {
-        using var rig = new AccountRig(service.Url, data.Path, configure: o => o.GeolocationBaseUrl = "ftp://geo.example");
+        using var rig = new AccountRig(service.Url, data.Path, transport: service.Transport, configure: o => o.GeolocationBaseUrl = "ftp://geo.example");
         rig.Start();
         Assert.True(rig.PumpUntil(() => rig.StartUpOver));
         Assert.Equal([UserAuthenticator.CountryBuildError], rig.Alerts);

@@ -6,7 +6,7 @@ namespace ParkingGame.Tests.Account;
 /// <summary>Start-up with the fake providers against a fresh scripted service.</summary>
 public sealed class StartUpSignInTests : ContractServiceTest
 {
-    AccountRig Rig(Action<AccountOptions>? configure = null) => new(service.Url, data.Path, configure: configure);
+    AccountRig Rig(Action<AccountOptions>? configure = null) => new(service.Url, data.Path, transport: service.Transport, configure: configure);
 
     [Theory]
     [InlineData(null)]

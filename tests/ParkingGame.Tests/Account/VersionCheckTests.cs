@@ -9,7 +9,7 @@ public sealed class VersionCheckTests : IAsyncLifetime
     readonly TempFolder data = new();
     ContractService service = null!;
 
-    public async Task InitializeAsync() => service = await ContractService.StartAsync(identity.Path);
+    public async Task InitializeAsync() => service = await ContractService.StartInProcessAsync(identity.Path);
 
     public async Task DisposeAsync()
     {
@@ -44,7 +44,7 @@ public sealed class VersionCheckTests : IAsyncLifetime
     {
         service.VersionJson = v;
         service.ForceJson = f;
-        using var rig = new AccountRig(service.Url, data.Path, configure: o => o.AppVersionName = appVersion);
+        using var rig = new AccountRig(service.Url, data.Path, transport: service.Transport, configure: o => o.AppVersionName = appVersion);
         StartUp(rig);
         Assert.Equal(popup, PopupShown(rig));
         Assert.Equal(popup && !forced, CloseShown(rig));
@@ -76,7 +76,7 @@ public sealed class VersionCheckTests : IAsyncLifetime
     {
         _ = what;
         service.Answer("/api/ver", body, status: body.StartsWith('<') ? 502 : 200, contentType: body.StartsWith('<') ? "text/html" : "application/json");
-        using var rig = new AccountRig(service.Url, data.Path, configure: o => o.AppVersionName = appVersion);
+        using var rig = new AccountRig(service.Url, data.Path, transport: service.Transport, configure: o => o.AppVersionName = appVersion);
         StartUp(rig);
         Assert.Equal([ClientManager.ErrorAnswer], rig.Alerts);
         Assert.False(PopupShown(rig));
@@ -87,8 +87,11 @@ public sealed class VersionCheckTests : IAsyncLifetime
     public void A_backend_that_never_answers_times_out_into_the_failure_path()
     {
         service.Hang("/api/ver");
-        using var rig = new AccountRig(service.Url, data.Path, configure: o => o.BackendTimeoutSeconds = 0.5);
-        StartUp(rig);
+        using var rig = new AccountRig(service.Url, data.Path, transport: service.Transport, configure: o => o.BackendTimeoutSeconds = 0.5);
+        rig.Start();
+        Assert.True(rig.PumpUntil(() => service.To("/api/ver").Any()));
+        service.Clock.Advance(TimeSpan.FromSeconds(0.5));
+        Assert.True(rig.PumpUntil(() => rig.Facebook.Calls.Contains("activate") && !rig.LoaderShown), "sign-in never began");
         Assert.Equal([ClientManager.ErrorAnswer], rig.Alerts);
     }
 
@@ -100,7 +103,7 @@ public sealed class VersionCheckTests : IAsyncLifetime
             c.Abort();
             return Task.CompletedTask;
         });
-        using var rig = new AccountRig(service.Url, data.Path);
+        using var rig = new AccountRig(service.Url, data.Path, transport: service.Transport);
         StartUp(rig);
         Assert.Equal([ClientManager.ErrorAnswer], rig.Alerts);
     }
@@ -134,7 +137,7 @@ public sealed class VersionCheckTests : IAsyncLifetime
     {
         var listening = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
         service.VersionJson = "28";
-        using var rig = new AccountRig("", data.Path, configure: o => o.PendingBackend = listening.Task);
+        using var rig = new AccountRig("", data.Path, transport: service.Transport, configure: o => o.PendingBackend = listening.Task);
         rig.Start();
         rig.Frames(20);
         Assert.Empty(service.To("/api/ver"));
@@ -154,7 +157,7 @@ public sealed class VersionCheckTests : IAsyncLifetime
     {
         var listening = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
         if (reportsFailure) listening.SetResult(null);
-        using var rig = new AccountRig("", data.Path, configure: o =>
+        using var rig = new AccountRig("", data.Path, transport: service.Transport, configure: o =>
         {
             o.PendingBackend = listening.Task;
             o.BackendTimeoutSeconds = 0.5;

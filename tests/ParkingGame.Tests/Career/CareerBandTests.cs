@@ -26,7 +26,7 @@ public sealed class CareerBandTests(ITestOutputHelper output, BandVehicles fixtu
                     from vehicle in BandVehicles.Indexes(band)
                     from start in new[] { (Frame: 1.0 / 60, Right: 0f, Yaw: 0f), (Frame: 1.0 / 45, Right: -0.2f, Yaw: -3f) }
                     select (level, vehicle, start);
-        DedicatedThreads.ForEach(cases, 4, c =>
+        DedicatedThreads.ForEach(cases, CareerRun.SideBySide, c =>
         {
             var o = CareerRun.Drive(band, c.level, c.vehicle, false, c.start.Frame, c.start.Right, c.start.Yaw, contentRoot: content);
             if (!o.Finished || o.Collisions != 0 || o.LargestObstacleMove > 0.02f || o.ClockLeftShare < 0.15 || o.MaxHitchDegrees >= 40)

@@ -44,7 +44,7 @@ public abstract class CareerRouteTests(ITestOutputHelper output)
         var level = CareerLevels.Of(cls)[index];
         var failures = new ConcurrentBag<string>();
         var report = new ConcurrentBag<string>();
-        DedicatedThreads.ForEach(Attempts(band), 4, a =>
+        DedicatedThreads.ForEach(Attempts(band), CareerRun.SideBySide, a =>
         {
             var o = CareerRun.Drive(band, level, a.Vehicle, a.Night, a.Frame, a.Right, a.Yaw);
             report.Add($"{a}: {o}");

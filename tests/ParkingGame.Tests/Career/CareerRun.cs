@@ -12,6 +12,12 @@ namespace ParkingGame.Tests.Career;
 /// </summary>
 public static class CareerRun
 {
+    /// <summary>
+    /// How many attempts of one test drive side by side: half the cores, at least 4 and at most 8.
+    /// The long career collections set the suite's wall time, and most cores idle while they run.
+    /// </summary>
+    public static int SideBySide => Math.Clamp(Environment.ProcessorCount / 2, 4, 8);
+
     public static CareerOutcome Drive(VehicleBand band, CareerLevel level, int vehicle, bool night, double frame,
         float startRight = 0, float startYaw = 0, Action<GameHarness>? beforeLoad = null, string? contentRoot = null, VehicleType? vehicleType = null)
     {

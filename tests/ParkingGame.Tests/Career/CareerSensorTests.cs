@@ -10,25 +10,23 @@ namespace ParkingGame.Tests.Career;
 /// The spot sensors of the loosest and the tightest level of each class, under the real physics:
 /// each vehicle of the class, and the smallest and the largest of its size band, standing
 /// anywhere inside the painted lines sets all six flags; standing half out, crooked or facing the
-/// wrong way it does not.
+/// wrong way it does not. Each class's cases run as a collection of their own, beside the others'.
 /// </summary>
-public class CareerSensorTests(BandVehicles band) : IClassFixture<BandVehicles>
+public abstract class CareerSensorTests(BandVehicles band)
 {
     public enum Stand { Centred, AgainstTheRightLine, AgainstTheLeftLine, AgainstTheFrontLine, AgainstTheBackLine, HalfOutSideways, HalfOutAhead, Crooked, Backwards }
 
-    public static TheoryData<string, bool, int, Stand> Cases()
+    protected static TheoryData<bool, int, Stand> CasesOf(string cls)
     {
-        var data = new TheoryData<string, bool, int, Stand>();
-        foreach (var b in CareerLevels.Bands)
-            foreach (var tightest in new[] { false, true })
-                foreach (var vehicle in Enumerable.Range(0, b.Vehicles.Length).Concat(BandVehicles.Indexes(b)))
-                    foreach (var stand in Enum.GetValues<Stand>()) data.Add(b.Class, tightest, vehicle, stand);
+        var b = CareerLevels.Band(cls);
+        var data = new TheoryData<bool, int, Stand>();
+        foreach (var tightest in new[] { false, true })
+            foreach (var vehicle in Enumerable.Range(0, b.Vehicles.Length).Concat(BandVehicles.Indexes(b)))
+                foreach (var stand in Enum.GetValues<Stand>()) data.Add(tightest, vehicle, stand);
         return data;
     }
 
-    [Theory]
-    [MemberData(nameof(Cases))]
-    public void Only_a_vehicle_standing_inside_the_lines_sets_all_six_flags(string cls, bool tightest, int vehicle, Stand stand)
+    protected void Check_the_flags(string cls, bool tightest, int vehicle, Stand stand)
     {
         var levels = CareerLevels.Of(cls);
         var level = tightest ? levels.MinBy(l => l.Difficulty.Margin)! : levels.MaxBy(l => l.Difficulty.Margin)!;

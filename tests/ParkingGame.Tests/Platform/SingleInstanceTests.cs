@@ -60,9 +60,9 @@ public class SingleInstanceTests
         using var data = new TempFolder();
         var log = new RecordingLoggerProvider();
         using var instance = Assert.IsType<SingleInstance.Claim.First>(Take(data, log)).Instance;
-        var got = new List<IReadOnlyList<string>>();
+        var got = new System.Collections.Concurrent.ConcurrentQueue<IReadOnlyList<string>>();
         instance.DeliverOn(work => work());
-        instance.Received += got.Add;
+        instance.Received += got.Enqueue;
 
         var channel = SingleInstance.ChannelPath(data.Path);
         using (var peer = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified))
@@ -80,6 +80,8 @@ public class SingleInstanceTests
             Assert.Equal(0, n); // closed without a confirmation
         }
         Assert.IsType<SingleInstance.Claim.HandedOver>(await Task.Run(() => Take(data, log, "--dev")));
+        // The running copy confirms before it delivers, on its listening thread.
+        Assert.True(await Eventually(() => !got.IsEmpty), "the later start's command line was never delivered");
         Assert.Equal(["--dev"], Assert.Single(got));
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("not understood"));
     }
@@ -124,13 +126,14 @@ public class SingleInstanceTests
         Assert.StartsWith(folder.Temp.Path + Path.DirectorySeparatorChar, folder.Channel);
         Assert.NotEqual(folder.Temp.Path, folder.ChannelFolder);
         using var instance = Assert.IsType<SingleInstance.Claim.First>(Take(folder, log)).Instance;
-        var got = new List<IReadOnlyList<string>>();
+        var got = new System.Collections.Concurrent.ConcurrentQueue<IReadOnlyList<string>>();
         instance.DeliverOn(work => work());
-        instance.Received += got.Add;
+        instance.Received += got.Enqueue;
         Assert.True(await Eventually(() => File.Exists(folder.Channel)));
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder.ChannelFolder));
 
         Assert.IsType<SingleInstance.Claim.HandedOver>(await Task.Run(() => Take(folder, log, ReferralLink)));
+        Assert.True(await Eventually(() => !got.IsEmpty), "the later start's command line was never delivered");
         Assert.Equal([ReferralLink], Assert.Single(got));
     }
 

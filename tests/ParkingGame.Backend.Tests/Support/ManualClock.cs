@@ -1,9 +1,0 @@
-namespace ParkingGame.Backend.Tests.Support;
-
-/// <summary>A clock the test moves by hand.</summary>
-public sealed class ManualClock(DateTimeOffset start) : TimeProvider
-{
-    DateTimeOffset now = start;
-    public override DateTimeOffset GetUtcNow() => now;
-    public void Advance(TimeSpan by) => now += by;
-}
