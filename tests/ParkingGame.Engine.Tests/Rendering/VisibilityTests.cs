@@ -75,6 +75,20 @@ public class VisibilityTests
         Assert.Equal(expected ? ["visible"] : [], watcher.Reports);
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_headless_engine_draws_nothing_and_so_reports_no_renderer_visible(bool headless, bool expected)
+    {
+        using var engine = new GameEngine(new EngineOptions { Headless = headless });
+        engine.NewEmptyScene("visibility");
+        AddCamera(engine);
+        var (renderer, watcher) = AddBox(engine, new Vector3(0, 0, 10));
+        engine.RunFrames(3);
+        Assert.Equal(expected, renderer.IsVisible);
+        Assert.Equal(expected ? ["visible"] : [], watcher.Reports);
+    }
+
     [Fact]
     public void The_frustum_follows_the_camera_objects_world_pose_and_the_bounds_follow_scale_and_mesh_centre()
     {
