@@ -8,10 +8,17 @@ var all = new Dictionary<string, Action>
     ["vehicles"] = () => ParkingGame.Bench.VehicleFigures.Run(),
     ["render"] = () => ParkingGame.Bench.RenderBench.Run(),
     ["startup"] = () => ParkingGame.Bench.StartupBench.Run(),
+    ["footprint"] = () => ParkingGame.Bench.FootprintBench.Run(),
     ["content"] = () => ParkingGame.Bench.ContentBench.Run(),
     ["backend"] = () => ParkingGame.Bench.BackendBench.Run(),
     ["scenes"] = () => ParkingGame.Bench.SceneSwitchBench.Run(),
 };
+// The bare window is a start of its own that the startup and footprint benchmarks time and weigh.
+if (args is [ParkingGame.Bench.BareWindow.Argument])
+{
+    ParkingGame.Bench.BareWindow.Run();
+    return 0;
+}
 var chosen = args.Length == 0 ? all.Keys.ToList() : args.ToList();
 foreach (var name in chosen)
 {
