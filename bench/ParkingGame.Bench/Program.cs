@@ -13,10 +13,15 @@ var all = new Dictionary<string, Action>
     ["backend"] = () => ParkingGame.Bench.BackendBench.Run(),
     ["scenes"] = () => ParkingGame.Bench.SceneSwitchBench.Run(),
 };
-// The bare window is a start of its own that the startup and footprint benchmarks time and weigh.
+// The bare window and the empty program are starts of their own that the startup and footprint benchmarks time and weigh.
 if (args is [ParkingGame.Bench.BareWindow.Argument])
 {
     ParkingGame.Bench.BareWindow.Run();
+    return 0;
+}
+if (args is [ParkingGame.Bench.StartupBench.EmptyProgram])
+{
+    Console.Error.WriteLine("First frame after 0 ms (empty program)");
     return 0;
 }
 var chosen = args.Length == 0 ? all.Keys.ToList() : args.ToList();

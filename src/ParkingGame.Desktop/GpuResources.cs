@@ -96,12 +96,21 @@ internal sealed unsafe class GpuResources : IDisposable
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
-            var tex = Raylib.LoadTextureFromImage(image);
+            Texture2D tex;
             if (filtered)
             {
-                Raylib.GenTextureMipmaps(ref tex);
+                // The smaller levels are made on the CPU with the picture at hand: the driver's own
+                // mipmap pass costs a software GL more than a tenth of a second the first time.
+                var levels = Raylib.ImageCopy(image);
+                try
+                {
+                    Raylib.ImageMipmaps(ref levels);
+                    tex = Raylib.LoadTextureFromImage(levels);
+                }
+                finally { Raylib.UnloadImage(levels); }
                 Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
             }
+            else tex = Raylib.LoadTextureFromImage(image);
             Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
             return tex;
         }
