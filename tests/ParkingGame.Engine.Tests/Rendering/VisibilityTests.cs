@@ -335,6 +335,39 @@ public class VisibilityTests
     }
 
     [Fact]
+    public void Under_still_cameras_what_moves_deep_in_a_hierarchy_is_seen_moving_and_the_rest_keeps_its_state()
+    {
+        using var engine = Fresh();
+        AddCamera(engine);
+        var still = Enumerable.Range(0, 50).Select(i => AddBox(engine, new Vector3(i - 25, 0, 30), "Still" + i)).ToList();
+        var grandparent = engine.CreateObject("Truck");
+        var parent = engine.CreateObject("Trailer", grandparent);
+        var (carried, carriedWatcher) = AddBox(engine, new Vector3(0, 0, 10), "Load");
+        carried.SceneObject.SetParent(parent);
+        void Frame() => engine.RunFrame(1 / 60.0);
+
+        Frame();
+        Assert.True(carried.IsVisible);
+        grandparent.Transform.Position = new Vector3(0, 0, -40); // the top of the hierarchy moves: the load is behind the camera
+        Frame();
+        Assert.False(carried.IsVisible);
+        Frame();
+        parent.Transform.LocalPosition = new Vector3(0, 0, 40);   // the middle moves it back in front
+        Frame();
+        Assert.True(carried.IsVisible);
+        var (late, lateWatcher) = AddBox(engine, new Vector3(3, 0, 10), "Late"); // made while nothing else moves
+        Frame();
+        Assert.True(late.IsVisible);
+        engine.Destroy(still[0].Renderer);
+        Frame();
+        Assert.False(still[0].Renderer.IsVisible);
+
+        Assert.Equal(["visible", "invisible", "visible"], carriedWatcher.Reports);
+        Assert.Equal(["visible"], lateWatcher.Reports);
+        Assert.All(still.Skip(1), s => Assert.Equal(["visible"], s.Watcher.Reports));
+    }
+
+    [Fact]
     public void A_frame_of_visibility_allocates_nothing()
     {
         using var engine = Fresh();
