@@ -9,6 +9,7 @@ var all = new Dictionary<string, Action>
     ["render"] = () => ParkingGame.Bench.RenderBench.Run(),
     ["startup"] = () => ParkingGame.Bench.StartupBench.Run(),
     ["footprint"] = () => ParkingGame.Bench.FootprintBench.Run(),
+    ["window-allocation"] = () => ParkingGame.Bench.WindowAllocationBench.Run(),
     ["content"] = () => ParkingGame.Bench.ContentBench.Run(),
     ["backend"] = () => ParkingGame.Bench.BackendBench.Run(),
     ["scenes"] = () => ParkingGame.Bench.SceneSwitchBench.Run(),
