@@ -12,8 +12,10 @@ namespace ParkingGame.Bench;
 
 /// <summary>
 /// Game seconds simulated per wall-clock second: the test level with every behaviour and its car
-/// driving (50 Hz physics, 60 Hz frames, headless), beside a bare Jitter2 world holding the same
-/// bodies and casting the same wheel rays.
+/// driving (50 Hz physics, 60 Hz frames, headless as the game runs with --headless), beside a bare
+/// Jitter2 world holding the same bodies and casting the same wheel rays; then both again with
+/// 200 parked cars (about 2,000 more renderers, 200 more static boxes). The level is also run
+/// with the visibility pass a windowed engine does, to show what skipping it saves.
 /// </summary>
 public static class LevelBench
 {
@@ -21,38 +23,56 @@ public static class LevelBench
     const double GameSeconds = 60;
     const int Rounds = 8;
 
+    /// <summary>Rows of parked cars well off the car's circle: 20 across, 10 deep.</summary>
+    const int ParkedCars = 200;
+
     public static void Run()
     {
-        // Warm both up (the JIT reaches its optimised code only after many calls), then measure
-        // both in turn, several rounds, and keep the best round of each: other work on the
+        Compare(parked: 0);
+        Compare(parked: ParkedCars);
+    }
+
+    static void Compare(int parked)
+    {
+        // Warm all up (the JIT reaches its optimised code only after many calls), then measure
+        // them in turn, several rounds, and keep the best round of each: other work on the
         // machine only ever slows a round down.
         for (int i = 0; i < 6; i++)
         {
-            RunLevel(60);
-            RunBare(60);
+            RunLevel(60, parked, headless: true);
+            RunLevel(60, parked, headless: false);
+            RunBare(60, parked);
         }
         var level = new List<double>();
+        var visible = new List<double>();
         var bare = new List<double>();
         for (int round = 0; round < Rounds; round++)
         {
-            level.Add(RunLevel(GameSeconds));
-            bare.Add(RunBare(GameSeconds));
+            level.Add(RunLevel(GameSeconds, parked, headless: true));
+            visible.Add(RunLevel(GameSeconds, parked, headless: false));
+            bare.Add(RunBare(GameSeconds, parked));
         }
-        double bestLevel = level.Max(), bestBare = bare.Max();
-        Console.WriteLine($"LevelBench: test level, car driving, best of {Rounds} rounds of {GameSeconds:0} game s");
-        Console.WriteLine($"  whole level : {bestLevel,8:0} game s per wall s ({1e6 / bestLevel * 0.02:0.0} µs per physics tick incl. frames; rounds {string.Join(" ", level.Select(x => x.ToString("0")))})");
-        Console.WriteLine($"  bare Jitter2: {bestBare,8:0} game s per wall s ({1e6 / bestBare * 0.02:0.0} µs per step; rounds {string.Join(" ", bare.Select(x => x.ToString("0")))})");
-        Console.WriteLine($"  bare / level: {bestBare / bestLevel,8:0.00}x");
+        double bestLevel = level.Max(), bestVisible = visible.Max(), bestBare = bare.Max();
+        Console.WriteLine($"LevelBench: test level + {parked} parked cars, car driving, best of {Rounds} rounds of {GameSeconds:0} game s");
+        Console.WriteLine($"  headless level    : {bestLevel,8:0} game s per wall s ({1e6 / bestLevel * 0.02:0.0} µs per physics tick incl. frames; rounds {string.Join(" ", level.Select(x => x.ToString("0")))})");
+        Console.WriteLine($"  level + visibility: {bestVisible,8:0} game s per wall s ({1e6 / bestVisible * 0.02:0.0} µs per physics tick incl. frames; rounds {string.Join(" ", visible.Select(x => x.ToString("0")))})");
+        Console.WriteLine($"  bare Jitter2      : {bestBare,8:0} game s per wall s ({1e6 / bestBare * 0.02:0.0} µs per step; rounds {string.Join(" ", bare.Select(x => x.ToString("0")))})");
+        Console.WriteLine($"  bare / headless level: {bestBare / bestLevel,6:0.00}x (aim: at most 1.4); bare / level with visibility: {bestBare / bestVisible,6:0.00}x");
     }
 
+    /// <summary>Where parked car <paramref name="i"/> stands: rows north of the spot, clear of the car's circle.</summary>
+    static Vector3 ParkedAt(int i) => new((i % 20 - 9.5f) * 3.2f, 0, 40 + i / 20 * 6f);
+
     /// <summary>The real level: scene from content, game behaviours, the car driven by Move each frame.</summary>
-    static double RunLevel(double seconds)
+    static double RunLevel(double seconds, int parked, bool headless)
     {
-        using var engine = new GameEngine(new EngineOptions { ContentRoot = ContentLibrary.FindDefaultRoot() });
+        using var engine = new GameEngine(new EngineOptions { ContentRoot = ContentLibrary.FindDefaultRoot(), Headless = headless });
         GameSetup.Configure(engine, BenchPlatform.For(engine));
         // The second load of a visit, so the follow camera does not load the level again.
         engine.Preferences.SetInt(PrefKeys.Loaded, 3);
         engine.LoadSceneNow("levels/test-level");
+        var parkedCar = engine.Content.GetTemplate("props/parked-car");
+        for (int i = 0; i < parked; i++) engine.Instantiate(parkedCar, ParkedAt(i), Quaternion.Identity);
         engine.RunFrame(Frame);
         // Keep driving for the whole run: no time-out, no finish.
         engine.FindWithTag("Manager")!.GetComponent<ParkingManager>()!.timeLimit = false;
@@ -76,7 +96,7 @@ public static class LevelBench
     sealed class Sensor;
 
     /// <summary>The same bodies in a bare world: ground, car box with its two end sensors, cones, parked car, six sensor boxes; four wheel rays per substep.</summary>
-    static double RunBare(double seconds)
+    static double RunBare(double seconds, int parked)
     {
         var world = new World { SubstepCount = 2, SolverIterations = (6, 4) };
         var sensors = new HashSet<RigidBodyShape>();
@@ -91,6 +111,11 @@ public static class LevelBench
         foreach (var z in new[] { 9.6f, 12f, 14.4f })
             Dynamic(world, new JVector(-2.3f, 0.36f, z), new BoxShape(0.38f, 0.72f, 0.38f), 4);
         Dynamic(world, new JVector(0, 0.36f, 16.6f), new BoxShape(0.38f, 0.72f, 0.38f), 4);
+        for (int i = 0; i < parked; i++) // the parked car's collider: 1.8 × 1.3 × 4.3 centred 0.8 up
+        {
+            var at = ParkedAt(i);
+            Static(world, new JVector(at.X, 0.8f, at.Z), new BoxShape(1.8f, 1.3f, 4.3f));
+        }
 
         var car = world.CreateRigidBody();
         car.Position = new JVector(0, 0.5f, 0);

@@ -9,6 +9,8 @@ var all = new Dictionary<string, Action>
     ["render"] = () => ParkingGame.Bench.RenderBench.Run(),
     ["startup"] = () => ParkingGame.Bench.StartupBench.Run(),
     ["startup-published"] = () => ParkingGame.Bench.StartupBench.RunPublished(),
+    ["footprint"] = () => ParkingGame.Bench.FootprintBench.Run(),
+    ["window-allocation"] = () => ParkingGame.Bench.WindowAllocationBench.Run(),
     ["content"] = () => ParkingGame.Bench.ContentBench.Run(),
     ["backend"] = () => ParkingGame.Bench.BackendBench.Run(),
     ["scenes"] = () => ParkingGame.Bench.SceneSwitchBench.Run(),

@@ -36,7 +36,7 @@ public static class RenderBench
         Measure(engine, desktop, "levels/test-level");
         // Allocation of the scene renderer alone (merged scenery, shades under vehicles, beams at
         // night) and of the whole window frame, which also walks the scene for the UI.
-        foreach (var scene in new[] { "look-lot", "look-preview-night" })
+        foreach (var scene in new[] { "look-lot", "look-preview-night", "levels/test-level" })
         {
             engine.LoadSceneNow(scene);
             desktop.Screen.SetQualityLevel(5);

@@ -8,7 +8,8 @@ namespace ParkingGame.Bench;
 /// Start-up: the built game is started as a player starts it (`dotnet ParkingGame.App.dll`, a
 /// fresh data folder each time) and timed from the moment it is launched to its "First frame"
 /// line, which the game writes after drawing its first menu frame with where its own time went.
-/// In a window when a display is set (run under xvfb-run -a otherwise), and headless.
+/// In a window when a display is set (run under xvfb-run -a otherwise), and headless; beside
+/// them the baselines: a bare raylib window drawing one frame, and an empty .NET program.
 /// </summary>
 public static partial class StartupBench
 {
@@ -23,9 +24,38 @@ public static partial class StartupBench
             return;
         }
         Console.WriteLine($"startup: {Runs} starts each of {dll}");
-        if (HasDisplay) Measure("window", "dotnet", [dll, .. GameArguments]);
+        string? bare = BuildBaseline("BareWindow"), empty = BuildBaseline("EmptyProgram");
+        if (HasDisplay)
+        {
+            double floor = bare == null ? 0 : Measure("bare raylib window, one frame", "dotnet", [bare]);
+            double game = Measure("window", "dotnet", [dll, .. GameArguments]);
+            if (floor > 0 && game > 0) Console.WriteLine($"  window / bare window: {game / floor:F2}x (aim: at most 2)");
+        }
         else Console.WriteLine("  window: no DISPLAY, not measured");
-        Measure("headless", "dotnet", [dll, .. GameArguments, "--headless"]);
+        double nothing = empty == null ? 0 : Measure("empty .NET program", "dotnet", [empty]);
+        double headless = Measure("headless", "dotnet", [dll, .. GameArguments, "--headless"]);
+        if (nothing > 0 && headless > 0) Console.WriteLine($"  headless / empty program: {headless / nothing:F2}x");
+    }
+
+    /// <summary>
+    /// One of the floors under bench/Baselines (a bare raylib window drawing one frame, an empty
+    /// .NET program) built as the game is built from source; the path of its dll, or null.
+    /// </summary>
+    internal static string? BuildBaseline(string name)
+    {
+        var root = RepositoryRoot();
+        if (root == null) return null;
+        var output = Path.Combine(Path.GetTempPath(), "pg-bench-baseline-" + name);
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
+        foreach (var a in new[] { "build", Path.Combine(root, "bench", "Baselines", name), "-c", "Release", "-o", output, "-v", "quiet", "-nologo" })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        _ = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        var dll = Path.Combine(output, name + ".dll");
+        if (p.ExitCode == 0 && File.Exists(dll)) return dll;
+        Console.WriteLine($"  the {name} baseline did not build");
+        return null;
     }
 
     /// <summary>
@@ -84,7 +114,8 @@ public static partial class StartupBench
 
     static readonly string[] GameArguments = ["--frames", "1"];
 
-    static void Measure(string label, string program, string[] arguments)
+    /// <summary>Median milliseconds from launch to the first-frame line (0 when a start gave none), printed with the phases it names.</summary>
+    static double Measure(string label, string program, string[] arguments)
     {
         var walls = new List<double>();
         var phases = new Dictionary<string, List<double>>();
@@ -95,7 +126,7 @@ public static partial class StartupBench
             if (line == null)
             {
                 Console.WriteLine($"  {label}: a start gave no first-frame line");
-                return;
+                return 0;
             }
             walls.Add(wall);
             foreach (Match m in Phase().Matches(line))
@@ -106,7 +137,8 @@ public static partial class StartupBench
             }
         }
         Console.WriteLine($"  {label}: launch to first frame median {Median(walls):F0} ms (best {walls.Min():F0}, worst {walls.Max():F0})");
-        Console.WriteLine("    phases (median ms): " + string.Join(", ", order.Select(n => $"{n} {Median(phases[n]):F0}")));
+        if (order.Count > 1) Console.WriteLine("    phases (median ms): " + string.Join(", ", order.Select(n => $"{n} {Median(phases[n]):F0}")));
+        return Median(walls);
     }
 
     /// <summary>Launch to the program's "First frame after" line, in a fresh data folder.</summary>
@@ -140,7 +172,7 @@ public static partial class StartupBench
         return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
     }
 
-    static string? AppDll()
+    internal static string? AppDll()
     {
         var root = RepositoryRoot();
         var dll = root == null ? null : Path.Combine(root, "src", "ParkingGame.App", "bin", "Release", "net10.0", "ParkingGame.App.dll");

@@ -4,7 +4,11 @@ using ParkingGame.Engine.Rendering;
 
 namespace ParkingGame.Bench;
 
-/// <summary>What the per-frame visibility pass costs: renderers spread around two cameras, a share moving in and out of view.</summary>
+/// <summary>
+/// What the per-frame visibility pass costs: renderers spread around two cameras, one camera
+/// turning (every renderer tested each frame); then with both cameras still and 20 of the
+/// renderers moving (only what moved is tested again).
+/// </summary>
 public static class VisibilityBench
 {
     sealed class Listener : Behaviour
@@ -17,6 +21,11 @@ public static class VisibilityBench
     sealed class Orbiter : Behaviour
     {
         protected override void OnFrame() => Transform.Rotate(Vector3.UnitY, 90 * Time.DeltaTime);
+    }
+
+    sealed class Drifter : Behaviour
+    {
+        protected override void OnFrame() => Transform.Position += new Vector3(MathF.Sin(Time.Time) * 0.5f, 0, 0);
     }
 
     static double MicrosPerFrame(GameEngine engine, int frames) => FrameTiming.MicrosPerFrame(engine, frames).Median;
@@ -40,13 +49,24 @@ public static class VisibilityBench
             o.AddComponent<MeshRenderer>();
             o.AddComponent<Listener>();
         }
+        Measure(engine, frames, $"{renderers} renderers, 2 cameras (one turning)");
+        foreach (var r in engine.FindAllActive<MeshRenderer>()) r.Enabled = true;
+        main.GetComponent<Orbiter>()!.Enabled = false;
+        int moving = 0;
+        foreach (var r in engine.FindAllActive<MeshRenderer>())
+            if (moving++ < 20) r.SceneObject.AddComponent<Drifter>();
+        Measure(engine, frames, $"{renderers} renderers, 2 still cameras, 20 renderers moving");
+        engine.Dispose();
+    }
+
+    static void Measure(GameEngine engine, int frames, string label)
+    {
         double withRenderers = MicrosPerFrame(engine, frames);
         double bytesPerFrame = FrameTiming.BytesPerFrame(engine);
         int visible = 0;
         foreach (var r in engine.FindAllActive<MeshRenderer>()) if (r.IsVisible) visible++;
         foreach (var r in engine.FindAllActive<MeshRenderer>()) r.Enabled = false;
         double withoutRenderers = MicrosPerFrame(engine, frames);
-        Console.WriteLine($"visibility: {renderers} renderers, 2 cameras (one turning): frame {withRenderers:F1} µs with them enabled, {withoutRenderers:F1} µs with them disabled (pass ≈ {withRenderers - withoutRenderers:F1} µs), {visible} visible at the end, {bytesPerFrame:F0} bytes allocated/frame");
-        engine.Dispose();
+        Console.WriteLine($"visibility: {label}: frame {withRenderers:F1} µs with them enabled, {withoutRenderers:F1} µs with them disabled (pass ≈ {withRenderers - withoutRenderers:F1} µs), {visible} visible at the end, {bytesPerFrame:F0} bytes allocated/frame");
     }
 }

@@ -126,6 +126,7 @@ public static class GameApp
         LoggerFactory = s.Logs,
         Input = input,
         Screen = screen,
+        Headless = s.Options.Headless,
     });
 
     /// <summary>

@@ -61,7 +61,24 @@ internal sealed unsafe class GpuResources : IDisposable
         }
         for (int i = 0; i < g.Indices.Count; i++) idx[i] = g.Indices[i];
         Raylib.UploadMesh(ref mesh, false);
+        FreeCpuCopy(ref mesh);
         return mesh;
+    }
+
+    /// <summary>
+    /// Frees raylib's copy of an uploaded mesh's vertices: drawing reads only the GPU buffers, and
+    /// the geometry it was built from is kept apart where it is needed, so the copy only held
+    /// memory. The indices stay, small as they are: raylib draws a mesh indexed only while it has them.
+    /// Unloading the mesh later frees its buffers and skips the emptied arrays.
+    /// </summary>
+    static void FreeCpuCopy(ref Mesh mesh)
+    {
+        Raylib.MemFree(mesh.Vertices);
+        Raylib.MemFree(mesh.Normals);
+        Raylib.MemFree(mesh.TexCoords);
+        mesh.Vertices = null;
+        mesh.Normals = null;
+        mesh.TexCoords = null;
     }
 
     public Texture2D TextureFor(EngineTexture? texture) => texture == null ? White : textures.Get(texture);
@@ -79,12 +96,21 @@ internal sealed unsafe class GpuResources : IDisposable
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
-            var tex = Raylib.LoadTextureFromImage(image);
+            Texture2D tex;
             if (filtered)
             {
-                Raylib.GenTextureMipmaps(ref tex);
+                // The smaller levels are made on the CPU with the picture at hand: the driver's own
+                // mipmap pass costs a software GL more than a tenth of a second the first time.
+                var levels = Raylib.ImageCopy(image);
+                try
+                {
+                    Raylib.ImageMipmaps(ref levels);
+                    tex = Raylib.LoadTextureFromImage(levels);
+                }
+                finally { Raylib.UnloadImage(levels); }
                 Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
             }
+            else tex = Raylib.LoadTextureFromImage(image);
             Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
             return tex;
         }

@@ -91,7 +91,8 @@ internal sealed class UiRenderer : IDisposable
                     DrawSlider(sl, center, size, scale);
                     break;
                 case TextLabel l:
-                    DrawText(l, l.Text, center, size, l.fontSize * scale, l.alignment, rot, l.color);
+                    if (!l.HasWrittenText || !DrawWrittenLine(l, center, size, l.fontSize * scale, rot))
+                        DrawText(l, l.Text, center, size, l.fontSize * scale, l.alignment, rot, l.color);
                     break;
                 case ImageElement img:
                     DrawImage(img, center, size, rot);
@@ -278,16 +279,49 @@ internal sealed class UiRenderer : IDisposable
         for (int i = 0; i < lines.Count; i++)
         {
             var w = Raylib.MeasureTextEx(font, lines[i], fontSize, spacing).X;
-            float x = align switch
-            {
-                TextAlignment.Left => -size.X / 2,
-                TextAlignment.Right => size.X / 2 - w,
-                _ => -w / 2,
-            };
-            var local = new Vector2(x, top + i * lineHeight + (lineHeight - fontSize) / 2);
             // DrawTextPro turns about an origin measured from the text's own position.
-            Raylib.DrawTextPro(font, lines[i], center, -local, rotation, fontSize, spacing, tint);
+            Raylib.DrawTextPro(font, lines[i], center, -LineOffset(w, i, top, lineHeight, size, fontSize, align), rotation, fontSize, spacing, tint);
         }
+    }
+
+    /// <summary>Where a line of width <paramref name="w"/> starts, from the rectangle's centre.</summary>
+    static Vector2 LineOffset(float w, int line, float top, float lineHeight, Vector2 size, float fontSize, TextAlignment align)
+    {
+        float x = align switch
+        {
+            TextAlignment.Left => -size.X / 2,
+            TextAlignment.Right => size.X / 2 - w,
+            _ => -w / 2,
+        };
+        return new Vector2(x, top + line * lineHeight + (lineHeight - fontSize) / 2);
+    }
+
+    /// <summary>UTF-8 of a label's written characters, null-terminated for raylib; grown, never shrunk.</summary>
+    byte[] utf8 = new byte[64];
+
+    /// <summary>
+    /// Draws a label's written characters as one line straight from them, as <see cref="DrawText"/>
+    /// would draw a single line that fits; false (nothing drawn) when they need wrapping.
+    /// </summary>
+    unsafe bool DrawWrittenLine(TextLabel l, Vector2 center, Vector2 size, float fontSize, float rotation)
+    {
+        var chars = l.Characters;
+        if (chars.IsEmpty || l.color.A <= 0 || fontSize < 1) return true;
+        if (chars.IndexOfAny(LineBreaks) >= 0) return false;
+        int need = System.Text.Encoding.UTF8.GetMaxByteCount(chars.Length) + 1;
+        if (need > utf8.Length) utf8 = new byte[need];
+        int length = System.Text.Encoding.UTF8.GetBytes(chars, utf8);
+        utf8[length] = 0;
+        float spacing = fontSize / 20f;
+        fixed (byte* text = utf8)
+        {
+            float w = Raylib.MeasureTextEx(font, (sbyte*)text, fontSize, spacing).X;
+            if (size.X > 0 && w > size.X) return false;
+            float lineHeight = fontSize * 1.15f;
+            var offset = LineOffset(w, 0, -lineHeight / 2, lineHeight, size, fontSize, l.alignment);
+            Raylib.DrawTextPro(font, (sbyte*)text, center, -offset, rotation, fontSize, spacing, SceneRenderer.ToRl(l.color));
+        }
+        return true;
     }
 
     List<string> Wrapped(object owner, string text, float fontSize, float spacing, float width)

@@ -127,4 +127,69 @@ public class UiRendererWindowTests
             Raylib.EndDrawing();
         }
     }
+
+    [WindowFact]
+    public void Text_written_into_a_label_draws_as_the_same_text_set_as_a_string_and_changing_it_allocates_nothing()
+    {
+        Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(Raylib_cs.ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(1280, 720, "UI test");
+        Assert.True(Raylib.IsWindowReady(), "the window did not open");
+        try { DrawWrittenAndCheck(); }
+        finally { Raylib.CloseWindow(); }
+    }
+
+    static void DrawWrittenAndCheck()
+    {
+        using var gpu = new GpuResources();
+        using var ui = new UiRenderer(gpu, NullLogger.Instance);
+        using var engine = new GameEngine(new EngineOptions { Input = new ScriptedInput() });
+        engine.NewEmptyScene("hud");
+        // Left: the text set as a string; right: the same text written, left-aligned in equal boxes.
+        var set = Add<TextLabel>(engine, "set", new Vector2(500, 60), new Vector2(-300, 0), null);
+        var written = Add<TextLabel>(engine, "written", new Vector2(500, 60), new Vector2(300, 0), null);
+        set.alignment = written.alignment = TextAlignment.Left;
+        var vp = CanvasViewport.Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        engine.Ui.Viewport = vp;
+        var clock = new char[16];
+
+        var meter = new AllocationMeter(60);
+        for (int frame = 0; frame < 4 * 60; frame++)
+        {
+            frame.TryFormat(clock, out int n, "00 : 00", System.Globalization.CultureInfo.InvariantCulture);
+            engine.RunFrame(1 / 60.0);
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            if (frame >= 60) meter.Measure(frame % 60, () => { written.SetText(clock.AsSpan(0, n)); ui.Draw(engine, vp); });
+            else { written.SetText(clock.AsSpan(0, n)); ui.Draw(engine, vp); }
+            Raylib.EndDrawing();
+        }
+        Assert.Equal(0, meter.Bytes);
+
+        set.Text = "01 : 23 : 45";
+        written.SetText("01 : 23 : 45");
+        engine.RunFrame(1 / 60.0);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        ui.Draw(engine, vp);
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            // Column by column, the lit pixels of each box: the same text in the same place inside its box.
+            int Lit(int x0, int dx)
+            {
+                int lit = 0;
+                for (int y = 330; y < 390; y++)
+                    if (Raylib.GetImageColor(image, x0 + dx, y).R > 128) lit++;
+                return lit;
+            }
+            var left = Enumerable.Range(0, 500).Select(dx => Lit(90, dx)).ToArray();
+            var right = Enumerable.Range(0, 500).Select(dx => Lit(690, dx)).ToArray();
+            Assert.True(left.Sum() > 200, $"the string label drew its text ({left.Sum()} lit pixels)");
+            Assert.Equal(left, right);
+        }
+        finally { Raylib.UnloadImage(image); }
+        Assert.Equal("01 : 23 : 45", written.Text);
+    }
 }

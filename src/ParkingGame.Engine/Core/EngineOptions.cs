@@ -16,6 +16,11 @@ public sealed class EngineOptions
     public IScreen? Screen { get; init; }
     /// <summary>Throw errors of behaviours out of the frame instead of logging them (tests).</summary>
     public bool RethrowBehaviourErrors { get; init; }
+    /// <summary>
+    /// Nothing is ever drawn (a run without a window): the per-frame visibility pass is skipped,
+    /// so renderers stay invisible and no component hears that it became visible.
+    /// </summary>
+    public bool Headless { get; init; }
     /// <summary>Clock of the error log's "threw again" summaries; the system clock when not set.</summary>
     public TimeProvider? Clock { get; init; }
 }

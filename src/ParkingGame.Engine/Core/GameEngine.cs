@@ -35,6 +35,7 @@ public sealed partial class GameEngine : IDisposable
         Input = options.Input ?? new ScriptedInput();
         Screen = options.Screen ?? new HeadlessScreen();
         RethrowBehaviourErrors = options.RethrowBehaviourErrors;
+        Headless = options.Headless;
         reportQueuedError = ReportQueuedError;
         Errors = new RepeatedErrorLog(options.Clock);
         Lifecycle = new Lifecycle(this);
@@ -94,6 +95,8 @@ public sealed partial class GameEngine : IDisposable
     public RepeatedErrorLog Errors { get; }
     public IFrameHost? Host { get; set; }
     public bool RethrowBehaviourErrors { get; set; }
+    /// <summary>True when nothing is ever drawn: no visibility pass runs (see <see cref="EngineOptions.Headless"/>).</summary>
+    public bool Headless { get; }
     internal Lifecycle Lifecycle { get; }
     internal RoutineScheduler Routines { get; }
     internal VisibilitySystem Visibility { get; }
@@ -194,7 +197,7 @@ public sealed partial class GameEngine : IDisposable
             Ui.Update();
             Audio.AdvanceAll(Time.UnscaledDeltaTime);
             Host?.SyncAudio(this);
-            Visibility.Update();
+            if (!Headless) Visibility.Update();
             Host?.DrawFrame(this);
             Routines.RunEndOfFrame();
             Lifecycle.ProcessDestruction();

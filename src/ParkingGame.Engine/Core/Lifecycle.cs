@@ -177,6 +177,7 @@ internal sealed class Lifecycle(GameEngine engine)
     public void MarkForDestruction(SceneObject obj)
     {
         if (obj.IsDestroyed || obj.IsMarkedForDestruction) return;
+        engine.Visibility.LookAtEverything(); // a renderer marked for destruction is invisible from this pass on
         obj.VisitDepthFirst(o =>
         {
             o.IsMarkedForDestruction = true;
@@ -188,6 +189,7 @@ internal sealed class Lifecycle(GameEngine engine)
     public void MarkForDestruction(Component c)
     {
         if (c.IsDestroyed || c.IsMarkedForDestruction) return;
+        if (c is Rendering.MeshRenderer) engine.Visibility.LookAtEverything();
         c.IsMarkedForDestruction = true;
         destroyQueue.Add(c);
     }

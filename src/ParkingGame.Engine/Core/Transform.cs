@@ -29,6 +29,16 @@ public sealed class Transform
 
     int ownVersion;
 
+    /// <summary>True while the visibility pass already knows this transform changed since its last run.</summary>
+    internal bool visibilityQueued;
+
+    /// <summary>This transform changed: caches keyed on <see cref="Version"/> see it, the visibility pass looks again.</summary>
+    void Changed()
+    {
+        ownVersion++;
+        if (!visibilityQueued && SceneObject.Engine is { Headless: false } engine) engine.Visibility.Moved(this);
+    }
+
     /// <summary>
     /// After a move to another parent the summed version could fall back to a value a cache has
     /// already seen; this lifts it past the version before the move, for this object and its children.
@@ -36,7 +46,8 @@ public sealed class Transform
     internal void AdvanceVersionPast(int before)
     {
         int now = Version;
-        if (now - before <= 0) ownVersion += before - now + 1;
+        if (now - before <= 0) ownVersion += before - now;
+        Changed();
     }
 
     public Transform? Parent => SceneObject.Parent?.Transform;
@@ -44,19 +55,19 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; ownVersion++; }
+        set { localPosition = value; Changed(); }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); ownVersion++; }
+        set { localRotation = Quaternion.Normalize(value); Changed(); }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; ownVersion++; }
+        set { localScale = value; Changed(); }
     }
 
     /// <summary>Local rotation as Euler angles in degrees (pitch about X, yaw about Y, roll about Z).</summary>

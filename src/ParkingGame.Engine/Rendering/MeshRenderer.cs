@@ -76,6 +76,16 @@ public sealed class MeshRenderer : Component
         }
     }
 
+    /// <summary>True when the mesh (or its centre or size) is not the one the cached bounds were worked out for.</summary>
+    internal bool MeshChangedSinceBounds
+    {
+        get
+        {
+            var m = mesh;
+            return !ReferenceEquals(m, boundsMesh) || m.center != boundsMeshCenter || m.size != boundsMeshSize;
+        }
+    }
+
     int boundsVersion;
     MeshShape? boundsMesh; // null until first worked out
     Vector3 boundsMeshCenter, boundsMeshSize, boundsCenter;

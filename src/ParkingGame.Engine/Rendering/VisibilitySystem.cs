@@ -5,13 +5,16 @@ namespace ParkingGame.Engine.Rendering;
 /// <summary>
 /// Works out after the frame ticks which renderers the enabled cameras see and reports changes
 /// (became visible / became invisible) to the components on each renderer's object.
-/// Renderers and cameras register themselves while enabled on an active object, so a frame
-/// costs one pass over the registered renderers and allocates nothing.
+/// Renderers and cameras register themselves while enabled on an active object. When the
+/// cameras see the world as in the last pass, only the renderers under a transform that changed
+/// since, those registered since and those given another mesh are looked at again (the last is a
+/// comparison per renderer, far cheaper than a test); when a camera moved, every renderer is
+/// tested. Nothing is allocated.
 /// </summary>
 internal sealed class VisibilitySystem(GameEngine engine)
 {
     /// <summary>A camera's view volume in the terms the sphere test needs.</summary>
-    struct Frustum
+    record struct Frustum
     {
         public Vector3 Position, Forward, Up, Right;
         public float Near, Far;
@@ -26,6 +29,16 @@ internal sealed class VisibilitySystem(GameEngine engine)
     readonly List<MeshRenderer> changed = new();
     Frustum[] frusta = new Frustum[4];
     int frustumCount;
+    /// <summary>The cameras' view volumes in the last pass, to tell whether every renderer must be looked at again.</summary>
+    Frustum[] lastFrusta = new Frustum[4];
+    int lastFrustumCount = -1;
+    /// <summary>Transforms changed since the last pass; their renderers and those below them are looked at again.</summary>
+    readonly List<Transform> moved = new();
+    /// <summary>Renderers registered since the last pass.</summary>
+    readonly List<MeshRenderer> added = new();
+    /// <summary>Set when something a still camera's pass would miss changed: a renderer or object marked for destruction.</summary>
+    bool everything = true;
+    readonly Stack<SceneObject> walk = new();
 
     public int RendererCount => renderers.Count;
     public int CameraCount => cameras.Count;
@@ -41,7 +54,18 @@ internal sealed class VisibilitySystem(GameEngine engine)
         if (r.visibilityIndex >= 0) return;
         r.visibilityIndex = renderers.Count;
         renderers.Add(r);
+        added.Add(r);
     }
+
+    /// <summary>A transform changed (the transform tells once a pass); what it carries is looked at again.</summary>
+    public void Moved(Transform t)
+    {
+        t.visibilityQueued = true;
+        moved.Add(t);
+    }
+
+    /// <summary>The next pass looks at every renderer.</summary>
+    public void LookAtEverything() => everything = true;
 
     public void Remove(MeshRenderer r)
     {
@@ -81,23 +105,66 @@ internal sealed class VisibilitySystem(GameEngine engine)
 
         // First decide, then report: handlers may enable, disable or destroy renderers.
         changed.Clear();
-        for (int i = 0; i < renderers.Count; i++)
+        if (everything || !SameViewAsLastPass())
         {
-            var r = renderers[i];
-            bool visible = !r.IsMarkedForDestruction && SeenByAnyCamera(r);
-            r.IsVisible = visible;
-            if (visible != r.visibilityReported) changed.Add(r);
+            for (int i = 0; i < renderers.Count; i++) Decide(renderers[i]);
         }
+        else
+        {
+            for (int i = 0; i < renderers.Count; i++)
+                if (renderers[i].MeshChangedSinceBounds) Decide(renderers[i]);
+            for (int i = 0; i < added.Count; i++)
+                if (added[i].visibilityIndex >= 0) Decide(added[i]);
+            for (int i = 0; i < moved.Count; i++) DecideBelow(moved[i].SceneObject);
+        }
+        ForgetChanges();
         for (int i = 0; i < changed.Count; i++)
         {
             var r = changed[i];
             if (r.visibilityIndex < 0) continue; // removed by an earlier handler; reported as a leaver next pass
             bool visible = r.IsVisible;
-            if (visible == r.visibilityReported) continue;
+            if (visible == r.visibilityReported) continue; // decided twice (under two moved transforms), reported once
             r.visibilityReported = visible;
             Report(r, visible);
         }
         changed.Clear();
+    }
+
+    void Decide(MeshRenderer r)
+    {
+        bool visible = !r.IsMarkedForDestruction && SeenByAnyCamera(r);
+        r.IsVisible = visible;
+        if (visible != r.visibilityReported) changed.Add(r);
+    }
+
+    /// <summary>Decides again for the registered renderers on an object and everything below it.</summary>
+    void DecideBelow(SceneObject top)
+    {
+        walk.Push(top);
+        while (walk.Count > 0)
+        {
+            var o = walk.Pop();
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is MeshRenderer { visibilityIndex: >= 0 } r) Decide(r);
+            var kids = o.Children;
+            for (int i = 0; i < kids.Count; i++) walk.Push(kids[i]);
+        }
+    }
+
+    bool SameViewAsLastPass() =>
+        frustumCount == lastFrustumCount && frusta.AsSpan(0, frustumCount).SequenceEqual(lastFrusta.AsSpan(0, frustumCount));
+
+    /// <summary>After a pass: the cameras' view is the one to compare with, and nothing has changed since.</summary>
+    void ForgetChanges()
+    {
+        if (lastFrusta.Length < frusta.Length) lastFrusta = new Frustum[frusta.Length];
+        frusta.AsSpan(0, frustumCount).CopyTo(lastFrusta);
+        lastFrustumCount = frustumCount;
+        for (int i = 0; i < moved.Count; i++) moved[i].visibilityQueued = false;
+        moved.Clear();
+        added.Clear();
+        everything = false;
     }
 
     void ReportLeavers()

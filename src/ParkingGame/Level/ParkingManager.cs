@@ -216,7 +216,11 @@ public class ParkingManager : Behaviour
         if (seconds > 0f)
         {
             seconds -= Time.DeltaTime;
-            if (_text != null) _text.Text = ClockText(minutes, seconds);
+            if (_text != null)
+            {
+                Span<char> clock = stackalloc char[ClockTextCapacity];
+                _text.SetText(clock[..WriteClockText(minutes, seconds, clock)]);
+            }
         }
         else
         {
@@ -287,8 +291,23 @@ public class ParkingManager : Behaviour
     /// <summary>"MM:SS": minutes and whole seconds (never below 0), each with a leading 0 below 10.</summary>
     public static string ClockText(float minutes, float seconds)
     {
-        string m = (minutes < 10f ? "0" : "") + minutes.ToString(CultureInfo.InvariantCulture);
-        string s = (seconds < 10f ? "0" : "") + ((int)MathF.Max(0f, MathF.Floor(seconds))).ToString(CultureInfo.InvariantCulture);
-        return m + ":" + s;
+        Span<char> clock = stackalloc char[ClockTextCapacity];
+        return new string(clock[..WriteClockText(minutes, seconds, clock)]);
+    }
+
+    /// <summary>Room for any clock text: two floats' worth of digits, their leading zeros and the colon.</summary>
+    const int ClockTextCapacity = 64;
+
+    /// <summary>Writes <see cref="ClockText"/> into <paramref name="into"/> (at least <see cref="ClockTextCapacity"/> long) without a string; returns its length.</summary>
+    static int WriteClockText(float minutes, float seconds, Span<char> into)
+    {
+        int n = 0;
+        if (minutes < 10f) into[n++] = '0';
+        minutes.TryFormat(into[n..], out int written, provider: CultureInfo.InvariantCulture);
+        n += written;
+        into[n++] = ':';
+        if (seconds < 10f) into[n++] = '0';
+        ((int)MathF.Max(0f, MathF.Floor(seconds))).TryFormat(into[n..], out written, provider: CultureInfo.InvariantCulture);
+        return n + written;
     }
 }

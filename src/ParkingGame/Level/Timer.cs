@@ -36,11 +36,22 @@ public class Timer : Behaviour
         int key = (minutes * 60 + seconds) * 100 + hundredths;
         if (timerLabel == null || key == shown) return;
         shown = key;
-        timerLabel.Text = string.Concat(TwoDigits(minutes), " : ", TwoDigits(seconds), " : ", TwoDigits(hundredths));
+        // Written into the label's own characters: a new string every frame would be garbage every frame.
+        Span<char> shownText = stackalloc char[32];
+        int n = TwoDigits(minutes, shownText);
+        " : ".CopyTo(shownText[n..]);
+        n += 3;
+        n += TwoDigits(seconds, shownText[n..]);
+        " : ".CopyTo(shownText[n..]);
+        n += 3;
+        n += TwoDigits(hundredths, shownText[n..]);
+        timerLabel.SetText(shownText[..n]);
     }
 
-    static readonly string[] twoDigits = Enumerable.Range(0, 100).Select(i => i.ToString("00", CultureInfo.InvariantCulture)).ToArray();
-
-    /// <summary>At least two digits with a leading zero, as the format's "00"; made once for 0 to 99.</summary>
-    static string TwoDigits(int v) => v is >= 0 and < 100 ? twoDigits[v] : v.ToString("00", CultureInfo.InvariantCulture);
+    /// <summary>At least two digits with a leading zero, as the format's "00".</summary>
+    static int TwoDigits(int v, Span<char> into)
+    {
+        v.TryFormat(into, out int written, "00", CultureInfo.InvariantCulture);
+        return written;
+    }
 }

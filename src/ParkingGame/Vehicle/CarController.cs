@@ -319,9 +319,13 @@ public class CarController : Behaviour
     /// <summary>The automatic gearbox: one gear at most per pass, a pass every 0.3 s at least.</summary>
     IEnumerator GearChanging()
     {
+        // The waits are made once: a new one every pass would be garbage three times a second while driving.
+        var pass = Wait.Seconds(0.3f);
+        var nextFrame = Wait.Seconds(0f);
+        var shift = Wait.Seconds(GearShiftDelay);
         while (true)
         {
-            yield return Wait.Seconds(0.3f);
+            yield return pass;
             if (Reversng) continue;
 
             float f = MathF.Abs(CurrentSpeed / MaxSpeed);
@@ -331,7 +335,7 @@ public class CarController : Behaviour
             if (m_GearNum >= 1 && f < down)
             {
                 SetEngineVolume(0.7f);
-                yield return Wait.Seconds(0f);
+                yield return nextFrame;
                 SetEngineVolume(1f);
                 m_GearNum--;
                 continue;
@@ -341,7 +345,8 @@ public class CarController : Behaviour
             {
                 SetEngineVolume(0.3f);
                 anim?.SetBool("Gear", true);
-                yield return Wait.Seconds(GearShiftDelay);
+                if (shift.Seconds != GearShiftDelay) shift = Wait.Seconds(GearShiftDelay);
+                yield return shift;
                 SetEngineVolume(1f);
                 anim?.SetBool("Gear", false);
                 m_GearNum++;

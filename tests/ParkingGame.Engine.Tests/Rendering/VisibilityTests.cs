@@ -75,6 +75,20 @@ public class VisibilityTests
         Assert.Equal(expected ? ["visible"] : [], watcher.Reports);
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_headless_engine_draws_nothing_and_so_reports_no_renderer_visible(bool headless, bool expected)
+    {
+        using var engine = new GameEngine(new EngineOptions { Headless = headless });
+        engine.NewEmptyScene("visibility");
+        AddCamera(engine);
+        var (renderer, watcher) = AddBox(engine, new Vector3(0, 0, 10));
+        engine.RunFrames(3);
+        Assert.Equal(expected, renderer.IsVisible);
+        Assert.Equal(expected ? ["visible"] : [], watcher.Reports);
+    }
+
     [Fact]
     public void The_frustum_follows_the_camera_objects_world_pose_and_the_bounds_follow_scale_and_mesh_centre()
     {
@@ -318,6 +332,39 @@ public class VisibilityTests
         Frame();
         Assert.False(renderer.IsVisible);
         Assert.Equal(["visible", "invisible", "visible", "invisible", "visible", "invisible"], watcher.Reports);
+    }
+
+    [Fact]
+    public void Under_still_cameras_what_moves_deep_in_a_hierarchy_is_seen_moving_and_the_rest_keeps_its_state()
+    {
+        using var engine = Fresh();
+        AddCamera(engine);
+        var still = Enumerable.Range(0, 50).Select(i => AddBox(engine, new Vector3(i - 25, 0, 30), "Still" + i)).ToList();
+        var grandparent = engine.CreateObject("Truck");
+        var parent = engine.CreateObject("Trailer", grandparent);
+        var (carried, carriedWatcher) = AddBox(engine, new Vector3(0, 0, 10), "Load");
+        carried.SceneObject.SetParent(parent);
+        void Frame() => engine.RunFrame(1 / 60.0);
+
+        Frame();
+        Assert.True(carried.IsVisible);
+        grandparent.Transform.Position = new Vector3(0, 0, -40); // the top of the hierarchy moves: the load is behind the camera
+        Frame();
+        Assert.False(carried.IsVisible);
+        Frame();
+        parent.Transform.LocalPosition = new Vector3(0, 0, 40);   // the middle moves it back in front
+        Frame();
+        Assert.True(carried.IsVisible);
+        var (late, lateWatcher) = AddBox(engine, new Vector3(3, 0, 10), "Late"); // made while nothing else moves
+        Frame();
+        Assert.True(late.IsVisible);
+        engine.Destroy(still[0].Renderer);
+        Frame();
+        Assert.False(still[0].Renderer.IsVisible);
+
+        Assert.Equal(["visible", "invisible", "visible"], carriedWatcher.Reports);
+        Assert.Equal(["visible"], lateWatcher.Reports);
+        Assert.All(still.Skip(1), s => Assert.Equal(["visible"], s.Watcher.Reports));
     }
 
     [Fact]
