@@ -76,18 +76,31 @@ internal static class Shaders
         uniform float shadowTexel;
         out vec4 finalColor;
 
+        // 1 where the sun reaches depth z at the centre of a texel (in texels), 0 where something is nearer.
+        float litAt(vec2 texelCentre, float z) {
+            return texture(shadowMap, texelCentre * shadowTexel).r + 0.0015 < z ? 0.0 : 1.0;
+        }
+
+        float litBetween(vec2 t, float z) {
+            vec2 f = fract(t - 0.5);
+            vec2 c = floor(t - 0.5) + 0.5;
+            return mix(mix(litAt(c, z), litAt(c + vec2(1.0, 0.0), z), f.x),
+                       mix(litAt(c + vec2(0.0, 1.0), z), litAt(c + vec2(1.0, 1.0), z), f.x), f.y);
+        }
+
         float sunShadow(vec3 n, float ndl) {
             // Surfaces that the sun grazes are pushed further off themselves: no stripes of self-shadow.
             vec4 ls = lightVP * vec4(fragPos + n * (0.04 + 0.12 * (1.0 - ndl)), 1.0);
             vec3 p = ls.xyz / ls.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float bias = 0.0015;
-            if (shadowOn == 1) return texture(shadowMap, p.xy).r + bias < p.z ? 0.0 : 1.0;
+            if (shadowOn == 1) return litAt(floor(p.xy / shadowTexel) + 0.5, p.z);
+            // Filtered: each tap blends the four texels round it by where it falls between them, so
+            // an edge fades across a texel instead of stepping from one to the next.
             float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                    lit += texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r + bias < p.z ? 0.0 : 1.0;
-            return lit / 9.0;
+            for (int x = -1; x <= 1; x += 2)
+                for (int y = -1; y <= 1; y += 2)
+                    lit += litBetween(p.xy / shadowTexel + vec2(x, y) * 0.5, p.z);
+            return lit * 0.25;
         }
 
         // What a shiny surface mirrors: the sky above the horizon, a dim ground below it.
