@@ -256,14 +256,14 @@ public sealed class AccountStore(Database database)
         return list;
     }
 
-    /// <summary>Counts one request against a shared fixed window; returns the window's count with it. A crash may lose counts, never more.</summary>
-    public async Task<long> CountHitAsync(string policy, string partitionKey, long windowStart, CancellationToken ct)
+    /// <summary>Counts <paramref name="hits"/> requests against a shared fixed window; returns the window's count with them. A crash may lose counts, never more.</summary>
+    public async Task<long> CountHitsAsync(string policy, string partitionKey, long windowStart, long hits, CancellationToken ct)
     {
         await using var c = await database.OpenRelaxedAsync(ct);
         return (await Sql.ScalarInt64Async(c, null,
-            "INSERT INTO rate_windows (policy, partition_key, window_start, hits) VALUES (@p, @k, @w, 1) " +
-            "ON CONFLICT (policy, partition_key, window_start) DO UPDATE SET hits = rate_windows.hits + 1 RETURNING hits", ct,
-            ("p", policy), ("k", partitionKey), ("w", windowStart)))!.Value;
+            "INSERT INTO rate_windows (policy, partition_key, window_start, hits) VALUES (@p, @k, @w, @n) " +
+            "ON CONFLICT (policy, partition_key, window_start) DO UPDATE SET hits = rate_windows.hits + excluded.hits RETURNING hits", ct,
+            ("p", policy), ("k", partitionKey), ("w", windowStart), ("n", hits)))!.Value;
     }
 
     /// <summary>
