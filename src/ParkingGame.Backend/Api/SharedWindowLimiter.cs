@@ -11,6 +11,16 @@ namespace ParkingGame.Backend.Api;
 public sealed class SharedWindowLimiter(AccountStore store, TimeProvider clock, string policy, string partitionKey, int permitsPerWindow, TimeSpan window) : RateLimiter
 {
     long lastUse = clock.GetTimestamp();
+    readonly Lock gate = new();
+    Hits? waiting; // the requests that arrived while a count was on its way
+    bool counting;
+
+    /// <summary>Requests counted in one statement; each learns its own place in the window from the total.</summary>
+    sealed class Hits
+    {
+        public long Count;
+        public readonly TaskCompletionSource<long> Total = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
 
     public override TimeSpan? IdleDuration => clock.GetElapsedTime(Interlocked.Read(ref lastUse));
 
@@ -19,11 +29,45 @@ public sealed class SharedWindowLimiter(AccountStore store, TimeProvider clock, 
     /// <summary>Always sends the caller to <see cref="AcquireAsyncCore"/>: the count lives in the database.</summary>
     protected override RateLimitLease AttemptAcquireCore(int permitCount) => Lease.Refused;
 
+    /// <summary>
+    /// Requests of one caller arriving while its count is on the way to the database are counted
+    /// together in the next statement, so a busy caller costs one round trip per turn, not one per
+    /// request, and each still sees the count as if they had been counted one after another.
+    /// </summary>
     protected override async ValueTask<RateLimitLease> AcquireAsyncCore(int permitCount, CancellationToken cancellationToken)
     {
         Interlocked.Exchange(ref lastUse, clock.GetTimestamp());
-        var hits = await store.CountHitAsync(policy, partitionKey, WindowStart(clock.GetUtcNow(), window), cancellationToken);
-        return hits <= permitsPerWindow ? Lease.Granted : Lease.Refused;
+        Hits hits;
+        long place;
+        bool lead = false;
+        lock (gate)
+        {
+            hits = waiting ??= new Hits();
+            place = ++hits.Count;
+            if (!counting) (counting, waiting, lead) = (true, null, true);
+        }
+        if (lead) _ = CountAsync(hits);
+        var total = await hits.Total.Task.WaitAsync(cancellationToken);
+        return total - hits.Count + place <= permitsPerWindow ? Lease.Granted : Lease.Refused;
+    }
+
+    /// <summary>Counts one group, then the group that gathered meanwhile, until none waits.</summary>
+    async Task CountAsync(Hits hits)
+    {
+        while (true)
+        {
+            try { hits.Total.TrySetResult(await store.CountHitsAsync(policy, partitionKey, WindowStart(clock.GetUtcNow(), window), hits.Count, CancellationToken.None)); }
+            catch (Exception ex) { hits.Total.TrySetException(ex); }
+            lock (gate)
+            {
+                if (waiting == null)
+                {
+                    counting = false;
+                    return;
+                }
+                (hits, waiting) = (waiting, null);
+            }
+        }
     }
 
     /// <summary>The start of the window holding <paramref name="now"/>, in Unix milliseconds.</summary>

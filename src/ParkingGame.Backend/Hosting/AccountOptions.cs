@@ -34,10 +34,9 @@ public sealed class AccountOptions
         /// </summary>
         public int CreditWriters { get; set; } = 8;
         /// <summary>
-        /// Credits arriving together share one transaction and one sync. Unset: on with SQLite
-        /// (one writer, each sync costs every waiting credit), off with PostgreSQL, whose
-        /// concurrent commits already share their WAL flushes and which measured faster with a
-        /// transaction per credit.
+        /// Credits arriving together share one transaction and one sync (on PostgreSQL written
+        /// as sets, a few round trips per group). Unset: on; false commits each credit in a
+        /// transaction of its own.
         /// </summary>
         public bool? GroupCommit { get; set; }
     }

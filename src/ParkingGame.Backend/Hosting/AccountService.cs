@@ -50,7 +50,7 @@ public static class AccountService
         services.AddSingleton(new TokenScrambler(options.ScramblerKey!));
         services.AddSingleton(_ => OpenDatabase(options.Database));
         services.AddSingleton<AccountStore>();
-        services.AddSingleton(sp => new CreditQueue(sp.GetRequiredService<AccountStore>(), options.Database.CreditWriters, options.Database.GroupCommit ?? !postgres));
+        services.AddSingleton(sp => new CreditQueue(sp.GetRequiredService<AccountStore>(), options.Database.CreditWriters, options.Database.GroupCommit ?? true));
         services.AddSingleton<PushNotifier>();
         services.AddHostedService<PushListener>();
         services.AddSingleton<PostbackHandler>();

@@ -150,12 +150,15 @@ public sealed class AccountStore(Database database)
     /// (group commit: one sync for all). They are taken in the order of their users, so that two
     /// such transactions lock users' rows in the same order. Returns null, with nothing kept, when
     /// any of them cannot be settled inside the shared transaction; the caller then credits them
-    /// one by one with <see cref="CreditAsync"/>.
+    /// one by one with <see cref="CreditAsync"/>. PostgreSQL writes the group as sets, in a
+    /// few round trips whatever its size (<see cref="PostgresCreditGroup"/>); SQLite, in-process,
+    /// statement by statement.
     /// </summary>
     public async Task<CreditOutcome[]?> CreditTogetherAsync(IReadOnlyList<(CreditRequest Request, Func<CreditResult, PostbackAuditEntry>? Audit)> credits, CancellationToken ct)
     {
-        var outcomes = new CreditOutcome[credits.Count];
         await using var c = await database.OpenAsync(ct);
+        if (c is Npgsql.NpgsqlConnection postgres) return await PostgresCreditGroup.CreditAsync(postgres, credits, ct);
+        var outcomes = new CreditOutcome[credits.Count];
         await using var tx = Database.BeginWrite(c);
         foreach (var i in Enumerable.Range(0, credits.Count).OrderBy(i => credits[i].Request.UserId))
         {
@@ -178,22 +181,20 @@ public sealed class AccountStore(Database database)
         if (balance is not { } points) return new CreditOutcome(CreditResult.UnknownUser, null);
 
         // The earlier credit of this transaction, if any, and the player's offer-wall points today, in one round trip.
-        var dayStart = new DateTimeOffset(request.Now.UtcDateTime.Date, TimeSpan.Zero);
+        (long, long)? prior = null;
         long today;
-        await using (var prior = Sql.Command(c, tx,
+        await using (var facts = Sql.Command(c, tx,
             "SELECT (SELECT user_id FROM points_ledger WHERE network = @n AND external_id = @x), " +
             "(SELECT delta FROM points_ledger WHERE network = @n AND external_id = @x), " +
             "(SELECT COALESCE(SUM(delta), 0) FROM points_ledger WHERE user_id = @u AND kind = @k AND created_at >= @day)",
-            ("n", request.Network), ("x", request.ExternalId), ("u", request.UserId), ("k", OfferWallKind), ("day", Ms(dayStart))))
-        await using (var r = await prior.ExecuteReaderAsync(ct))
+            ("n", request.Network), ("x", request.ExternalId), ("u", request.UserId), ("k", OfferWallKind), ("day", CreditRules.Day(request.Now) * CreditRules.MsPerDay)))
+        await using (var r = await facts.ExecuteReaderAsync(ct))
         {
             await r.ReadAsync(ct);
-            if (!r.IsDBNull(0))
-                return new CreditOutcome(r.GetInt64(0) == request.UserId && r.GetInt64(1) == request.Amount ? CreditResult.Duplicate : CreditResult.Conflict, points);
+            if (!r.IsDBNull(0)) prior = (r.GetInt64(0), r.GetInt64(1));
             today = r.GetInt64(2);
         }
-        if (today + request.Amount > request.DailyCap) return new CreditOutcome(CreditResult.DailyCapReached, points);
-        if (points + request.Amount > int.MaxValue) return new CreditOutcome(CreditResult.BalanceLimit, points);
+        if (CreditRules.Refusal(request, points, prior, today) is { } refused) return refused;
 
         var row = await Sql.ScalarInt64Async(c, tx,
             "INSERT INTO points_ledger (user_id, delta, kind, network, external_id, created_at) VALUES (@u, @d, @k, @n, @x, @t) " +
@@ -217,7 +218,7 @@ public sealed class AccountStore(Database database)
             ("n", request.Network), ("x", request.ExternalId));
         await using var reader = await command.ExecuteReaderAsync(ct);
         if (!await reader.ReadAsync(ct)) return null;
-        return reader.GetInt64(0) == request.UserId && reader.GetInt64(1) == request.Amount ? CreditResult.Duplicate : CreditResult.Conflict;
+        return CreditRules.Repeat(request, reader.GetInt64(0), reader.GetInt64(1));
     }
 
     public async Task<int> LedgerRowsAsync(string network, string externalId, CancellationToken ct)
@@ -255,14 +256,14 @@ public sealed class AccountStore(Database database)
         return list;
     }
 
-    /// <summary>Counts one request against a shared fixed window; returns the window's count with it. A crash may lose counts, never more.</summary>
-    public async Task<long> CountHitAsync(string policy, string partitionKey, long windowStart, CancellationToken ct)
+    /// <summary>Counts <paramref name="hits"/> requests against a shared fixed window; returns the window's count with them. A crash may lose counts, never more.</summary>
+    public async Task<long> CountHitsAsync(string policy, string partitionKey, long windowStart, long hits, CancellationToken ct)
     {
         await using var c = await database.OpenRelaxedAsync(ct);
         return (await Sql.ScalarInt64Async(c, null,
-            "INSERT INTO rate_windows (policy, partition_key, window_start, hits) VALUES (@p, @k, @w, 1) " +
-            "ON CONFLICT (policy, partition_key, window_start) DO UPDATE SET hits = rate_windows.hits + 1 RETURNING hits", ct,
-            ("p", policy), ("k", partitionKey), ("w", windowStart)))!.Value;
+            "INSERT INTO rate_windows (policy, partition_key, window_start, hits) VALUES (@p, @k, @w, @n) " +
+            "ON CONFLICT (policy, partition_key, window_start) DO UPDATE SET hits = rate_windows.hits + excluded.hits RETURNING hits", ct,
+            ("p", policy), ("k", partitionKey), ("w", windowStart), ("n", hits)))!.Value;
     }
 
     /// <summary>

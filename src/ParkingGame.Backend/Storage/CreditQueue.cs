@@ -21,7 +21,7 @@ public sealed class CreditQueue : IAsyncDisposable
 
     sealed record Pending(CreditRequest Request, Func<CreditResult, PostbackAuditEntry>? Audit, TaskCompletionSource<CreditOutcome> Done);
 
-    /// <param name="together">false: every credit commits in a transaction of its own, in its caller's turn (PostgreSQL's default).</param>
+    /// <param name="together">false: every credit commits in a transaction of its own, in its caller's turn.</param>
     public CreditQueue(AccountStore store, int postgresWriters, bool together = true)
     {
         this.store = store;

@@ -68,4 +68,21 @@ public sealed class MultiInstanceTests
         using (var later = await second.Client.PostAsync("/api/auth/glogin", new FormUrlEncodedContent(new Dictionary<string, string> { ["gtoken"] = "unknown" })))
             Assert.Equal(HttpStatusCode.Unauthorized, later.StatusCode);
     }
+
+    [SkippableFact]
+    public async Task Requests_arriving_at_once_on_two_instances_spend_one_budget_exactly()
+    {
+        await using var db = await TestDatabase.CreateAsync(StoreProvider.Postgres);
+        var settings = new Dictionary<string, string?> { ["Account:Limits:VersionPerMinute"] = "25" };
+        await using var first = await TestService.StartAsync(db, settings);
+        await using var second = await TestService.StartAsync(db, settings);
+
+        // Many requests of one address wait on each instance while its count is on the way: counted together, still exactly.
+        var answers = await Task.WhenAll(Enumerable.Range(0, 80).Select(async i =>
+        {
+            using var response = await (i % 2 == 0 ? first : second).Client.PostAsync("/api/ver", new FormUrlEncodedContent([]));
+            return response.StatusCode;
+        }));
+        Assert.Equal(25, answers.Count(s => s != HttpStatusCode.TooManyRequests));
+    }
 }

@@ -139,6 +139,49 @@ public sealed class PostbackTests
         Assert.Equal(ids.Count - 1, audit.Select(a => a.ExternalId).Distinct().Count());
     }
 
+    [SkippableTheory, MemberData(nameof(TestDatabase.Providers), MemberType = typeof(TestDatabase))]
+    public async Task Credits_committed_together_are_exact_under_repeated_transaction_ids_inside_a_group_and_across_groups_and_keep_the_daily_cap(StoreProvider provider)
+    {
+        await using var db = await TestDatabase.CreateAsync(provider);
+        await using var service = await TestService.StartAsync(db, new Dictionary<string, string?>
+        {
+            ["Account:Database:GroupCommit"] = "true",
+            ["Account:OfferWalls:DailyCapPerUser"] = "60",
+        });
+        var users = new List<long>();
+        for (int u = 0; u < 4; u++) users.Add((await service.SignInAsync("google", $"dup-{u}")).Uid);
+        // 64 transaction ids, 16 per player, each sent four times at once: 80 points offered to a player whose day holds 60.
+        var credits = Enumerable.Range(0, 256).Select(i => (Tx: $"dup-tx-{i % 64}", User: users[i % 64 % users.Count])).ToList();
+        Task<(HttpStatusCode Status, string Body)> Send(string tx, long user) =>
+            GetAsync(service, NetworkSigner.Url(service.BaseAddress, "tapjoy", Secret("tapjoy"), user.ToString(), "5", tx));
+
+        var first = await Task.WhenAll(credits.Select(c => Send(c.Tx, c.User)));
+        // The same ids again in later groups, and each also claimed for the next player (a conflict).
+        var again = await Task.WhenAll(credits.Select(c => Send(c.Tx, c.User)));
+        var claimed = await Task.WhenAll(credits.Take(64).Select(c => Send(c.Tx, users[(users.IndexOf(c.User) + 1) % users.Count])));
+
+        var audit = await service.Store.AuditTrailAsync("tapjoy", default);
+        foreach (var user in users)
+        {
+            Assert.Equal(60, await PointsAsync(service, user));
+            Assert.Equal(12, audit.Count(a => a.UserId == user && a.Outcome == "credited"));
+        }
+        var perId = await Task.WhenAll(credits.Select(c => c.Tx).Distinct().Select(tx => service.Store.LedgerRowsAsync("tapjoy", tx, default)));
+        Assert.Equal(48, perId.Sum());
+        Assert.All(perId, rows => Assert.InRange(rows, 0, 1));
+        // Of an id credited once, every later copy is a duplicate answered as accepted; of an id over the cap, every copy is refused.
+        var credited = audit.Where(a => a.Outcome == "credited").Select(a => a.ExternalId).ToHashSet();
+        for (int i = 0; i < credits.Count; i++)
+        {
+            var expected = credited.Contains(credits[i].Tx) ? HttpStatusCode.OK : HttpStatusCode.Forbidden;
+            Assert.Equal(expected, first[i].Status);
+            Assert.Equal(expected, again[i].Status);
+        }
+        Assert.All(claimed, a => Assert.Equal(HttpStatusCode.Forbidden, a.Status));
+        Assert.Equal(credits.Count * 2 + 64, audit.Count); // every request keeps its row
+        Assert.Equal(credits.Count * 2 - 48 - 4 * 4 * 4 * 2, audit.Count(a => a.Outcome == "duplicate"));
+    }
+
     static async Task ExecuteAsync(TestService service, string sql)
     {
         await using var c = await service.Database.OpenAsync(default);
