@@ -4,8 +4,9 @@ using static ParkingGame.ContentTool.Writing.Json;
 namespace ParkingGame.ContentTool.Levels;
 
 /// <summary>
-/// What a level scene holds besides its layouts: the sun, the ground, the guidance arrow, the
-/// HUD, the class-complete panel and, at night, lamps around the spot. The one place that builds the scenes' shell, so a
+/// What a level scene holds besides its layouts: the sun, the ground, the HUD,
+/// the class-complete panel and, at night, lamps around the spot (the guidance
+/// arrow rides on the vehicle). The one place that builds the scenes' shell, so a
 /// finished shell can replace it; <see cref="HudReferences"/> are what each layout's manager is
 /// pointed at in it.
 /// </summary>
@@ -17,7 +18,7 @@ public static class LevelSceneShell
         ("FinishMenu", "#/Canvas/FinishMenu"), ("TimerCountMen", "#/Canvas/TimerCountMen"), ("Controller", "#/Canvas/Controller"),
         ("FailedMenu", "#/Canvas/FailedMenu"), ("CountDownText", "#/Canvas/TimerCountMen/CountDownText"),
         ("CollistionCountText", "#/Canvas/CollistionCountText"), ("FinishScoreText", "#/Canvas/FinishMenu/FinishScoreText"),
-        ("Helper", "#/Helper"), ("star1", "#/Canvas/FinishMenu/Star1"), ("star2", "#/Canvas/FinishMenu/Star2"),
+        ("star1", "#/Canvas/FinishMenu/Star1"), ("star2", "#/Canvas/FinishMenu/Star2"),
         ("star3", "#/Canvas/FinishMenu/Star3"), ("TimeDownMenu", "#/Canvas/TimeDownMenu"), ("bestTime", "#/Canvas/FinishMenu/BestTime"),
         ("currentTime", "#/Canvas/FinishMenu/CurrentTime"), ("_text", "#/Canvas/TimeDownMenu/Clock"),
     ];
@@ -49,7 +50,6 @@ public static class LevelSceneShell
             ["name"] = "Main Camera", ["template"] = "level/main-camera", ["position"] = Vec(0, height, -distance), ["rotation"] = Vec(20, 0, 0),
             ["components"] = Array(new JsonObject { ["type"] = "SmoothFollow", ["distance"] = distance, ["height"] = height, ["offset"] = Vec(0, 0.8, 0) }),
         };
-        yield return Copy("Helper", "level/guidance-arrow", [0, 2.6, 2]);
         yield return Entry("Sea", [0, -0.3, 170],
             Renderer("Plane", [400, 1, 100], new JsonObject { ["color"] = Vec(0.15, 0.35, 0.55, 1), ["shader"] = "Sea" }, castShadows: false));
         yield return Entry("Ambience", null, new JsonObject
