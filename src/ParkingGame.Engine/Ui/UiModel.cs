@@ -96,10 +96,19 @@ public sealed class UiModel
         return order;
     }
 
+    /// <summary>Whether a modal panel (a screen of its own over the game) is shown.</summary>
+    public bool ModalShown()
+    {
+        var order = Elements.DrawOrder;
+        for (int i = order.Count - 1; i >= 0; i--)
+            if (order[i] is Panel { modal: true } p && UiCanvas.IsShown(p)) return true;
+        return false;
+    }
+
     internal void Update()
     {
         Arrange();
-        var input = engine.Input;
+        var input = engine.DeviceInput;
         var viewport = CurrentViewport;
         if (RoutePointers && LoadingText == null)
         {

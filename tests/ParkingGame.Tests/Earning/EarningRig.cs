@@ -62,7 +62,7 @@ public sealed class EarningRig : IDisposable
         else
         {
             // The desktop layers, bound the way the game binds them.
-            H.Engine.Services.Set<IMobileServices>(new DesktopMobileServices(H.Engine, H.Engine.LoggerFactory.CreateLogger("Earning"), new ParkingGame.Platform.Desktop.DesktopAdTimings(RewardSeconds: 1, InterstitialSeconds: 2)));
+            H.Engine.Services.Set<IMobileServices>(new DesktopMobileServices(H.Engine, H.Engine.LoggerFactory.CreateLogger("Earning"), new ParkingGame.Platform.Desktop.DesktopAdTimings(RewardSeconds: 1, InterstitialSeconds: 2, InterstitialInterval: 0, InterstitialsAtSceneChangesOnly: false)));
             ParkingGame.Platform.Desktop.EarningPlatform.Configure(H.Engine, standIns, replaceNetworks: true);
         }
         H.Engine.LoadSceneNow(scene);

@@ -6,8 +6,10 @@ namespace ParkingGame.Platform.Desktop;
 
 /// <summary>
 /// Draws the desktop's test ads over the game: a banner strip that takes no presses, and a
-/// full-screen interstitial or rewarded ad with a close button. The game goes on underneath; the
-/// clocks here run in real time, so a paused game's ad still ends.
+/// full-screen interstitial or rewarded ad with a close button. A full-screen ad is a screen of its
+/// own, as on a phone: game time stands still under it (the time scale is left as it was, so a
+/// paused level stays paused), and it takes every key and press (Esc and Enter close it). Its own
+/// clocks run in real time.
 /// </summary>
 public sealed class DesktopAdOverlay : Behaviour
 {
@@ -51,6 +53,8 @@ public sealed class DesktopAdOverlay : Behaviour
         screenStatus = OverlayUi.Label(card.SceneObject, "Status", "", "center", new Vector2(700, 60), Vector2.Zero, 28);
         CloseButton = OverlayUi.Button(card.SceneObject, "Close", "Close", "bottom", new Vector2(220, 64), new Vector2(0, -60), Close);
         backdrop.backButton = CloseButton;
+        backdrop.defaultButton = CloseButton;
+        backdrop.modal = true;
         screen = backdrop.SceneObject;
         screen.SetActive(false);
     }
@@ -67,6 +71,15 @@ public sealed class DesktopAdOverlay : Behaviour
 
     internal void HideBanner() => banner?.SetActive(false);
 
+    /// <summary>Runs a step at the end of this frame, after every behaviour and button of the frame has run.</summary>
+    internal void AtEndOfFrame(Action step) => StartRoutine(EndOfFrame(step));
+
+    static System.Collections.IEnumerator EndOfFrame(Action step)
+    {
+        yield return Wait.EndOfFrame;
+        step();
+    }
+
     internal void ShowFullScreen(AdFormat format)
     {
         if (screen == null || screenTitle == null || screenStatus == null) return;
@@ -77,6 +90,7 @@ public sealed class DesktopAdOverlay : Behaviour
         screenTitle.Text = format == AdFormat.Rewarded ? "Test rewarded ad" : "Test ad";
         screenStatus.Text = format == AdFormat.Rewarded ? RewardCountdown[Math.Clamp((int)MathF.Ceiling(timings.RewardSeconds), 0, 60)] : "This desktop ad is only a placeholder";
         screen.SetActive(true);
+        Time.Held = true;
     }
 
     /// <summary>Closes the full-screen ad (the close button, Esc, or the interstitial's own clock).</summary>
@@ -85,7 +99,13 @@ public sealed class DesktopAdOverlay : Behaviour
         if (showing is not { } format) return;
         showing = null;
         screen?.SetActive(false);
+        Time.Held = false;
         closed?.Invoke(format);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (showing != null) Time.Held = false;
     }
 
     protected override void OnFrame()
