@@ -207,6 +207,7 @@ public sealed class DesktopBackend : IFrameRenderer, IDisposable
         disposed = true;
         errors.Flush();
         audio?.Dispose();
+        Input.Dispose();
         ui.Dispose();
         scene.Dispose();
         gpu.Dispose();
