@@ -22,6 +22,6 @@ public static class WindowAllocationBench
             var bytes = FrameAllocation.PerFrame(window.Engine, window.Desktop, frames: 180);
             Console.WriteLine($"window-allocation: {scene,-18} engine frame {bytes.EngineFrame,6:F1}, scene renderer {bytes.SceneRenderer,6:F1} bytes/frame, window frame {bytes.WindowFrame,6:F1} bytes/frame (aim: 0)");
         }
-        window.Engine.Renderer = window.Desktop;
+        window.Engine.Host = window.Desktop;
     }
 }

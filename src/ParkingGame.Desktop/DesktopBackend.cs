@@ -211,6 +211,7 @@ public sealed class DesktopBackend : IFrameHost, IDisposable
         disposed = true;
         errors.Flush();
         audio?.Dispose();
+        Input.Dispose();
         ui.Dispose();
         scene.Dispose();
         gpu.Dispose();

@@ -14,7 +14,7 @@ namespace ParkingGame.Desktop;
 /// gamepad's left stick, or else the mouse's horizontal position while Left Shift is held (the
 /// window's centre is level; its edges are full tilt).
 /// </summary>
-public sealed class RaylibInput : IInput
+public sealed class RaylibInput : IInput, IDisposable
 {
     /// <summary>Sideways acceleration (g) of full tilt: tilt steering reaches full lock at 0.1 g.</summary>
     public const float FullTiltG = 0.1f;
@@ -53,6 +53,9 @@ public sealed class RaylibInput : IInput
     readonly HashSet<int> seen = new();
     readonly List<int> lifted = new();
     float scroll, mouseX, mouseY, horizontal, vertical;
+    // A click pressed and let go between two frames, which raylib cannot see: shown as a press now and a release next frame.
+    readonly X11ButtonTaps? taps = X11ButtonTaps.TryOpen();
+    bool tapEnding;
 
     public IReadOnlyList<Touch> Touches => touches;
     public Vector3 Acceleration { get; private set; } = new(0, 0, -1);
@@ -132,6 +135,18 @@ public sealed class RaylibInput : IInput
         bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
         bool isDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var (tapPresses, tapReleases) = taps?.Poll() ?? (0, 0);
+        if (tapEnding)
+        {
+            tapEnding = false;
+            if (!pressed && !isDown) released = true;
+        }
+        else if (!pressed && !released && !isDown && !lastTouch.ContainsKey(0) && tapPresses > 0 && tapReleases >= tapPresses
+            && Raylib.IsCursorOnScreen() && Raylib.IsWindowFocused())
+        {
+            pressed = true;
+            tapEnding = true;
+        }
         if (pressed || released || isDown)
         {
             var phase = pressed ? TouchPhase.Began : released && !isDown ? TouchPhase.Ended : PhaseFor(0, mouse);
@@ -180,6 +195,8 @@ public sealed class RaylibInput : IInput
     }
 
     public bool HasFocus => Raylib.IsWindowFocused();
+
+    public void Dispose() => taps?.Dispose();
 
     public bool GetKey(Key key) => held.Contains(key);
     public bool GetKeyDown(Key key) => down.Contains(key);

@@ -3,6 +3,7 @@ using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using ParkingGame.Engine;
 using ParkingGame.Engine.Rendering;
+using ParkingGame.Engine.Ui;
 using EngineColor = ParkingGame.Engine.Color;
 using EngineCamera = ParkingGame.Engine.Rendering.Camera;
 using EngineMaterial = ParkingGame.Engine.Rendering.Material;
@@ -109,7 +110,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         var (camPos, camRot) = CameraSelection.Pose(camera.Transform.InterpolatedLocalToWorld());
         var view = CameraSelection.ViewMatrix(camPos, camRot);
-        var proj = CameraSelection.Projection(camera, preset.DrawDistance);
+        var proj = CameraSelection.Projection(camera, preset.DrawDistance, engine.Ui.ReservedTop / UiElement.ReferenceHeight, engine.Ui.ReservedBottom / UiElement.ReferenceHeight);
         var frustum = new ViewFrustum(view * proj);
         var camForward = Vector3.Transform(Vector3.UnitZ, camRot);
 

@@ -5,12 +5,18 @@ using ParkingGame.Engine.Ui;
 namespace ParkingGame.Platform.Desktop;
 
 /// <summary>
-/// Draws the desktop's test ads over the game: a banner strip that takes no presses, and a
-/// full-screen interstitial or rewarded ad with a close button. The game goes on underneath; the
-/// clocks here run in real time, so a paused game's ad still ends.
+/// Draws the desktop's test ads over the game: a banner strip that takes no presses and keeps its
+/// band of the screen free of the game's UI and picture, and a
+/// full-screen interstitial or rewarded ad with a close button. A full-screen ad is a screen of its
+/// own, as on a phone: game time stands still under it (the time scale is left as it was, so a
+/// paused level stays paused), and it takes every key and press (Esc and Enter close it). Its own
+/// clocks run in real time.
 /// </summary>
 public sealed class DesktopAdOverlay : Behaviour
 {
+    /// <summary>The banner: a 728 × 90 leaderboard, the size the ad networks serve wide screens.</summary>
+    public static readonly Vector2 BannerSize = new(728, 90);
+
     static readonly string[] RewardCountdown = Enumerable.Range(0, 61).Select(s => $"Reward in {s} s").ToArray();
 
     DesktopAdTimings timings = new();
@@ -40,7 +46,7 @@ public sealed class DesktopAdOverlay : Behaviour
 
     void Build()
     {
-        var bannerPanel = OverlayUi.Panel(SceneObject, "Banner", "top", new Vector2(640, 100), new Vector2(0, 50), new Color(0.95f, 0.8f, 0.2f, 0.95f), takesPresses: false);
+        var bannerPanel = OverlayUi.Panel(SceneObject, "Banner", "top", BannerSize, new Vector2(0, BannerSize.Y / 2), new Color(0.95f, 0.8f, 0.2f, 0.95f), takesPresses: false);
         OverlayUi.Label(bannerPanel.SceneObject, "Text", "Test banner ad", "stretch", Vector2.Zero, Vector2.Zero, 28).color = Color.Black;
         banner = bannerPanel.SceneObject;
         banner.SetActive(false);
@@ -51,6 +57,8 @@ public sealed class DesktopAdOverlay : Behaviour
         screenStatus = OverlayUi.Label(card.SceneObject, "Status", "", "center", new Vector2(700, 60), Vector2.Zero, 28);
         CloseButton = OverlayUi.Button(card.SceneObject, "Close", "Close", "bottom", new Vector2(220, 64), new Vector2(0, -60), Close);
         backdrop.backButton = CloseButton;
+        backdrop.defaultButton = CloseButton;
+        backdrop.modal = true;
         screen = backdrop.SceneObject;
         screen.SetActive(false);
     }
@@ -61,11 +69,26 @@ public sealed class DesktopAdOverlay : Behaviour
         BannerPosition = position;
         var panel = banner.GetComponent<Panel>()!;
         panel.rect.anchor = position == BannerPosition.Top ? "top" : "bottom";
-        panel.rect.offset = new Vector2(0, position == BannerPosition.Top ? 50 : -50);
+        panel.rect.offset = new Vector2(0, position == BannerPosition.Top ? BannerSize.Y / 2 : -BannerSize.Y / 2);
+        // The banner's band is kept free: the game's screens and its 3D picture move into the rest.
+        Engine.Ui.ReserveBand(SceneObject, position == BannerPosition.Top ? BannerSize.Y : 0, position == BannerPosition.Top ? 0 : BannerSize.Y);
         banner.SetActive(true);
     }
 
-    internal void HideBanner() => banner?.SetActive(false);
+    internal void HideBanner()
+    {
+        banner?.SetActive(false);
+        Engine.Ui.ReleaseBand(SceneObject);
+    }
+
+    /// <summary>Runs a step at the end of this frame, after every behaviour and button of the frame has run.</summary>
+    internal void AtEndOfFrame(Action step) => StartRoutine(EndOfFrame(step));
+
+    static System.Collections.IEnumerator EndOfFrame(Action step)
+    {
+        yield return Wait.EndOfFrame;
+        step();
+    }
 
     internal void ShowFullScreen(AdFormat format)
     {
@@ -77,6 +100,7 @@ public sealed class DesktopAdOverlay : Behaviour
         screenTitle.Text = format == AdFormat.Rewarded ? "Test rewarded ad" : "Test ad";
         screenStatus.Text = format == AdFormat.Rewarded ? RewardCountdown[Math.Clamp((int)MathF.Ceiling(timings.RewardSeconds), 0, 60)] : "This desktop ad is only a placeholder";
         screen.SetActive(true);
+        Time.Held = true;
     }
 
     /// <summary>Closes the full-screen ad (the close button, Esc, or the interstitial's own clock).</summary>
@@ -85,7 +109,15 @@ public sealed class DesktopAdOverlay : Behaviour
         if (showing is not { } format) return;
         showing = null;
         screen?.SetActive(false);
+        Time.Held = false;
         closed?.Invoke(format);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (SceneObject.Engine is not { } engine) return;
+        if (showing != null) engine.Time.Held = false;
+        engine.Ui.ReleaseBand(SceneObject);
     }
 
     protected override void OnFrame()

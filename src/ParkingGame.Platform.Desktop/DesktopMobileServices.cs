@@ -7,12 +7,13 @@ namespace ParkingGame.Platform;
 /// The desktop's mobile services: test ads drawn over the game (a banner, and full-screen
 /// interstitial and rewarded ads with a close button) and a test store that asks whether a
 /// purchase completes, fails or is cancelled and never charges. Every call returns at once;
-/// the events follow on the main loop.
+/// the events follow on the main loop. Interstitials are paced as <see cref="Desktop.DesktopAdTimings"/> says.
 /// </summary>
 public sealed class DesktopMobileServices : IMobileServices
 {
     public const string NotInitialised = "the mobile services are not initialised";
     public const string AdOnScreen = "another ad is on screen";
+    public const string NoAdReady = "no ad is ready";
     public const string PurchaseOpen = "another purchase is in progress";
     public const string StoreRefused = "the test store refused the purchase";
     public const string PlayerCancelled = "the player cancelled the purchase";
@@ -22,6 +23,9 @@ public sealed class DesktopMobileServices : IMobileServices
     readonly Desktop.DesktopAdTimings timings;
     readonly Desktop.DesktopStoreDialog store;
     Desktop.DesktopAdOverlay? overlay;
+    // Unscaled time of the last interstitial shown, or of the start.
+    float lastInterstitialAt;
+    bool interstitialAsked;
 
     public DesktopMobileServices(GameEngine engine, ILogger logger, Desktop.DesktopAdTimings? timings = null)
     {
@@ -46,6 +50,7 @@ public sealed class DesktopMobileServices : IMobileServices
     {
         if (IsInitialized) return;
         IsInitialized = true;
+        lastInterstitialAt = engine.Time.UnscaledTime;
         log.LogInformation("Mobile services started: test ads and a test store that never charges");
     }
 
@@ -64,22 +69,49 @@ public sealed class DesktopMobileServices : IMobileServices
         Raise(new AdEvent(AdFormat.Banner, AdEventKind.Closed));
     }
 
-    public void ShowInterstitial() => ShowFullScreen(AdFormat.Interstitial);
+    public void ShowInterstitial()
+    {
+        if (!Ready(AdFormat.Interstitial)) return;
+        if (engine.Time.UnscaledTime - lastInterstitialAt < timings.InterstitialInterval || interstitialAsked)
+        {
+            Raise(new AdEvent(AdFormat.Interstitial, AdEventKind.Failed, NoAdReady));
+            return;
+        }
+        if (!timings.InterstitialsAtSceneChangesOnly)
+        {
+            ShowPacedInterstitial();
+            return;
+        }
+        // Whether this is a break between screens is known once the frame's own steps have run.
+        interstitialAsked = true;
+        EnsureOverlay().AtEndOfFrame(() =>
+        {
+            interstitialAsked = false;
+            if (engine.PendingSceneLoad != null) ShowPacedInterstitial();
+            else Raise(new AdEvent(AdFormat.Interstitial, AdEventKind.Failed, NoAdReady));
+        });
+    }
+
+    void ShowPacedInterstitial()
+    {
+        if (ShowFullScreen(AdFormat.Interstitial)) lastInterstitialAt = engine.Time.UnscaledTime;
+    }
 
     public void ShowRewarded(string? placement = null) => ShowFullScreen(AdFormat.Rewarded);
 
-    void ShowFullScreen(AdFormat format)
+    bool ShowFullScreen(AdFormat format)
     {
-        if (!Ready(format)) return;
+        if (!Ready(format)) return false;
         if (overlay?.FullScreenAd != null)
         {
             Raise(new AdEvent(format, AdEventKind.Failed, AdOnScreen));
-            return;
+            return false;
         }
         // Taken now, so a second request in the same frame finds the screen busy.
         EnsureOverlay().ShowFullScreen(format);
         Raise(new AdEvent(format, AdEventKind.Loaded));
         Raise(new AdEvent(format, AdEventKind.Shown));
+        return true;
     }
 
     bool Ready(AdFormat format)

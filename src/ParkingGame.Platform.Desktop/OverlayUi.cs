@@ -16,7 +16,7 @@ internal static class OverlayUi
     public static readonly Color Muted = new(0.35f, 0.38f, 0.45f);
     public static readonly Color Text = Color.White;
 
-    /// <summary>A hidden root panel covering the canvas (a modal one takes every press under it).</summary>
+    /// <summary>A hidden root panel covering the canvas (a modal one takes every press and key from the game under it).</summary>
     public static Panel Root(GameEngine engine, string name, bool modal)
     {
         var obj = engine.CreateObject(name);
@@ -26,6 +26,7 @@ internal static class OverlayUi
         panel.rect.size = Vector2.Zero;
         panel.color = modal ? Backdrop : Color.Clear;
         panel.raycastTarget = modal;
+        panel.modal = modal;
         obj.SetActive(false);
         return panel;
     }

@@ -4,13 +4,13 @@ using Raylib = Raylib_cs.Raylib;
 
 namespace ParkingGame.Desktop.Tests;
 
-/// <summary>Keys pressed on the real X display, read by the desktop input as the game reads them.</summary>
+/// <summary>Keys and clicks on the real X display, read by the desktop input as the game reads them.</summary>
 [Collection(RaylibWindowCollection.Name)]
 public class KeyTapTests
 {
     const string Title = "ParkingGame key test";
 
-    static void XdoTool(params string[] args)
+    internal static void XdoTool(params string[] args)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in args) start.ArgumentList.Add(a);
@@ -30,7 +30,7 @@ public class KeyTapTests
         Raylib.ClearWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
         try
         {
-            var input = new RaylibInput();
+            using var input = new RaylibInput();
             // Other tests' windows may share the display: the keys go to this one by name.
             for (int i = 0; i < 5; i++) { Raylib.PollInputEvents(); input.BeginFrame(); }
 
@@ -44,6 +44,40 @@ public class KeyTapTests
             input.BeginFrame();
             Assert.True(input.GetKeyUp(Key.Space), "the tap was not let go");
             Assert.False(input.GetKey(Key.Space));
+        }
+        finally { Raylib.CloseWindow(); }
+    }
+
+    [WindowFact]
+    public void A_click_pressed_and_let_go_between_two_frames_is_a_press_in_one_and_a_release_in_the_next()
+    {
+        if (!File.Exists("/usr/bin/xdotool") && !WindowFactAttribute.IsCi) return;
+        Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Raylib.InitWindow(320, 180, Title);
+        Assert.True(Raylib.IsWindowReady(), "the window did not open");
+        Raylib.ClearWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
+        try
+        {
+            using var input = new RaylibInput();
+            XdoTool("search", "--name", "^" + Title + "$", "windowfocus", "--sync", "mousemove", "--window", "%1", "160", "90");
+            Thread.Sleep(100);
+            for (int i = 0; i < 5; i++) { Raylib.PollInputEvents(); input.BeginFrame(); }
+            Assert.Empty(input.Touches);
+
+            // A tap on a touchpad: down and up again before the game polls.
+            XdoTool("click", "1");
+            Thread.Sleep(100);
+            Raylib.PollInputEvents();
+            input.BeginFrame();
+            var pressed = Assert.Single(input.Touches);
+            Assert.Equal((0, TouchPhase.Began), (pressed.FingerId, pressed.Phase));
+            Assert.True(System.Numerics.Vector2.Distance(new(160, 90), pressed.Position) < 2, $"pressed at {pressed.Position}");
+            Raylib.PollInputEvents();
+            input.BeginFrame();
+            Assert.Equal(TouchPhase.Ended, Assert.Single(input.Touches).Phase);
+            Raylib.PollInputEvents();
+            input.BeginFrame();
+            Assert.Empty(input.Touches);
         }
         finally { Raylib.CloseWindow(); }
     }

@@ -84,7 +84,7 @@ public class UiRendererWindowTests
         using var gpu = new GpuResources();
         using var ui = new UiRenderer(gpu, NullLogger.Instance);
         using var engine = Screen(out var list);
-        var input = (ScriptedInput)engine.Input;
+        var input = (ScriptedInput)engine.DeviceInput;
         input.MousePosition = new Vector2(640, 300);
         var vp = CanvasViewport.Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         engine.Ui.Viewport = vp;

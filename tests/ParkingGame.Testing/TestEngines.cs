@@ -25,7 +25,7 @@ public static class TestEngines
 
     public static GameEngine Create(IPreferenceStore? prefs = null, string? contentRoot = null) => Create(out _, prefs, contentRoot);
 
-    public static ScriptedInput Keys(this GameEngine engine) => (ScriptedInput)engine.Input;
+    public static ScriptedInput Keys(this GameEngine engine) => (ScriptedInput)engine.DeviceInput;
 
     /// <summary>The repository's content folder, found above the test's working folder.</summary>
     public static string RepositoryContent

@@ -32,7 +32,8 @@ public sealed partial class GameEngine : IDisposable
         LoggerFactory = options.LoggerFactory ?? NullLoggerFactory.Instance;
         log = LoggerFactory.CreateLogger("Engine");
         Preferences = options.Preferences ?? new MemoryPreferenceStore();
-        Input = options.Input ?? new ScriptedInput();
+        DeviceInput = options.Input ?? new ScriptedInput();
+        gate = new OverlayInputGate(DeviceInput);
         Screen = options.Screen ?? new HeadlessScreen();
         RethrowBehaviourErrors = options.RethrowBehaviourErrors;
         Headless = options.Headless;
@@ -71,7 +72,11 @@ public sealed partial class GameEngine : IDisposable
     public GameTime Time { get; } = new();
     public ILoggerFactory LoggerFactory { get; }
     public IPreferenceStore Preferences { get; }
-    public IInput Input { get; }
+    readonly OverlayInputGate gate;
+    /// <summary>What behaviours read: the device's input, shut while a modal overlay is shown.</summary>
+    public IInput Input => gate;
+    /// <summary>The device's own input, which the UI reads (and tests script).</summary>
+    public IInput DeviceInput { get; }
     public IScreen Screen { get; }
     public ServiceRegistry Services { get; } = new();
     public MainLoopQueue MainLoop { get; } = new();
@@ -186,12 +191,15 @@ public sealed partial class GameEngine : IDisposable
         try
         {
             Time.BeginFrame(unscaledFrameDuration);
-            Input.BeginFrame();
+            DeviceInput.BeginFrame();
             Host?.HandleWindowInput(this);
             MainLoop.RunPending(this, reportQueuedError);
+            gate.Closed = Ui.ModalShown();
             Lifecycle.RunFirstFrames();
             int ticks = Time.TakeOwedPhysicsTicks();
             for (int i = 0; i < ticks; i++) RunPhysicsTick();
+            // An ad a first frame opened shuts the input before the frame ticks read it.
+            gate.Closed = Ui.ModalShown();
             Lifecycle.RunFrameTicks();
             Routines.RunDue();
             Ui.Update();

@@ -50,13 +50,20 @@ public sealed class GameTime
         PhysicsTickCount = physicsTickCount;
     }
 
+    /// <summary>
+    /// While true, game time stands still whatever <see cref="TimeScale"/> says: a screen of its own
+    /// is over the game (a full-screen ad). The time scale is left alone, so a game paused before
+    /// stays paused after.
+    /// </summary>
+    public bool Held { get; set; }
+
     internal void BeginFrame(double unscaledFrameDuration)
     {
         if (unscaledFrameDuration < 0 || double.IsNaN(unscaledFrameDuration)) unscaledFrameDuration = 0;
         FrameCount++;
         unscaledDelta = unscaledFrameDuration;
         unscaledTime += unscaledFrameDuration;
-        delta = Math.Min(unscaledFrameDuration, MaxFrameDuration) * timeScale;
+        delta = Held ? 0 : Math.Min(unscaledFrameDuration, MaxFrameDuration) * timeScale;
         time += delta;
     }
 

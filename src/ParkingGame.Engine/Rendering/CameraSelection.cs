@@ -64,6 +64,23 @@ public static class CameraSelection
     public static Matrix4x4 Projection(Camera camera, float? drawDistance = null) =>
         Projection(camera.fieldOfView, camera.aspect, camera.nearClip, drawDistance is { } d ? MathF.Min(camera.farClip, d) : camera.farClip);
 
+    /// <summary>
+    /// The camera's projection drawn into the picture less a band at its top and bottom (shares of
+    /// its height kept for a banner): the camera's whole view lands in the rest, undistorted, and
+    /// the bands show only what lies beyond it.
+    /// </summary>
+    public static Matrix4x4 Projection(Camera camera, float? drawDistance, float topShare, float bottomShare)
+    {
+        float rest = 1 - topShare - bottomShare;
+        if (topShare <= 0 && bottomShare <= 0 || rest <= 0.05f) return Projection(camera, drawDistance);
+        var proj = Projection(camera.fieldOfView, camera.aspect / rest, camera.nearClip, drawDistance is { } d ? MathF.Min(camera.farClip, d) : camera.farClip);
+        // In clip space y runs up: the view's [-1, 1] becomes the rest's span, shifted off the top band.
+        var squeeze = Matrix4x4.Identity;
+        squeeze.M22 = rest;
+        squeeze.M42 = bottomShare - topShare;
+        return proj * squeeze;
+    }
+
     /// <summary>Where a world point lands on a picture of the given size, in pixels (y downwards); null behind the camera.</summary>
     public static Vector2? WorldToPicture(Vector3 world, Matrix4x4 view, Matrix4x4 projection, float width, float height)
     {

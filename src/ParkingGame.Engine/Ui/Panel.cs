@@ -5,7 +5,8 @@ namespace ParkingGame.Engine.Ui;
 /// A panel that names a default button or a back action (or sets <see cref="focusScope"/>) is a
 /// screen of its own for the keyboard: while it is the topmost such panel, arrows and Tab move among
 /// its controls only, Enter presses the focused control or else <see cref="defaultButton"/>, and
-/// Esc clicks <see cref="backButton"/> and raises <see cref="onBack"/>.
+/// Esc clicks <see cref="backButton"/> and raises <see cref="onBack"/>. A <see cref="modal"/> panel is
+/// a screen of its own over the game (a full-screen ad): while it is shown, behaviours read no input.
 /// </summary>
 public sealed class Panel : UiElement
 {
@@ -13,10 +14,11 @@ public sealed class Panel : UiElement
     public Button? backButton;
     public UiEvent onBack = new();
     public bool focusScope;
+    public bool modal;
 
     public Panel() => color = new Color(0, 0, 0, 0.6f);
 
     /// <summary>Whether the keyboard treats this panel as a screen of its own.</summary>
     public bool IsFocusScope =>
-        focusScope || defaultButton != null || backButton != null || onBack.DesignListenerCount + onBack.RuntimeListenerCount > 0;
+        focusScope || modal || defaultButton != null || backButton != null || onBack.DesignListenerCount + onBack.RuntimeListenerCount > 0;
 }

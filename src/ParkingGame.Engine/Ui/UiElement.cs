@@ -40,13 +40,13 @@ public abstract class UiElement : Component
     /// <summary>The nearest UI element above this one, whose rectangle this one is laid out in.</summary>
     public UiElement? ParentElement => SceneObject.Parent?.GetComponentInParent<UiElement>();
 
-    /// <summary>This element's rectangle on the reference canvas, inside its nearest UI parent (moved by a scroll view parent).</summary>
+    /// <summary>This element's rectangle on the reference canvas, inside its nearest UI parent (moved by a scroll view parent; a root inside the canvas less a banner's band).</summary>
     public CanvasRect CanvasRect
     {
         get
         {
             var parentEl = ParentElement;
-            var p = parentEl?.CanvasRect ?? new CanvasRect(0, 0, ReferenceWidth, ReferenceHeight);
+            var p = parentEl?.CanvasRect ?? SceneObject.Engine?.Ui.RootArea(SceneObject) ?? new CanvasRect(0, 0, ReferenceWidth, ReferenceHeight);
             var scroll = parentEl is ScrollView sv ? -sv.scrollPosition : Vector2.Zero;
             if (rect.anchor == "stretch")
                 return new CanvasRect(p.X + rect.offset.X + scroll.X, p.Y + rect.offset.Y + scroll.Y, p.Width + rect.size.X, p.Height + rect.size.Y);

@@ -43,6 +43,36 @@ public sealed class UiModel
     /// </summary>
     public string? LoadingText { get; set; }
 
+    /// <summary>Canvas height kept free at the top and the bottom for a banner ad: no scene UI and no 3D picture lies there.</summary>
+    public float ReservedTop { get; private set; }
+    public float ReservedBottom { get; private set; }
+    SceneObject? bandOwner;
+
+    /// <summary>
+    /// Keeps a band of the canvas for <paramref name="owner"/>'s own UI (a banner): every other root
+    /// element is laid out in the rest, and the 3D picture is drawn there too.
+    /// </summary>
+    public void ReserveBand(SceneObject owner, float top, float bottom)
+    {
+        bandOwner = owner;
+        ReservedTop = Math.Clamp(top, 0, UiElement.ReferenceHeight / 4);
+        ReservedBottom = Math.Clamp(bottom, 0, UiElement.ReferenceHeight / 4);
+    }
+
+    public void ReleaseBand(SceneObject owner)
+    {
+        if (owner != bandOwner) return;
+        bandOwner = null;
+        ReservedTop = ReservedBottom = 0;
+    }
+
+    /// <summary>The rectangle a root element of <paramref name="obj"/> is laid out in: the canvas less any reserved band, whole for the band's owner.</summary>
+    public CanvasRect RootArea(SceneObject obj)
+    {
+        if (bandOwner == null || obj.Root == bandOwner) return new CanvasRect(0, 0, UiElement.ReferenceWidth, UiElement.ReferenceHeight);
+        return new CanvasRect(0, ReservedTop, UiElement.ReferenceWidth, UiElement.ReferenceHeight - ReservedTop - ReservedBottom);
+    }
+
     /// <summary>Whether the UI sends touches to elements (off for tools that drive buttons directly).</summary>
     public bool RoutePointers { get; set; } = true;
 
@@ -96,10 +126,19 @@ public sealed class UiModel
         return order;
     }
 
+    /// <summary>Whether a modal panel (a screen of its own over the game) is shown.</summary>
+    public bool ModalShown()
+    {
+        var order = Elements.DrawOrder;
+        for (int i = order.Count - 1; i >= 0; i--)
+            if (order[i] is Panel { modal: true } p && UiCanvas.IsShown(p)) return true;
+        return false;
+    }
+
     internal void Update()
     {
         Arrange();
-        var input = engine.Input;
+        var input = engine.DeviceInput;
         var viewport = CurrentViewport;
         if (RoutePointers && LoadingText == null)
         {

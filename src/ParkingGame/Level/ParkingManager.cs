@@ -76,6 +76,8 @@ public class ParkingManager : Behaviour
     protected override void OnFirstFrame()
     {
         Engine.Services.Get<IMobileServices>().ShowRewarded();
+        // The arrow rides on the vehicle, which the loader creates with the scene, so a level's design cannot name it.
+        Helper ??= Engine.FindWithTag("Helper");
         TimeDownMenu?.SetActive(timeLimit);
         endTime = Time.Time + HoldSeconds;
         startedAt = Time.TimeAsDouble;

@@ -172,7 +172,7 @@ public sealed class MenuSignInTests : IAsyncLifetime
     {
         using var game = Run();
         Assert.True(game.PumpUntil(() => game.StartUpOver), "the start-up never ended");
-        var input = (ScriptedInput)game.Engine.Input;
+        var input = (ScriptedInput)game.Engine.DeviceInput;
         string? Press(Key key)
         {
             input.Tap(key);
@@ -205,7 +205,7 @@ public sealed class MenuSignInTests : IAsyncLifetime
         Assert.True(game.PumpUntil(() => game.Shown("Canvas/DeviceLogin")), "the device-login dialog never showed");
         Assert.Equal("Cancel", game.Engine.Ui.Focus.Scope?.defaultButton?.SceneObject.Name);
 
-        ((ScriptedInput)game.Engine.Input).Tap(Key.Escape);
+        ((ScriptedInput)game.Engine.DeviceInput).Tap(Key.Escape);
         Assert.True(game.PumpUntil(() => !game.Shown("Canvas/DeviceLogin") && !game.Loading), "the sign-in was not cancelled");
         Assert.False(game.SignedIn);
         Assert.True(game.LoginButtonsShown);
@@ -227,7 +227,7 @@ public sealed class MenuSignInTests : IAsyncLifetime
         Assert.True(game.LoginButtonsShown);
 
         // The popup is the keyboard's screen: Esc is its close button, Enter opens the update page.
-        var input = (ScriptedInput)game.Engine.Input;
+        var input = (ScriptedInput)game.Engine.DeviceInput;
         input.Tap(Key.Escape);
         game.Frames(2);
         Assert.Equal(force, game.Shown("Canvas/Update"));

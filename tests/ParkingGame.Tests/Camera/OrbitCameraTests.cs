@@ -33,7 +33,7 @@ public class OrbitCameraTests
         public GameHarness Harness { get; }
         public GameEngine Engine => Harness.Engine;
         public CameraMove Move { get; }
-        public ScriptedInput Input => (ScriptedInput)Engine.Input;
+        public ScriptedInput Input => (ScriptedInput)Engine.DeviceInput;
 
         public void Frame(params Touch[] touches)
         {

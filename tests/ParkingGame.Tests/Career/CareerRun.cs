@@ -8,7 +8,8 @@ namespace ParkingGame.Tests.Career;
 /// <summary>
 /// One attempt at a level of a level scene, driven along the level's reference route by the
 /// follower through the player's controls: the level chosen and the vehicle bought as the
-/// garage leaves them, the start moved as asked, frames of the given duration.
+/// garage leaves them, the start moved as asked, frames of the given duration; a watcher may look
+/// at the scene after every driven frame.
 /// </summary>
 public static class CareerRun
 {
@@ -19,7 +20,8 @@ public static class CareerRun
     public static int SideBySide => Math.Clamp(Environment.ProcessorCount / 2, 4, 8);
 
     public static CareerOutcome Drive(VehicleBand band, CareerLevel level, int vehicle, bool night, double frame,
-        float startRight = 0, float startYaw = 0, Action<GameHarness>? beforeLoad = null, string? contentRoot = null, VehicleType? vehicleType = null)
+        float startRight = 0, float startYaw = 0, Action<GameHarness>? beforeLoad = null, string? contentRoot = null, VehicleType? vehicleType = null,
+        Action<GameEngine>? afterFrame = null)
     {
         using var h = new GameHarness(contentRoot: contentRoot);
         var type = vehicleType ?? Enum.Parse<VehicleType>(band.Class);
@@ -61,6 +63,7 @@ public static class CareerRun
             follower.Frame(probe);
             driver.Apply();
             engine.RunFrame(frame);
+            afterFrame?.Invoke(engine);
             if (manager.CollisionCount > counted)
             {
                 counted = manager.CollisionCount;

@@ -63,14 +63,17 @@ public class DesktopAdLayerTests : IDisposable
     }
 
     [Fact]
-    public void The_game_runs_on_under_a_full_screen_ad()
+    public void Game_time_stands_still_under_a_full_screen_ad_and_the_time_scale_is_left_as_it_was()
     {
         rig.Press("Rewarded");
         double before = rig.Engine.Time.TimeAsDouble;
-        rig.Engine.RunFor(0.5, 0.1);
+        rig.Frames(30);
         Assert.Equal(AdFormat.Rewarded, Overlay.FullScreenAd);
         Assert.Equal(1f, rig.Engine.Time.TimeScale);
-        Assert.True(rig.Engine.Time.TimeAsDouble >= before + 0.5 - 1e-6);
+        Assert.Equal(before, rig.Engine.Time.TimeAsDouble);
+        Overlay.CloseButton!.Click();
+        rig.Frames(30);
+        Assert.True(rig.Engine.Time.TimeAsDouble > before + 0.4);
     }
 
     [Fact]

@@ -57,7 +57,7 @@ public sealed class EarningRig : IDisposable
         {
             // The desktop layers, bound the way the game binds them.
             var desktop = ParkingGame.Platform.Desktop.EarningPlatform.Create(H.Engine, standIns,
-                adTimings: new ParkingGame.Platform.Desktop.DesktopAdTimings(RewardSeconds: 1, InterstitialSeconds: 2));
+                adTimings: new ParkingGame.Platform.Desktop.DesktopAdTimings(RewardSeconds: 1, InterstitialSeconds: 2, InterstitialInterval: 0, InterstitialsAtSceneChangesOnly: false));
             H.Use(p => p with
             {
                 MobileServices = desktop.MobileServices,

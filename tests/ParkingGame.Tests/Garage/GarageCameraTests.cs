@@ -55,7 +55,7 @@ public class GarageCameraTests
     public void The_N_key_moves_on_to_the_next_position()
     {
         using var rig = new Rig(ThreePositions);
-        ((ScriptedInput)rig.Engine.Input).Tap(Key.N);
+        ((ScriptedInput)rig.Engine.DeviceInput).Tap(Key.N);
         rig.Engine.RunFor(1.1);
         Assert.Equal(1, rig.Camera.targetPosition);
         Assert.Equal(ThreePositions[1], rig.Position);

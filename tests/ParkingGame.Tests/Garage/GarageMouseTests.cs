@@ -7,7 +7,7 @@ public class GarageMouseTests
     {
         var element = rig.Find(path).GetComponent<Engine.Ui.UiElement>()!;
         var at = rig.Engine.Ui.CurrentViewport.ToWindow(element.CanvasRect.Center);
-        var input = (Engine.Input.ScriptedInput)rig.Engine.Input;
+        var input = (Engine.Input.ScriptedInput)rig.Engine.DeviceInput;
         input.SetTouches([new Engine.Input.Touch(0, at, System.Numerics.Vector2.Zero, Engine.Input.TouchPhase.Began)]);
         rig.Step();
         input.SetTouches([new Engine.Input.Touch(0, at, System.Numerics.Vector2.Zero, Engine.Input.TouchPhase.Ended)]);

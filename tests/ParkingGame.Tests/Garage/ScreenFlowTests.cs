@@ -48,7 +48,7 @@ public class ScreenFlowTests
         rig.Click(P + "Next");
         var garage = rig.Garage;
         int price = garage.Values[1];
-        Assert.Equal(price.ToString(CultureInfo.InvariantCulture), rig.Text(P + "Price"));
+        Assert.Equal(price.ToString(CultureInfo.InvariantCulture), rig.Text(P + "Buy/Price"));
         Assert.True(rig.Shown(P + "Lock") && rig.Shown(P + "Buy"));
 
         // One coin short: the shop opens, nothing is bought; it closes again.

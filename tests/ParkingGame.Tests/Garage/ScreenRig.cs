@@ -24,7 +24,7 @@ public sealed class ScreenRig : IDisposable
     public GameHarness Harness { get; }
     public GameEngine Engine => Harness.Engine;
     public IPreferenceStore Prefs => Harness.Prefs;
-    public ScriptedInput Keys => (ScriptedInput)Engine.Input;
+    public ScriptedInput Keys => (ScriptedInput)Engine.DeviceInput;
 
     public static string GarageScene(VehicleType t) => "Garage " + t;
     public static string LevelScene(VehicleType t, bool night) => night ? $"Level {t} Night" : $"Level {t}";

@@ -82,6 +82,8 @@ public sealed class DriveLevel : IDisposable
     public ParkingManager Manager => Root("Manager").GetComponent<ParkingManager>()!;
     public CarInput Input => Level<CarInput>();
     public SceneObject Player => Engine.FindWithTag("Player")!;
+    /// <summary>The guidance arrow, riding on the vehicle.</summary>
+    public SceneObject Arrow => Player.Find("Helper") ?? throw new InvalidOperationException("the vehicle carries no guidance arrow");
     public RigidBody PlayerBody => Player.GetComponent<RigidBody>()!;
     public CarController Car => Player.GetComponent<CarController>()!;
 

@@ -19,11 +19,10 @@ public class DriveToFinishTests
     {
         using var level = new DriveLevel(h => h.Prefs.SetInt("Coins", 0));
         level.UntilStarted();
-        // The arrow rides on the car, as on a level's vehicle; G shows it.
-        var arrow = level.Root("Helper");
+        // The arrow rides on the car; G shows it.
+        var arrow = level.Arrow;
         level.Tap(Key.G);
         Assert.True(arrow.ActiveSelf);
-        arrow.SetParent(level.Player);
         var mesh = arrow.GetComponent<MeshRenderer>()!;
         bool hidden = false;
 

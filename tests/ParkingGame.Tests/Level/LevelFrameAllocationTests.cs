@@ -15,7 +15,7 @@ public class LevelFrameAllocationTests
     public static TheoryData<string> LevelScenes()
     {
         var scenes = new TheoryData<string> { DriveLevel.ShippedScene, DriveLevel.ShippedScene + "-night" };
-        foreach (var band in VehicleBand.All)
+        foreach (var band in ParkingGame.Tests.Career.CareerLevels.Bands)
             foreach (var night in new[] { false, true })
                 scenes.Add(ContentTool.Levels.LevelScenes.SceneName(band, night));
         return scenes;

@@ -183,7 +183,7 @@ public class PauseAndOutcomeTests
     {
         using var level = new DriveLevel();
         var success = level.Level<Success>();
-        var arrow = level.Root("Helper");
+        var arrow = level.Arrow;
         // The driver input hides the arrow at 0.03 s; the manager is taken at 0.3 s.
         level.Engine.RunFor(0.1);
         Assert.False(arrow.ActiveSelf);

@@ -95,7 +95,7 @@ public class ShippedLevelDriveTests
         Assert.True(input.ReverseGear);
         Assert.Equal("gear-reverse", icon.sprite!.Name);
 
-        var arrow = level.Root("Helper");
+        var arrow = level.Arrow;
         Assert.False(arrow.ActiveSelf);
         level.Click(level.Ui("Controls/Guide"));
         Assert.True(arrow.ActiveSelf);

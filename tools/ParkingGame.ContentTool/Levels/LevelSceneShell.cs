@@ -9,8 +9,9 @@ using ParkingGame.Engine.Ui;
 namespace ParkingGame.ContentTool.Levels;
 
 /// <summary>
-/// What a level scene holds besides its layouts: the sun, the ground, the guidance arrow, the
-/// HUD, the class-complete panel and, at night, lamps around the spot. The one place that builds the scenes' shell, so a
+/// What a level scene holds besides its layouts: the sun, the ground, the HUD,
+/// the class-complete panel and, at night, lamps around the spot (the guidance
+/// arrow rides on the vehicle). The one place that builds the scenes' shell, so a
 /// finished shell can replace it; <see cref="HudReferences"/> are what each layout's manager is
 /// pointed at in it.
 /// </summary>
@@ -26,7 +27,6 @@ public static class LevelSceneShell
         (nameof(ParkingManager.CountDownText), "#/Canvas/TimerCountMen/CountDownText"),
         (nameof(ParkingManager.CollistionCountText), "#/Canvas/CollistionCountText"),
         (nameof(ParkingManager.FinishScoreText), "#/Canvas/FinishMenu/FinishScoreText"),
-        (nameof(ParkingManager.Helper), "#/Helper"),
         (nameof(ParkingManager.star1), "#/Canvas/FinishMenu/Star1"),
         (nameof(ParkingManager.star2), "#/Canvas/FinishMenu/Star2"),
         (nameof(ParkingManager.star3), "#/Canvas/FinishMenu/Star3"),
@@ -67,7 +67,6 @@ public static class LevelSceneShell
                 [nameof(SmoothFollow.offset)] = Vec(0, 0.8, cls.SizeBand.CentreAhead), [nameof(SmoothFollow.startBehind)] = true,
             }),
         };
-        yield return Copy("Helper", "level/guidance-arrow", [0, 2.6, 2]);
         yield return Entry("Sea", [0, -0.3, 170],
             Renderer("Plane", [400, 1, 100], new JsonObject { ["color"] = Vec(0.15, 0.35, 0.55, 1), ["shader"] = "Sea" }, castShadows: false));
         yield return Entry("Ambience", null, new JsonObject
