@@ -92,7 +92,8 @@ public sealed class SingleInstance : ICommandLineInbox, IDisposable
         var restartUntil = DateTime.UtcNow + (Environment.GetEnvironmentVariable(RestartOfVariable) is { Length: > 0 } ? RestartWaitTime : TimeSpan.Zero);
         // Read once: programs this copy starts (the browser, a later restart of its own) do not inherit it.
         Environment.SetEnvironmentVariable(RestartOfVariable, null);
-        var message = JsonSerializer.SerializeToUtf8Bytes(links.ToArray());
+        // Made only when there is a copy to hand it to: the serializer's first use costs a start time it need not.
+        byte[]? message = null;
         var giveUpAt = restartUntil + HandOverTime;
         string reason = "";
         // The holder may be quitting (it refuses, then lets go of the lock) or between taking the
@@ -103,6 +104,7 @@ public sealed class SingleInstance : ICommandLineInbox, IDisposable
             // A restarted copy waits for its old self to end instead of handing back to it.
             if (DateTime.UtcNow >= restartUntil)
             {
+                message ??= JsonSerializer.SerializeToUtf8Bytes(links.ToArray());
                 if (message.Length > MaxMessageBytes) return new Claim.AlreadyRunning("the links are too long to hand over");
                 if (privateFolder && PrivateFolderProblem(channel) is { } problem) return new Claim.AlreadyRunning(problem);
                 var attempt = TryHandOver(channel, message);
