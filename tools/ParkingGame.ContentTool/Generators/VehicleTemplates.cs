@@ -14,7 +14,8 @@ namespace ParkingGame.ContentTool.Generators;
 /// skid marks sit. The wheel's radius and rest drop come from the wheel template the body's wheels copy.
 /// Everything else in the templates is written by hand and kept as it is: the generator reads each
 /// template, sets its numbers and writes it back. A class's base template holds its numbers in its
-/// objects; a vehicle copying it overrides only the numbers its design changes.
+/// objects; a vehicle copying it overrides only the numbers its design changes. A class that gives
+/// no design keeps its templates as they are written.
 /// </summary>
 public static class VehicleTemplates
 {
@@ -26,10 +27,10 @@ public static class VehicleTemplates
 
     public static IEnumerable<(string Path, Func<JsonObject> Make)> Files(string content, IReadOnlyList<VehicleClass> classes)
     {
-        foreach (var cls in classes)
+        foreach (var cls in classes.Where(c => c.Design != null))
         {
             var basePath = PathOf(cls.BaseTemplate);
-            var baseNumbers = new Lazy<List<Derived>>(() => Numbers(content, cls.BaseTemplate, Read(content, basePath)["object"]!.AsObject(), cls.Design));
+            var baseNumbers = new Lazy<List<Derived>>(() => Numbers(content, cls.BaseTemplate, Read(content, basePath)["object"]!.AsObject(), cls.Design!));
             yield return (basePath, () =>
             {
                 var file = Read(content, basePath);
