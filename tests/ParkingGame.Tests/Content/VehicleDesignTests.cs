@@ -97,6 +97,28 @@ public sealed class VehicleDesignTests : IDisposable
     }
 
     [Fact]
+    public void A_bigger_wheel_grows_its_tyres_lifts_its_mounts_and_widens_the_arches_of_every_car()
+    {
+        Edit("templates/vehicles/parts/wheel.json", "\"radius\": 0.34", "\"radius\": 0.37");
+        Regenerate();
+
+        using var rig = new ScreenRig(contentRoot: content.Path);
+        foreach (var template in new[] { "vehicles/cars/car-0", "vehicles/cars/car-4" })
+        {
+            var car = Driven(rig, template);
+            var wheel = car.Find("Wheels/RR")!.GetComponent<WheelCollider>()!;
+            Assert.Equal(0.37f, wheel.radius);
+            var body = car.Find("Body")!;
+            var shell = body.GetComponent<MeshRenderer>()!.mesh;
+            Assert.Equal(0.37f, shell.body!.wheelRadius);
+            float ground = body.Transform.LocalPosition.Y - shell.size.Y / 2 - shell.body.rideHeight;
+            Assert.Equal(ground + 0.37f + wheel.suspensionDistance * (1 - wheel.suspensionSpring.targetPosition), At(car, "Wheels/RR").Y, 4);
+            var tyre = car.Find("WheelModels/RR/Tyre")!.GetComponent<MeshRenderer>()!.mesh;
+            Assert.Equal((0.74f, 0.74f), (tyre.size.Y, tyre.size.Z));
+        }
+    }
+
+    [Fact]
     public void A_hand_edit_of_a_derived_number_is_written_back_and_the_hand_written_parts_stay()
     {
         var shipped = Read(Hatchback);

@@ -23,6 +23,6 @@ public static class GeneratedContent
     {
         writer ??= new ContentWriter();
         var classes = VehicleClass.ReadAll(content);
-        return Files.Concat(CareerContent.Files(classes)).Concat(VehicleTemplates.Files(content, classes)).Select(f => new GeneratedFile(f.Path, writer.Write(f.Make()))).ToList();
+        return Files.Concat(CareerContent.Files(classes)).Concat(VehicleTemplates.Files(content, classes)).Concat(VehicleTemplates.TyreFiles(content, classes)).Select(f => new GeneratedFile(f.Path, writer.Write(f.Make()))).ToList();
     }
 }

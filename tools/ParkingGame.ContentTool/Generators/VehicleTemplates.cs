@@ -4,6 +4,7 @@ using ParkingGame.ContentTool.Classes;
 using ParkingGame.ContentTool.Writing;
 using ParkingGame.Engine.Physics;
 using ParkingGame.Engine.Rendering;
+using ParkingGame.Geometry;
 
 namespace ParkingGame.ContentTool.Generators;
 
@@ -15,7 +16,8 @@ namespace ParkingGame.ContentTool.Generators;
 /// Everything else in the templates is written by hand and kept as it is: the generator reads each
 /// template, sets its numbers and writes it back. A class's base template holds its numbers in its
 /// objects; a vehicle copying it overrides only the numbers its design changes. A class that gives
-/// no design keeps its templates as they are written.
+/// no design keeps its templates as they are written. The tyres of the wheel models are as big as
+/// the wheels they show: the tool writes their diameter into the wheel model template that gives it.
 /// </summary>
 public static class VehicleTemplates
 {
@@ -59,6 +61,71 @@ public static class VehicleTemplates
             }
         }
     }
+
+    /// <summary>
+    /// The wheel model templates that give a tyre's size, each with its tyre's diameter: twice the
+    /// radius of the wheels the model shows on the vehicles of a designed class (a model that gives
+    /// no size of its own shows the tyre of the model it copies).
+    /// </summary>
+    public static IEnumerable<(string Path, Func<JsonObject> Make)> TyreFiles(string content, IReadOnlyList<VehicleClass> classes)
+    {
+        var diameters = new Dictionary<string, (double Diameter, string Wheel)>(StringComparer.Ordinal);
+        foreach (var cls in classes.Where(c => c.Design != null))
+            foreach (var axleGroup in Objects(Read(content, PathOf(cls.BaseTemplate))["object"]!.AsObject()))
+            {
+                var models = Children(axleGroup, "WheelModels").ToDictionary(m => m["name"]?.GetValue<string>() ?? "", StringComparer.Ordinal);
+                foreach (var wheel in Children(axleGroup, "Wheels"))
+                {
+                    var name = wheel["name"]?.GetValue<string>() ?? "";
+                    var where = $"{PathOf(cls.BaseTemplate)}: wheel {name}";
+                    if (!models.TryGetValue(name, out var model)) throw new ContentToolException($"{where} has no wheel model of its name under WheelModels");
+                    string wheelTemplate = wheel["template"]?.GetValue<string>() ?? throw new ContentToolException($"{where} copies no wheel template");
+                    string modelTemplate = model["template"]?.GetValue<string>() ?? throw new ContentToolException($"{where}: its model copies no wheel model template");
+                    double diameter = 2 * WheelOf(content, wheelTemplate).Radius;
+                    var tyre = TyreTemplate(content, modelTemplate);
+                    if (diameters.TryGetValue(tyre, out var seen) && Math.Abs(seen.Diameter - diameter) > 1e-9)
+                        throw new ContentToolException($"{PathOf(tyre)}: its tyre shows wheels of {seen.Wheel} and of {wheelTemplate}, which differ in size; give each its own wheel model");
+                    diameters[tyre] = (diameter, wheelTemplate);
+                }
+            }
+        foreach (var (template, (diameter, _)) in diameters)
+            yield return (PathOf(template), () =>
+            {
+                var file = Read(content, PathOf(template));
+                var size = StatedTyreSize(file["object"]!.AsObject())!;
+                size[1] = diameter;
+                size[2] = diameter;
+                return file;
+            });
+    }
+
+    /// <summary>The template of the chain <paramref name="template"/> copies that gives the tyre's size.</summary>
+    static string TyreTemplate(string content, string template)
+    {
+        for (string? t = template; t != null; )
+        {
+            var obj = Read(content, PathOf(t))["object"]!.AsObject();
+            if (StatedTyreSize(obj) != null) return t;
+            t = obj["template"]?.GetValue<string>();
+        }
+        throw new ContentToolException($"{PathOf(template)}: no template it copies gives its tyre (\"{StockShapes.Tyre}\") a size");
+    }
+
+    /// <summary>The tyre's size a wheel model template gives itself: in an override of its Tyre, or on its own Tyre.</summary>
+    static JsonArray? StatedTyreSize(JsonObject model)
+    {
+        string[] size = [nameof(MeshRenderer), nameof(MeshRenderer.mesh), nameof(MeshShape.size)];
+        if (model["overrides"]?[$"#/{StockShapes.Tyre}"] is JsonObject over && Find(over, size) is JsonArray overridden) return overridden;
+        var tyre = Children(model, null).FirstOrDefault(c => c["name"]?.GetValue<string>() == StockShapes.Tyre);
+        var renderer = tyre == null ? null : Components(tyre).FirstOrDefault(c => c["type"]?.GetValue<string>() == nameof(MeshRenderer));
+        return renderer?[nameof(MeshRenderer.mesh)]?[nameof(MeshShape.size)] as JsonArray;
+    }
+
+    static JsonNode? Find(JsonObject node, string[] path) =>
+        path.Aggregate((JsonNode?)node, (n, step) => (n as JsonObject)?[step]);
+
+    /// <summary><paramref name="root"/> and every object below it.</summary>
+    static IEnumerable<JsonObject> Objects(JsonObject root) => Children(root, null).SelectMany(Objects).Prepend(root);
 
     static string PathOf(string template) => $"templates/{template}.json";
 
