@@ -33,16 +33,16 @@ public static class VehicleTemplates
         {
             var basePath = PathOf(cls.BaseTemplate);
             var baseNumbers = new Lazy<List<Derived>>(() => Numbers(content, cls.BaseTemplate, Read(content, basePath)["object"]!.AsObject(), cls.Design!));
-            yield return (basePath, () =>
+            yield return (basePath, Guarded(basePath, () =>
             {
                 var file = Read(content, basePath);
                 foreach (var d in baseNumbers.Value) SetInObjects(file["object"]!.AsObject(), d, cls.BaseTemplate);
                 return file;
-            });
+            }));
             foreach (var vehicle in cls.Vehicles)
             {
                 var path = PathOf(vehicle.Template);
-                yield return (path, () =>
+                yield return (path, Guarded(path, () =>
                 {
                     var file = Read(content, path);
                     var copy = file["object"]!.AsObject();
@@ -57,7 +57,7 @@ public static class VehicleTemplates
                         else SetOverride(overrides, mine);
                     }
                     return file;
-                });
+                }));
             }
         }
     }
@@ -89,14 +89,14 @@ public static class VehicleTemplates
                 }
             }
         foreach (var (template, (diameter, _)) in diameters)
-            yield return (PathOf(template), () =>
+            yield return (PathOf(template), Guarded(PathOf(template), () =>
             {
                 var file = Read(content, PathOf(template));
                 var size = StatedTyreSize(file["object"]!.AsObject())!;
                 size[1] = diameter;
                 size[2] = diameter;
                 return file;
-            });
+            }));
     }
 
     /// <summary>The template of the chain <paramref name="template"/> copies that gives the tyre's size.</summary>
@@ -126,6 +126,16 @@ public static class VehicleTemplates
 
     /// <summary><paramref name="root"/> and every object below it.</summary>
     static IEnumerable<JsonObject> Objects(JsonObject root) => Children(root, null).SelectMany(Objects).Prepend(root);
+
+    /// <summary>A template whose values are not of the kind the tool reads (a number where a name belongs) is reported with its file.</summary>
+    static Func<JsonObject> Guarded(string path, Func<JsonObject> make) => () =>
+    {
+        try { return make(); }
+        catch (Exception ex) when (ex is InvalidOperationException or FormatException or ArgumentException or IndexOutOfRangeException)
+        {
+            throw new ContentToolException($"{path}: {ex.Message}", ex);
+        }
+    };
 
     static string PathOf(string template) => $"templates/{template}.json";
 
