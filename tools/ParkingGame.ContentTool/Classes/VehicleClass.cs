@@ -9,8 +9,9 @@ namespace ParkingGame.ContentTool.Classes;
 /// A vehicle class as its one content file describes it, content/classes/&lt;class&gt;.json: its
 /// name (the "Car" of "Garage Car" and "Level Car"), the <c>VehicleType</c> value its behaviours
 /// carry (a name the game's enumeration holds, or a number for a class the enumeration does not
-/// name), its vehicles in garage order with their prices, its size band, its cameras, its garage
-/// and its career. Everything the tool writes per class is drawn from it.
+/// name), its vehicles in garage order with their prices and designs, its size band, its cameras,
+/// its garage, its career and the design of its base template (without one, the class's templates
+/// are written by hand and the tool leaves them be). Everything the tool writes per class is drawn from it.
 /// </summary>
 public sealed record VehicleClass(
     string Name,
@@ -20,7 +21,8 @@ public sealed record VehicleClass(
     bool Large,
     FollowCamera FollowCamera,
     GarageDesign Garage,
-    CareerDesign Career)
+    CareerDesign Career,
+    VehicleDesign? Design = null)
 {
     public const string Folder = "classes";
 
@@ -40,6 +42,13 @@ public sealed record VehicleClass(
     /// <summary>"car", "bus", "truck": the class's name in file names.</summary>
     [JsonIgnore]
     public string FileName => Name.ToLowerInvariant();
+
+    /// <summary>"vehicles/car": the template every vehicle of the class copies.</summary>
+    [JsonIgnore]
+    public string BaseTemplate => $"vehicles/{FileName}";
+
+    /// <summary>The whole design of one of the class's vehicles: the class's, with the numbers the vehicle changes.</summary>
+    public VehicleDesign DesignOf(ClassVehicle vehicle) => (Design ?? throw new InvalidOperationException($"the {Name} class gives no design")).With(vehicle.Design);
 
     /// <summary>What every vehicle of the class has in common, for placing spots and sensors (see <see cref="VehicleBand"/>).</summary>
     [JsonIgnore]
@@ -111,5 +120,13 @@ public sealed record VehicleClass(
         if (Vehicles.Any(v => v.Price < 0)) throw new JsonException("a vehicle's price is 0 or more");
         _ = SizeBand;
         Career.Check();
+        if (Design == null)
+        {
+            if (Vehicles.FirstOrDefault(v => v.Design != null) is { } designed)
+                throw new JsonException($"{designed.Template} changes the class's design, but the class gives none (\"design\")");
+            return;
+        }
+        Design.Check($"the design of {BaseTemplate}");
+        foreach (var v in Vehicles) DesignOf(v).Check($"the design of {v.Template}");
     }
 }

@@ -18,11 +18,11 @@ public static class GeneratedContent
         ("templates/scenery/menu-backdrop.json", MenuBackdrop.Template),
     ];
 
-    /// <summary>Every generated file of the content folder <paramref name="content"/>, drawn from its vehicle classes (classes/).</summary>
+    /// <summary>Every generated file of the content folder <paramref name="content"/>, drawn from its vehicle classes (classes/) and, for the vehicle templates, the hand-written parts of the templates themselves.</summary>
     public static IReadOnlyList<GeneratedFile> All(string content, ContentWriter? writer = null)
     {
         writer ??= new ContentWriter();
         var classes = VehicleClass.ReadAll(content);
-        return Files.Concat(CareerContent.Files(classes)).Select(f => new GeneratedFile(f.Path, writer.Write(f.Make()))).ToList();
+        return Files.Concat(CareerContent.Files(classes)).Concat(VehicleTemplates.Files(content, classes)).Concat(VehicleTemplates.TyreFiles(content, classes)).Select(f => new GeneratedFile(f.Path, writer.Write(f.Make()))).ToList();
     }
 }
