@@ -40,6 +40,17 @@ public static class TestEngines
             throw new DirectoryNotFoundException("the repository's content folder was not found");
         }
     }
+
+    /// <summary>Copies every folder and file of the repository's content into <paramref name="folder"/>, for a test that changes its own copy.</summary>
+    public static void CopyRepositoryContent(string folder)
+    {
+        var from = RepositoryContent;
+        Directory.CreateDirectory(folder);
+        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(folder, Path.GetRelativePath(from, dir)));
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(folder, Path.GetRelativePath(from, file)));
+    }
 }
 
 /// <summary>A folder under the system's temporary folder, removed when disposed.</summary>
