@@ -11,7 +11,7 @@ internal static class GameRun
         // The test's own build configuration and target folder, mirrored for the app.
         var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         string tfm = baseDir.Name, config = baseDir.Parent!.Name;
-        var root = Path.GetDirectoryName(TestEngines.RepositoryContent)!;
+        var root = TestEngines.RepositoryRoot;
         var dll = Path.Combine(root, "src", "ParkingGame.App", "bin", config, tfm, "ParkingGame.App.dll");
         Assert.True(File.Exists(dll), $"the game is not built at {dll}");
         return dll;
