@@ -101,7 +101,7 @@ public static class BackendBench
         var bareUrl = new Uri(AccountService.Addresses(bare).First());
         var postgres = Environment.GetEnvironmentVariable(PostgresVariable);
         Console.WriteLine($"Tapjoy postbacks, each a new credit for one of {Players} players, {CreditRound.TotalSeconds:0} s per line:");
-        var bareFigures = RunCredits(bareUrl, loadCpus, folder, "bare", bareUrl);
+        var bareFigures = RunCredits(bareUrl, loadCpus, folder, "bare");
         Print("bare endpoint (same paths, no work)", bareFigures, "answers/s");
 
         foreach (var engine in new[] { StoreProvider.Sqlite, StoreProvider.Postgres })
@@ -125,7 +125,7 @@ public static class BackendBench
                     var url = new Uri(AccountService.Addresses(service).First());
                     var durability = await DurabilityAsync(store.Database);
                     var (before, _) = await LedgerAndPointsAsync(store.Database);
-                    var figures = RunCredits(url, loadCpus, folder, $"{engine}-{together}", null, users);
+                    var figures = RunCredits(url, loadCpus, folder, $"{engine}-{together}", users);
                     // Credits queued when wrk stopped still commit: the count is taken once they have.
                     var measuredAfter = await LedgerAndPointsAsync(store.Database);
                     await Task.Delay(TimeSpan.FromSeconds(1));
@@ -142,7 +142,7 @@ public static class BackendBench
     }
 
     /// <summary>A warm-up and a measured wrk run over fresh signed postbacks, each transaction id used once.</summary>
-    static WrkLoad.Figures RunCredits(Uri url, string loadCpus, string folder, string run, Uri? bare, IReadOnlyList<long>? users = null)
+    static WrkLoad.Figures RunCredits(Uri url, string loadCpus, string folder, string run, IReadOnlyList<long>? users = null)
     {
         users ??= [1];
         var warm = WritePaths(folder, run + "-warm", users, 30_000);

@@ -95,7 +95,7 @@ public sealed class DesktopHttpTransport : IHttpTransport
     /// <summary>The request as HttpClient sends it; throws for an address that is not absolute http(s) or a header that cannot be sent.</summary>
     static HttpRequestMessage Build(WebRequest request)
     {
-        if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) || uri.Host.Length == 0)
+        if (!WebAddress.TryParse(request.Url, out var uri))
             throw new FormatException("the address is not an absolute http or https address");
         var message = new HttpRequestMessage(new HttpMethod(request.Method), uri);
         foreach (var (name, value) in request.Headers)

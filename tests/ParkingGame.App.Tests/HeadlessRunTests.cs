@@ -28,9 +28,8 @@ public class HeadlessRunTests
     [Fact]
     public void The_program_answers_a_bad_option_with_usage_and_exit_code_2()
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "ParkingGame.App.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        psi.ArgumentList.Add(dll);
+        psi.ArgumentList.Add(AppProcess.Dll);
         psi.ArgumentList.Add("--no-such-option");
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEnd();

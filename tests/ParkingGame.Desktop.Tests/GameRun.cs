@@ -11,7 +11,7 @@ internal static class GameRun
         // The test's own build configuration and target folder, mirrored for the app.
         var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         string tfm = baseDir.Name, config = baseDir.Parent!.Name;
-        var root = Path.GetDirectoryName(TestEngines.RepositoryContent)!;
+        var root = TestEngines.RepositoryRoot;
         var dll = Path.Combine(root, "src", "ParkingGame.App", "bin", config, tfm, "ParkingGame.App.dll");
         Assert.True(File.Exists(dll), $"the game is not built at {dll}");
         return dll;
@@ -40,13 +40,5 @@ internal static class GameRun
             Assert.Fail("the game did not finish its frames within 3 minutes");
         }
         return (p.ExitCode, await stdout + await stderr);
-    }
-
-    public static void CopyFolder(string from, string to)
-    {
-        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
 }

@@ -26,8 +26,8 @@ public class StaticBatchWindowTests
         using var dir = new TempFolder();
         var merged = Path.Combine(dir.Path, "merged");
         var single = Path.Combine(dir.Path, "single");
-        GameRun.CopyFolder(TestEngines.RepositoryContent, merged);
-        GameRun.CopyFolder(TestEngines.RepositoryContent, single);
+        TestEngines.CopyRepositoryContent(merged);
+        TestEngines.CopyRepositoryContent(single);
         foreach (var file in Directory.EnumerateFiles(Path.Combine(single, "templates", "scenery"), "look-*.json"))
             File.WriteAllText(file, File.ReadAllText(file).Replace("\"isStatic\": true", "\"isStatic\": false"));
         Assert.Contains("\"isStatic\": true", File.ReadAllText(Path.Combine(merged, Lot)));

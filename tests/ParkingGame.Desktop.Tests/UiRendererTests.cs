@@ -66,18 +66,23 @@ public class UiRendererWindowTests
         return e;
     }
 
-    [WindowFact]
-    public void Rows_scrolled_beyond_a_list_are_clipped_to_it_and_warm_frames_of_drawing_allocate_nothing()
+    /// <summary>
+    /// Runs <paramref name="check"/> in a hidden window of the canvas's size, opened here rather than
+    /// through the backend, whose start hands over the display probe's held connection: the probe's
+    /// own tests run beside these.
+    /// </summary>
+    static void InHiddenWindow(Action check)
     {
-        // The window is opened here rather than through the backend, whose start hands over the
-        // display probe's held connection: the probe's own tests run beside this one.
         Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         Raylib.SetConfigFlags(Raylib_cs.ConfigFlags.HiddenWindow);
         Raylib.InitWindow(1280, 720, "UI test");
         Assert.True(Raylib.IsWindowReady(), "the window did not open");
-        try { DrawAndCheck(); }
+        try { check(); }
         finally { Raylib.CloseWindow(); }
     }
+
+    [WindowFact]
+    public void Rows_scrolled_beyond_a_list_are_clipped_to_it_and_warm_frames_of_drawing_allocate_nothing() => InHiddenWindow(DrawAndCheck);
 
     static void DrawAndCheck()
     {
@@ -129,15 +134,7 @@ public class UiRendererWindowTests
     }
 
     [WindowFact]
-    public void Text_written_into_a_label_draws_as_the_same_text_set_as_a_string_and_changing_it_allocates_nothing()
-    {
-        Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(Raylib_cs.ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(1280, 720, "UI test");
-        Assert.True(Raylib.IsWindowReady(), "the window did not open");
-        try { DrawWrittenAndCheck(); }
-        finally { Raylib.CloseWindow(); }
-    }
+    public void Text_written_into_a_label_draws_as_the_same_text_set_as_a_string_and_changing_it_allocates_nothing() => InHiddenWindow(DrawWrittenAndCheck);
 
     static void DrawWrittenAndCheck()
     {

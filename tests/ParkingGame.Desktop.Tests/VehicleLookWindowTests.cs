@@ -73,7 +73,7 @@ public class VehicleLookWindowTests
     {
         using var dir = new TempFolder();
         var content = Path.Combine(dir.Path, "content");
-        GameRun.CopyFolder(TestEngines.RepositoryContent, content);
+        TestEngines.CopyRepositoryContent(content);
         var points = ProbePoints(content);
         foreach (var (name, p) in points)
             Assert.True(p.X >= 3 && p.Y >= 3 && p.X < Width - 3 && p.Y < Height - 3, $"the {name} probe at {p} is off the picture");

@@ -27,18 +27,32 @@ public static class TestEngines
 
     public static ScriptedInput Keys(this GameEngine engine) => (ScriptedInput)engine.DeviceInput;
 
-    /// <summary>The repository's content folder, found above the test's working folder.</summary>
-    public static string RepositoryContent
+    /// <summary>The repository's top folder (ParkingGame.slnx and the content folder in it), found above the test's working folder.</summary>
+    public static string RepositoryRoot
     {
         get
         {
             for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             {
-                var c = Path.Combine(dir.FullName, "content");
-                if (Directory.Exists(Path.Combine(c, "scenes")) && File.Exists(Path.Combine(dir.FullName, "ParkingGame.slnx"))) return c;
+                if (Directory.Exists(Path.Combine(dir.FullName, "content", "scenes")) && File.Exists(Path.Combine(dir.FullName, "ParkingGame.slnx")))
+                    return dir.FullName;
             }
             throw new DirectoryNotFoundException("the repository's content folder was not found");
         }
+    }
+
+    /// <summary>The repository's content folder.</summary>
+    public static string RepositoryContent => Path.Combine(RepositoryRoot, "content");
+
+    /// <summary>Copies every folder and file of the repository's content into <paramref name="folder"/>, for a test that changes its own copy.</summary>
+    public static void CopyRepositoryContent(string folder)
+    {
+        var from = RepositoryContent;
+        Directory.CreateDirectory(folder);
+        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(folder, Path.GetRelativePath(from, dir)));
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(folder, Path.GetRelativePath(from, file)));
     }
 }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Extensions.Configuration;
+using ParkingGame.Platform;
 
 /// <summary>
 /// Settings of the account layer, bound from the "Account" section of the app's configuration
@@ -85,7 +86,7 @@ public sealed class AccountOptions
             problems.Add($"{SectionName}:EncryptionKey must be {EncDec.KeyLength} ASCII letters or digits");
         if (!int.TryParse(AppVersionName, NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
             problems.Add($"{SectionName}:AppVersionName is not a whole number: every version check will fail");
-        if (!Uri.TryCreate(ReleasePageUrl, UriKind.Absolute, out var page) || (page.Scheme != Uri.UriSchemeHttps && page.Scheme != Uri.UriSchemeHttp))
+        if (!WebAddress.IsWebAddress(ReleasePageUrl))
             problems.Add($"{SectionName}:ReleasePageUrl is not an http or https address: \"Update now\" opens nothing");
         if (BackendBaseUrl is { Length: > 0 } && !BackendAddress.IsAllowed(Backend, AllowInsecureHttp, out var why))
             problems.Add($"{SectionName}:BackendBaseUrl {why}");

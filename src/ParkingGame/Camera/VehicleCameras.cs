@@ -33,18 +33,12 @@ public class VehicleCameras : Behaviour
     public int orbitLowestPitch = 12;
     public float orbitStartPitch = 20f;
 
-    /// <summary>The box around the vehicle (and trailer) in the vehicle's frame, found at creation.</summary>
-    public Vector3 BoundsMin { get; private set; }
-    public Vector3 BoundsMax { get; private set; }
-
     protected override void OnCreate()
     {
         var vehicle = SceneObject.Parent;
         if (vehicle == null) return;
         var trailer = FindTrailer(vehicle);
         if (!Measure(vehicle, trailer, out var min, out var max)) return;
-        BoundsMin = min;
-        BoundsMax = max;
         float length = max.Z - min.Z, middle = (max.Z + min.Z) / 2;
 
         if (Child("Dashboard") is { } dash)

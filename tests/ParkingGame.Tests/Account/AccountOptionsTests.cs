@@ -67,7 +67,7 @@ public sealed class AccountOptionsTests
     [Fact]
     public void The_build_carries_one_whole_version_number_from_the_repository_props()
     {
-        var props = System.Xml.Linq.XDocument.Load(Path.Combine(TestEngines.RepositoryContent, "..", "Directory.Build.props"));
+        var props = System.Xml.Linq.XDocument.Load(Path.Combine(TestEngines.RepositoryRoot, "Directory.Build.props"));
         var declared = props.Descendants("ParkingGameVersion").Single().Value;
         Assert.Equal(declared, BuildInfo.Version);
         Assert.True(int.TryParse(BuildInfo.Version, out var number) && number > 0, "the version must be a whole number");

@@ -7,6 +7,7 @@ using ParkingGame.Platform;
 using ParkingGame.Platform.Desktop;
 using ParkingGame.Platform.Desktop.OfferWalls;
 using ParkingGame.Testing;
+using ParkingGame.Tests.Earning;
 using ParkingGame.Tests.Fakes;
 
 namespace ParkingGame.Tests.Account;
@@ -63,7 +64,7 @@ public sealed class MenuGame : IDisposable
         var account = AccountPlatform.Create(Engine, options, dataFolder, [], null, browser);
         var earning = EarningPlatform.Create(Engine);
         Store = earning.MobileServices;
-        Harness.Use(p => p with
+        Harness.Use(p => p.WithDesktopEarning(earning) with
         {
             Browser = browser,
             Http = account.Http,
@@ -72,12 +73,6 @@ public sealed class MenuGame : IDisposable
             Push = account.Push,
             Links = account.Links,
             Bridge = account.Bridge,
-            MobileServices = earning.MobileServices,
-            Tapjoy = earning.Tapjoy,
-            TapjoyNotifications = earning.Tapjoy,
-            AdGem = earning.AdGem,
-            IronSource = earning.IronSource,
-            OfferToro = earning.OfferToro,
         });
         Engine.LoadSceneNow("menu");
     }

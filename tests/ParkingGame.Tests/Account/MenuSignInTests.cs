@@ -1,9 +1,6 @@
-using Microsoft.Data.Sqlite;
-using ParkingGame.Backend.Hosting;
 using ParkingGame.Engine.Input;
 using ParkingGame.Platform;
 using ParkingGame.Platform.Desktop.OfferWalls;
-using ParkingGame.Testing;
 using ParkingGame.Tests.Fakes;
 
 namespace ParkingGame.Tests.Account;
@@ -17,28 +14,14 @@ namespace ParkingGame.Tests.Account;
 public sealed class MenuSignInTests : IAsyncLifetime
 {
     const string Area = MenuGame.Area;
-    readonly TempFolder data = new();
+    readonly MenuService menu = new();
     readonly FollowingBrowser browser = new();
-    EmbeddedAccountService service = null!;
 
-    public async Task InitializeAsync() => service = await MenuGame.StartServiceAsync(data.Path);
+    public Task InitializeAsync() => menu.StartAsync();
 
-    public async Task DisposeAsync()
-    {
-        await service.DisposeAsync();
-        SqliteConnection.ClearAllPools();
-        data.Dispose();
-    }
+    public async Task DisposeAsync() => await menu.DisposeAsync();
 
-    MenuGame Run() => new(data.Path, service, browser);
-
-    /// <summary>What the self-restart does to the service: the old copy stops it, the new copy starts it again on the same folder.</summary>
-    async Task RestartServiceAsync(int latestVersion = 27, bool forceUpdate = false)
-    {
-        await service.DisposeAsync();
-        SqliteConnection.ClearAllPools();
-        service = await MenuGame.StartServiceAsync(data.Path, latestVersion, forceUpdate);
-    }
+    MenuGame Run() => new(menu.DataFolder, menu.Service, browser);
 
     [Fact]
     public async Task Google_then_Facebook_sign_in_from_the_menu_survive_the_restart_and_logout_signs_out()
@@ -70,7 +53,7 @@ public sealed class MenuSignInTests : IAsyncLifetime
                 Assert.True(first.PumpUntil(() => first.Shown("Canvas/DeviceLogin") && !browser.Opened.IsEmpty), "the device-login dialog or its page never showed");
                 var code = first.Text("Canvas/DeviceLogin/Code");
                 Assert.NotEmpty(code);
-                Assert.StartsWith(service.BaseUrl, first.Text("Canvas/DeviceLogin/Address"));
+                Assert.StartsWith(menu.Service.BaseUrl, first.Text("Canvas/DeviceLogin/Address"));
                 Assert.Contains(browser.Opened, u => u.Contains("user_code=" + Uri.EscapeDataString(code), StringComparison.Ordinal));
             }
             Assert.True(first.PumpUntil(() => first.SignedIn), "not signed in; browser: " + string.Join("; ", browser.Problems));
@@ -92,7 +75,7 @@ public sealed class MenuSignInTests : IAsyncLifetime
             Assert.True(first.PumpUntil(() => first.Harness.App.RestartCalls == 1), "the game never restarted");
         }
 
-        await RestartServiceAsync();
+        await menu.RestartAsync();
         using (var second = Run())
         {
             Assert.True(second.PumpUntil(() => second.SignedIn && !second.Loading), "the automatic sign-in after the restart failed");
@@ -121,7 +104,7 @@ public sealed class MenuSignInTests : IAsyncLifetime
         }
 
         // Logged out for good: the next start stays signed out (the next call's first run checks it too).
-        await RestartServiceAsync();
+        await menu.RestartAsync();
         using (var third = Run())
         {
             Assert.True(third.PumpUntil(() => third.StartUpOver), "the start-up never ended");
@@ -149,7 +132,7 @@ public sealed class MenuSignInTests : IAsyncLifetime
         var sending = Task.Run(async () =>
         {
             using var http = new HttpClient();
-            using var request = new HttpRequestMessage(HttpMethod.Post, service.BaseUrl + "/api/push/send")
+            using var request = new HttpRequestMessage(HttpMethod.Post, menu.Service.BaseUrl + "/api/push/send")
             {
                 Content = System.Net.Http.Json.JsonContent.Create(new
                 {
@@ -158,7 +141,7 @@ public sealed class MenuSignInTests : IAsyncLifetime
                     data = new Dictionary<string, string> { ["dataString"] = "hello driver" },
                 }),
             };
-            request.Headers.Add("X-Admin-Key", service.PushAdminKey);
+            request.Headers.Add("X-Admin-Key", menu.Service.PushAdminKey);
             using var answer = await http.SendAsync(request);
             return $"{(int)answer.StatusCode} {await answer.Content.ReadAsStringAsync()}";
         });
@@ -218,7 +201,7 @@ public sealed class MenuSignInTests : IAsyncLifetime
     [InlineData(true)]
     public async Task A_newer_version_shows_the_update_popup_and_only_an_optional_one_can_be_closed(bool force)
     {
-        await RestartServiceAsync(latestVersion: 28, forceUpdate: force);
+        await menu.RestartAsync(latestVersion: 28, forceUpdate: force);
         using var game = Run();
         Assert.True(game.PumpUntil(() => game.Shown("Canvas/Update") && game.StartUpOver), "the update popup never showed");
         Assert.Equal(!force, game.Shown("Canvas/Update/Close"));

@@ -1,6 +1,3 @@
-using Microsoft.Data.Sqlite;
-using ParkingGame.Backend.Hosting;
-using ParkingGame.Testing;
 using ParkingGame.Tests.Fakes;
 
 namespace ParkingGame.Tests.Account;
@@ -9,25 +6,19 @@ namespace ParkingGame.Tests.Account;
 public sealed class ServiceUnavailableTests : IAsyncLifetime
 {
     const string Area = MenuGame.Area;
-    readonly TempFolder data = new();
+    readonly MenuService menu = new();
     readonly FollowingBrowser browser = new();
-    EmbeddedAccountService service = null!;
 
-    public async Task InitializeAsync() => service = await MenuGame.StartServiceAsync(data.Path);
+    public Task InitializeAsync() => menu.StartAsync();
 
-    public async Task DisposeAsync()
-    {
-        await service.DisposeAsync();
-        SqliteConnection.ClearAllPools();
-        data.Dispose();
-    }
+    public async Task DisposeAsync() => await menu.DisposeAsync();
 
     [Fact]
     public void The_account_area_says_the_service_is_unavailable_and_a_retry_reaches_it_once_it_listens()
     {
         // The embedded service has not come up within the backend time limit.
         var listening = new TaskCompletionSource<string?>();
-        using var game = new MenuGame(data.Path, service, browser, o => { o.PendingBackend = listening.Task; o.BackendTimeoutSeconds = 0.3; });
+        using var game = new MenuGame(menu.DataFolder, menu.Service, browser, o => { o.PendingBackend = listening.Task; o.BackendTimeoutSeconds = 0.3; });
         bool Unavailable() => game.Shown(Area + "ServiceUnavailable") && game.Shown(Area + "RetryService") && !game.Loading;
         Assert.True(game.PumpUntil(Unavailable), game.Log.Lines.Count + " lines:\n" + string.Join('\n', game.Log.Messages));
         Assert.Equal(UIManager.ServiceUnavailableText, game.Text(Area + "ServiceUnavailable"));
@@ -42,7 +33,7 @@ public sealed class ServiceUnavailableTests : IAsyncLifetime
         Assert.True(game.PumpUntil(Unavailable), "back in the menu the area looks normal");
 
         // It comes up: the retry finds it, and the sign-in is offered (the answer given the usual time, however loaded the machine).
-        listening.SetResult(service.BaseUrl);
+        listening.SetResult(menu.Service.BaseUrl);
         game.Engine.Services.Get<AccountOptions>().BackendTimeoutSeconds = 15;
         game.Click(Area + "RetryService");
         Assert.True(game.PumpUntil(() => game.LoginButtonsShown && game.Shown(Area + "Title") && !game.Shown(Area + "ServiceUnavailable") && !game.Shown(Area + "RetryService") && !game.Loading), string.Join('\n', game.Log.Messages));

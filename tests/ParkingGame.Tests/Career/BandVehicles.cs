@@ -15,7 +15,7 @@ public sealed class BandVehicles : IDisposable
 
     public BandVehicles()
     {
-        Copy(TestEngines.RepositoryContent, folder.Path);
+        TestEngines.CopyRepositoryContent(folder.Path);
         foreach (var band in CareerLevels.Bands)
         {
             var extremes = Extremes(band);
@@ -45,14 +45,6 @@ public sealed class BandVehicles : IDisposable
 
     /// <summary>The garage indexes of the two band vehicles of a class.</summary>
     public static IEnumerable<int> Indexes(VehicleBand band) => [band.Vehicles.Length, band.Vehicles.Length + 1];
-
-    static void Copy(string from, string to)
-    {
-        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
-    }
 
     static (string Name, string Text)[] Extremes(VehicleBand band) => band.Class switch
     {

@@ -25,11 +25,7 @@ public static class CareerRun
     {
         using var h = new GameHarness(contentRoot: contentRoot);
         var type = vehicleType ?? Enum.Parse<VehicleType>(band.Class);
-        h.Prefs.SetInt(PrefKeys.LevelId(type), level.Index);
-        h.Prefs.SetInt(PrefKeys.VehicleId(type), vehicle);
-        h.Prefs.SetInt(PrefKeys.Owned(type, vehicle), PrefKeys.Yes);
-        h.Prefs.SetInt(PrefKeys.NightMode, night ? PrefKeys.Yes : 0);
-        h.Prefs.SetInt(PrefKeys.Loaded, PrefKeys.Yes); // the visit's second load: the follow camera keeps the level
+        GarageChoice.Write(h.Prefs, type, level.Index, vehicle, night);
         var engine = h.Engine;
         beforeLoad?.Invoke(h);
         engine.LoadSceneNow(LevelScenes.SceneName(band, night));

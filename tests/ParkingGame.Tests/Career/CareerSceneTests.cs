@@ -19,8 +19,7 @@ public class CareerSceneTests
         int index = chosen < 0 ? count - 1 : Math.Min(chosen, count);
         using var h = new GameHarness();
         var type = Enum.Parse<VehicleType>(cls);
-        h.Prefs.SetInt(PrefKeys.LevelId(type), index);
-        h.Prefs.SetInt(PrefKeys.Loaded, PrefKeys.Yes);
+        GarageChoice.Write(h.Prefs, type, index);
         h.Engine.LoadSceneNow(LevelScenes.SceneName(band, night));
         h.Engine.RunFor(0.5);
         var layouts = h.Engine.ActiveScene.Roots.First(r => r.Name == "Levels").Children.ToList();

@@ -34,10 +34,7 @@ public abstract class CareerSensorTests(BandVehicles band)
 
         using var h = new GameHarness(contentRoot: band.ContentRoot);
         var type = Enum.Parse<VehicleType>(cls);
-        h.Prefs.SetInt(PrefKeys.LevelId(type), level.Index);
-        h.Prefs.SetInt(PrefKeys.VehicleId(type), vehicle);
-        h.Prefs.SetInt(PrefKeys.Owned(type, vehicle), PrefKeys.Yes);
-        h.Prefs.SetInt(PrefKeys.Loaded, PrefKeys.Yes);
+        GarageChoice.Write(h.Prefs, type, level.Index, vehicle);
         h.Engine.LoadSceneNow(LevelScenes.SceneName(CareerLevels.Band(cls), false));
         h.Engine.RunFrame(1.0 / 60);
         // The sensors alone: a vehicle set down crooked or half out would land in the neighbours and be shoved about.

@@ -51,7 +51,7 @@ public sealed class AddedClassTests : IDisposable
 
     public AddedClassTests()
     {
-        CopyFolder(TestEngines.RepositoryContent, content.Path);
+        TestEngines.CopyRepositoryContent(content.Path);
         content.Write("classes/van.json", VanClass);
         for (int i = 0; i < 2; i++) content.Write($"templates/vehicles/vans/van-{i}.json", VanModel(i));
         generated = GeneratedContent.All(content.Path);
@@ -132,15 +132,5 @@ public sealed class AddedClassTests : IDisposable
         var error = Assert.Throws<ContentToolException>(() => GeneratedContent.All(content.Path).Count);
         Assert.Contains("classes/van.json", error.Message, StringComparison.Ordinal);
         Assert.Contains(named, error.Message, StringComparison.Ordinal);
-    }
-
-    static void CopyFolder(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
     }
 }

@@ -58,15 +58,7 @@ public sealed class EarningRig : IDisposable
             // The desktop layers, bound the way the game binds them.
             var desktop = ParkingGame.Platform.Desktop.EarningPlatform.Create(H.Engine, standIns,
                 adTimings: new ParkingGame.Platform.Desktop.DesktopAdTimings(RewardSeconds: 1, InterstitialSeconds: 2, InterstitialInterval: 0, InterstitialsAtSceneChangesOnly: false));
-            H.Use(p => p with
-            {
-                MobileServices = desktop.MobileServices,
-                Tapjoy = desktop.Tapjoy,
-                TapjoyNotifications = desktop.Tapjoy,
-                AdGem = desktop.AdGem,
-                IronSource = desktop.IronSource,
-                OfferToro = desktop.OfferToro,
-            });
+            H.Use(p => p.WithDesktopEarning(desktop));
         }
         H.Engine.LoadSceneNow(scene);
     }

@@ -1,10 +1,7 @@
 using System.Globalization;
-using Microsoft.Data.Sqlite;
-using ParkingGame.Backend.Hosting;
 using ParkingGame.Platform;
 using ParkingGame.Platform.Desktop;
 using ParkingGame.Platform.Desktop.OfferWalls;
-using ParkingGame.Testing;
 using ParkingGame.Tests.Account;
 using ParkingGame.Tests.Fakes;
 
@@ -19,24 +16,21 @@ namespace ParkingGame.Tests.Earning;
 public sealed class MenuEarningTests : IAsyncLifetime
 {
     const string Area = MenuGame.Area;
-    readonly TempFolder data = new();
+    readonly MenuService menu = new();
     readonly FollowingBrowser browser = new() { Email = "earner@players.test" };
-    EmbeddedAccountService service = null!;
     MenuGame game = null!;
 
     public async Task InitializeAsync()
     {
-        service = await MenuGame.StartServiceAsync(data.Path);
-        game = new MenuGame(data.Path, service, browser);
+        await menu.StartAsync();
+        game = new MenuGame(menu.DataFolder, menu.Service, browser);
         Assert.True(game.PumpUntil(() => game.StartUpOver), "the start-up never ended");
     }
 
     public async Task DisposeAsync()
     {
         game.Dispose();
-        await service.DisposeAsync();
-        SqliteConnection.ClearAllPools();
-        data.Dispose();
+        await menu.DisposeAsync();
     }
 
     public static TheoryData<string, string> Walls() => new()

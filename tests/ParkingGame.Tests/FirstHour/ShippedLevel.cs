@@ -22,11 +22,7 @@ public sealed class ShippedLevel : IDisposable
         Level = CareerLevels.Of(cls)[level];
         Harness = new GameHarness();
         var type = Enum.Parse<VehicleType>(Band.Class);
-        Harness.Prefs.SetInt(PrefKeys.LevelId(type), level);
-        Harness.Prefs.SetInt(PrefKeys.VehicleId(type), vehicle);
-        Harness.Prefs.SetInt(PrefKeys.Owned(type, vehicle), PrefKeys.Yes);
-        Harness.Prefs.SetInt(PrefKeys.NightMode, night ? PrefKeys.Yes : 0);
-        Harness.Prefs.SetInt(PrefKeys.Loaded, PrefKeys.Yes);
+        GarageChoice.Write(Harness.Prefs, type, level, vehicle, night);
         Engine.LoadSceneNow(LevelScenes.SceneName(Band, night));
         Layout = Engine.ActiveScene.Roots.First(r => r.Name == "Levels").Find($"Level{level:00}")!;
     }

@@ -38,8 +38,7 @@ public class UntimedLevelTimeTests
     static (float Taken, string Shown) Finish(Fakes.GameHarness h, VehicleBand band, CareerLevel level, double dawdle)
     {
         var engine = h.Engine;
-        h.Prefs.SetInt(PrefKeys.LevelId(VehicleType.Car), level.Index);
-        h.Prefs.SetInt(PrefKeys.Loaded, PrefKeys.Yes);
+        GarageChoice.Write(h.Prefs, VehicleType.Car, level.Index);
         engine.LoadSceneNow(LevelScenes.SceneName(band, false));
         engine.RunFrame(1.0 / 60);
         double start = engine.Time.TimeAsDouble;

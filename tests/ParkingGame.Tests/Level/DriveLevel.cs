@@ -30,7 +30,7 @@ public sealed class DriveLevel : IDisposable
     public DriveLevel(Action<GameHarness>? beforeLoad = null, Func<JsonObject, JsonObject>? edit = null, bool asShipped = false)
     {
         if (asShipped && edit != null) throw new ArgumentException("the shipped scene is loaded as it is", nameof(edit));
-        CopyDirectory(TestEngines.RepositoryContent, content.Path);
+        TestEngines.CopyRepositoryContent(content.Path);
         // The scene below brings the four vehicle cameras itself, so each test can take one away.
         if (!asShipped) content.Write(Path.Combine("templates", "vehicles", "parts", "cameras.json"), """{ "object": { "name": "Cameras" } }""");
         sceneName = asShipped ? ShippedScene : Scene;
@@ -182,14 +182,6 @@ public sealed class DriveLevel : IDisposable
     {
         Harness.Dispose();
         content.Dispose();
-    }
-
-    static void CopyDirectory(string from, string to)
-    {
-        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
 
     static JsonObject BuildScene(string testLevel, string contentRoot)

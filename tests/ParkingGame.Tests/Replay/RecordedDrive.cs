@@ -26,12 +26,9 @@ public static class RecordedDrive
         using var h = new GameHarness();
         var band = CareerLevels.Band(a.Class);
         var type = Enum.Parse<VehicleType>(a.Class);
-        h.Prefs.SetInt(PrefKeys.LevelId(type), a.Level);
-        h.Prefs.SetInt(PrefKeys.VehicleId(type), a.Vehicle);
-        h.Prefs.SetInt(PrefKeys.Owned(type, a.Vehicle), PrefKeys.Yes);
+        GarageChoice.Write(h.Prefs, type, a.Level, a.Vehicle);
         h.Prefs.SetInt(PrefKeys.Color(type, a.Vehicle), a.Paint);
         if (type == VehicleType.Car) h.Prefs.SetInt(PrefKeys.RingId(a.Vehicle), a.Rims);
-        h.Prefs.SetInt(PrefKeys.Loaded, PrefKeys.Yes);
         var engine = h.Engine;
         // Time in the menu first: the level begins in the middle of a physics tick, at a clock that is not 0.
         engine.RunFrames(7, 0.013);

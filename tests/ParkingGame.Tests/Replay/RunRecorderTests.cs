@@ -13,8 +13,7 @@ public class RunRecorderTests
     {
         var h = new GameHarness();
         var type = Enum.Parse<VehicleType>(cls);
-        h.Prefs.SetInt(PrefKeys.LevelId(type), 1);
-        h.Prefs.SetInt(PrefKeys.Loaded, PrefKeys.Yes);
+        GarageChoice.Write(h.Prefs, type, 1);
         h.Engine.LoadScene(LevelScenes.SceneName(CareerLevels.Band(cls), night: false));
         h.Engine.RunFor(0.5);
         var recorder = h.Engine.FindActive<RunRecorder>()!;
