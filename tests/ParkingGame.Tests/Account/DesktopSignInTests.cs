@@ -169,13 +169,13 @@ public sealed class DesktopSignInTests : IAsyncLifetime
         // The player approves in the browser after all; the game has moved on.
         browser.Approves = true;
         Assert.True(browser.Open(browser.Opened.Single()));
-        Assert.True(rig.PumpUntil(() => browser.ApprovalsDone == 1 && rig.Log.Messages.Any(m => m.Contains("An answer for an earlier sign-in arrived"))),
+        Assert.True(rig.PumpUntil(() => browser.ApprovalsDone == 1 && rig.Log.Contains("An answer for an earlier sign-in arrived")),
             "the late approval was not dropped: " + string.Join(" | ", rig.Log.Messages));
         rig.Frames(60);
         Assert.False(rig.SignedIn);
         Assert.Empty(rig.Alerts);
         Assert.Null(ClientManager.Session is { Length: > 0 } ? "session" : null);
-        Assert.DoesNotContain(rig.Log.Messages, m => m.Contains("Google sign-in completed"));
+        Assert.False(rig.Log.Contains("Google sign-in completed"));
     }
 
     [Fact]
