@@ -197,7 +197,9 @@ public sealed class PostbackTests
         await using var service = await TestService.StartAsync(db, new Dictionary<string, string?>
         {
             ["Account:Retention:AuditDays"] = "30",
-            ["Account:Retention:PruneIntervalMinutes"] = "0.005", // a round every 0.3 s
+            // The rounds tick on the service clock, and a fake clock that jumps fires every round
+            // it passes one after another: a round a day keeps the 31-day jump below to 31 rounds.
+            ["Account:Retention:PruneIntervalMinutes"] = "1440",
         });
         var (_, uid) = await service.SignInAsync();
         for (int i = 0; i < 3; i++)

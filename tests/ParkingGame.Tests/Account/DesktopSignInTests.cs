@@ -162,16 +162,20 @@ public sealed class DesktopSignInTests : IAsyncLifetime
         Assert.True(rig.PumpUntil(() => rig.StartUpOver));
         rig.Click("GoogleLogin");
         Assert.True(rig.PumpUntil(() => !browser.Opened.IsEmpty));
-        rig.Click("Logout");
+        // The logout button is hidden while a sign-in runs, so a click on it does nothing: the
+        // logout comes through the account screen's own call, as the button's would.
+        Assert.False(rig.Find("Canvas/Logout").ActiveSelf);
+        rig.Screen.LogOut();
         // The player approves in the browser after all; the game has moved on.
         browser.Approves = true;
         Assert.True(browser.Open(browser.Opened.Single()));
-        rig.Frames(120);
-        Thread.Sleep(300);
+        Assert.True(rig.PumpUntil(() => browser.ApprovalsDone == 1 && rig.Log.Contains("An answer for an earlier sign-in arrived")),
+            "the late approval was not dropped: " + string.Join(" | ", rig.Log.Messages));
         rig.Frames(60);
         Assert.False(rig.SignedIn);
         Assert.Empty(rig.Alerts);
         Assert.Null(ClientManager.Session is { Length: > 0 } ? "session" : null);
+        Assert.False(rig.Log.Contains("Google sign-in completed"));
     }
 
     [Fact]

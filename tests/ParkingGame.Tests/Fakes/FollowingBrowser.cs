@@ -19,6 +19,10 @@ public sealed class FollowingBrowser : IUrlOpener
     public bool Works { get; set; } = true;
     /// <summary>False: the page opens and the player never approves.</summary>
     public bool Approves { get; set; } = true;
+    /// <summary>How many approvals have run to their end (answered, refused or unreachable).</summary>
+    public int ApprovalsDone => approvalsDone;
+
+    int approvalsDone;
 
     public bool Open(string url)
     {
@@ -47,5 +51,6 @@ public sealed class FollowingBrowser : IUrlOpener
             }
         }
         catch (HttpRequestException ex) { Problems.Enqueue(ex.Message); }
+        finally { Interlocked.Increment(ref approvalsDone); }
     }
 }
