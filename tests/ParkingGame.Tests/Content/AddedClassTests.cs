@@ -90,7 +90,7 @@ public sealed class AddedClassTests : IDisposable
         Assert.False(rig.Shown(P + "Lock"));
         rig.Click(P + "Next");
         Assert.Equal("Van1", rig.Vehicle.Name);
-        Assert.Equal("1200", rig.Text(P + "Price"));
+        Assert.Equal("1200", rig.Text(P + "Buy/Price"));
         int coins = rig.Prefs.GetInt(PrefKeys.Coins);
         rig.Click(P + "Buy");
         Assert.Equal((PrefKeys.Yes, coins - 1200), (rig.Prefs.GetInt("Class3_1"), rig.Prefs.GetInt(PrefKeys.Coins)));
