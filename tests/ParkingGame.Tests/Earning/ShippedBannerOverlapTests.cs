@@ -47,7 +47,7 @@ public sealed class ShippedBannerOverlapTests : IDisposable
             .ToList();
         var controls = shown.OfType<Selectable>().ToList();
         // Panels a control could be drawn onto; full-screen backdrops (a popup's dimming) are not one.
-        var panels = shown.Where(e => e is Panel && e.color.A > 0.05f
+        var panels = shown.Where(e => e is Panel or ScrollView && e.color.A > 0.05f
             && Seen(e).Width < UiElement.ReferenceWidth).ToList();
         var found = new List<string>();
         foreach (var c in controls)
