@@ -114,9 +114,10 @@ public sealed class ScreenRig : IDisposable
 
     /// <summary>
     /// Drives the level's vehicle with the driver's Move calls into the active layout's spot (which
-    /// lies straight ahead of the start) and holds it there until the manager finishes; true when it did.
+    /// lies straight ahead of the start) and holds it there until the manager finishes (or
+    /// <paramref name="until"/> holds first); true when it did.
     /// </summary>
-    public bool DriveIntoSpot(double seconds = 60)
+    public bool DriveIntoSpot(double seconds = 60, Func<bool>? until = null)
     {
         var player = Engine.FindWithTag("Player")!;
         var car = player.GetComponent<CarController>()!;
@@ -129,6 +130,7 @@ public sealed class ScreenRig : IDisposable
         var manager = Manager;
         while (Engine.Time.TimeAsDouble < end && !manager.FinisheD)
         {
+            if (until?.Invoke() == true) return true;
             Autopilot.Apply(car, Autopilot.Towards(player.Transform, body, target, reverse: false, out _, cruise: 2.5f));
             Step();
         }

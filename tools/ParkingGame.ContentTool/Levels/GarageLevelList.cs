@@ -15,6 +15,8 @@ public static class GarageLevelList
 {
     const int Columns = 3;
     const double CellWidth = 220, CellHeight = 150, Spacing = 20, Padding = 20;
+    // Two rows on show; short enough that the list clears the night switch below it in the area a banner leaves.
+    const double ScrollHeight = Padding + 2 * CellHeight + Spacing;
 
     public static string TemplateName(VehicleBand band) => $"garage/level-list-{band.FileName}";
 
@@ -45,7 +47,7 @@ public static class GarageLevelList
                 new JsonObject
                 {
                     ["name"] = "Scroll",
-                    ["components"] = Array(new JsonObject { ["type"] = nameof(ScrollView), ["rect"] = Rect(null, [gridWidth, 360], [0, -5]), ["color"] = Vec(0, 0, 0, 0.25) }),
+                    ["components"] = Array(new JsonObject { ["type"] = nameof(ScrollView), ["rect"] = Rect(null, [gridWidth, ScrollHeight], [0, -10]), ["color"] = Vec(0, 0, 0, 0.25) }),
                     ["children"] = Array(new JsonObject
                     {
                         ["name"] = "Grid",
@@ -66,7 +68,7 @@ public static class GarageLevelList
                         {
                             ["Toggle"] = new JsonObject
                             {
-                                ["rect"] = Rect("bottom", [300, 50], [0, -130]),
+                                ["rect"] = Rect("bottom", [300, 50], [0, -125]),
                                 ["onValueChanged"] = Array(Call("#/", nameof(LevelSelect), nameof(LevelSelect.SetNightMode))),
                             },
                         },
