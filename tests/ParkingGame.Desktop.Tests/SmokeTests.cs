@@ -43,8 +43,8 @@ public class SmokeTests
         Assert.Equal((1280, 720), (img.Width, img.Height));
         Assert.True(DistinctColours(img) >= 12, $"the picture looks blank: {DistinctColours(img)} colours");
         Assert.Null(NotSkyOverGround(img));
-        // The Exit button's red, bottom right.
-        uint exit = img.Pixel(1085, 640); // inside the button, clear of its caption
+        // The Exit button's red, bottom left.
+        uint exit = img.Pixel(95, 640); // inside the button, clear of its caption
         Assert.True((exit >> 24 & 0xFF) > (exit >> 16 & 0xFF) + 60, $"no Exit button: {exit:X8}");
         Assert.Contains("Loaded scene menu", log);
     }

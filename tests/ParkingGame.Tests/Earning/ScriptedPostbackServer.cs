@@ -22,7 +22,7 @@ public sealed class ScriptedPostbackServer : IDisposable
         ["offertoro"] = "ot-postback-secret-e4b8",
     };
 
-    readonly HttpListener listener = new();
+    readonly HttpListener listener;
     readonly CancellationTokenSource stop = new();
     readonly Task serving;
     readonly ConcurrentDictionary<(string, string), (string User, int Amount)> credited = new();
@@ -40,15 +40,17 @@ public sealed class ScriptedPostbackServer : IDisposable
     {
         for (int attempt = 0; ; attempt++)
         {
+            // A listener whose start failed (the free port was taken meanwhile) is closed: a new one each try.
             Port = FreePort();
-            listener.Prefixes.Clear();
-            listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+            var candidate = new HttpListener();
+            candidate.Prefixes.Add($"http://127.0.0.1:{Port}/");
             try
             {
-                listener.Start();
+                candidate.Start();
+                listener = candidate;
                 break;
             }
-            catch (HttpListenerException) when (attempt < 5) { }
+            catch (HttpListenerException) when (attempt < 5) { candidate.Close(); }
         }
         serving = Task.Run(Serve);
     }
