@@ -69,7 +69,7 @@ public static class RenderBench
         Console.WriteLine($"  bare raylib loop             {bareMs,7:F2} ms/frame (every renderer drawn on its own)");
         Console.WriteLine($"  ratio                        {ratio,7:F2} (median of frame-by-frame ratios; aim: at most 1.0)");
         Console.WriteLine($"  engine + renderer (High, 1024 shadow map)          {highMs,7:F2} ms/frame");
-        Console.WriteLine($"  engine + renderer (Ultra, 4096 soft shadow map)    {ultraMs,7:F2} ms/frame");
+        Console.WriteLine($"  engine + renderer (Ultra, 4096 soft shadow map, drawn at 2x) {ultraMs,7:F2} ms/frame");
     }
 
     static double Median(Action frame)

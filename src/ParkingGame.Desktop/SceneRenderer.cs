@@ -272,6 +272,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var world = l.Transform.InterpolatedLocalToWorld();
         var (pos, rot) = CameraSelection.Pose(world);
         float length = MathF.Min(l.range, 16f) * 0.85f;
+        // A beam pointing down ends on the ground, where its glow has faded out: one reaching past
+        // it would be cut off by the ground along the cone's many-sided rim.
+        float down = -Vector3.Transform(Vector3.UnitZ, rot).Y;
+        if (down > 0.05f && pos.Y > 0f) length = MathF.Min(length, pos.Y / down);
         float spread = MathF.Tan(Math.Clamp(l.spotAngle, 1, 120) * 0.5f * MathUtil.Deg2Rad) * length * 0.8f;
         var model = Matrix4x4.CreateScale(spread, spread, length) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
         var center = pos + Vector3.Transform(new Vector3(0, 0, length * 0.5f), rot);

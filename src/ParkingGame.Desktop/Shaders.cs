@@ -134,7 +134,8 @@ internal static class Shaders
                 float along = clamp(fragUV.y, 0.0, 1.0);
                 vec3 n = normalize(fragNormal);
                 float edge = abs(dot(n, normalize(viewPos - fragPos)));
-                float fade = (1.0 - along) * (1.0 - along) * smoothstep(0.0, 0.12, along) * edge;
+                // Gone where the beam meets the ground, so no rim of the cone shows there.
+                float fade = (1.0 - along) * (1.0 - along) * smoothstep(0.0, 0.12, along) * edge * smoothstep(0.0, 0.8, fragPos.y);
                 float d = length(viewPos - fragPos) * fog.a;
                 finalColor = vec4(baseColor.rgb * fade * clamp(exp(-d * d), 0.0, 1.0), 1.0);
                 return;

@@ -8,7 +8,8 @@ internal static class BeamMesh
     public static MeshGeometry Build()
     {
         var g = new MeshGeometry();
-        const int around = 16, along = 6;
+        // Enough sides that the cone's outline reads as round from any side.
+        const int around = 48, along = 6;
         g.Grid(around, along, (u, v) =>
         {
             float a = u * MathF.Tau, z = v;

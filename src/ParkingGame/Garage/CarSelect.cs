@@ -25,6 +25,13 @@ public class CarSelect : Behaviour
     public VehicleType vType;
     public RingSport? ringSport;
     public SceneObject? tempG;
+    /// <summary>
+    /// The Drive button: greyed while the displayed vehicle is locked, so it looks unavailable
+    /// (pressing it then still only shows the ad; the lock badge and Buy say why).
+    /// </summary>
+    public Button? Drive;
+
+    Color? driveColour, driveCaptionColour;
 
     /// <summary>True when the displayed vehicle is owned.</summary>
     public bool IsOwned => Engine.Preferences.GetInt(PrefKeys.Owned(vType, ID)) == PrefKeys.Yes;
@@ -87,6 +94,7 @@ public class CarSelect : Behaviour
         prefs.SetInt(PrefKeys.Coins, balance - price);
         Lock?.SetActive(false);
         Buy?.SetActive(false);
+        ShowDriveAvailable(true);
         ShowBalance(balance - price);
     }
 
@@ -168,6 +176,25 @@ public class CarSelect : Behaviour
         bool locked = !IsOwned;
         Lock?.SetActive(locked);
         Buy?.SetActive(locked);
+        ShowDriveAvailable(!locked);
+    }
+
+    /// <summary>Gives the Drive button its designed colours, or a faded grey of them while the vehicle is locked.</summary>
+    void ShowDriveAvailable(bool available)
+    {
+        if (Drive == null) return;
+        var caption = Drive.SceneObject.Find("Caption")?.GetComponent<TextLabel>();
+        driveColour ??= Drive.color;
+        driveCaptionColour ??= caption?.color;
+        Drive.color = available ? driveColour.Value : Unavailable(driveColour.Value);
+        if (caption != null && driveCaptionColour is { } c) caption.color = available ? c : Unavailable(c);
+    }
+
+    /// <summary>A colour's grey (its brightness kept), half as opaque.</summary>
+    static Color Unavailable(Color c)
+    {
+        float grey = 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
+        return new Color(grey, grey, grey, c.A * 0.5f);
     }
 
     void ShowBalance(int coins)

@@ -7,7 +7,7 @@ public class CollisionItem : Obstacle
 {
     protected override void OnFailed(ParkingManager manager)
     {
-        manager.FailedMenu?.SetActive(true);
+        manager.ShowFailedMenu(ParkingManager.CollisionsReason);
         manager.Controller?.SetActive(false);
         VehicleFreeze.FreezePlayer(Engine);
         Destroy(this);

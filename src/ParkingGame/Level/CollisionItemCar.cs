@@ -18,7 +18,7 @@ public class CollisionItemCar : Obstacle
         GetComponent<AudioSource>()?.Play();
     }
 
-    protected override void OnFailed(ParkingManager manager) => manager.FailedMenu?.SetActive(true);
+    protected override void OnFailed(ParkingManager manager) => manager.ShowFailedMenu(ParkingManager.CollisionsReason);
 
     /// <summary>Flips every alarm light every <see cref="AlarmDelay"/> seconds until the level ends.</summary>
     IEnumerator BlinkAlarmLights()

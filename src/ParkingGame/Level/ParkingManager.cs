@@ -18,6 +18,10 @@ public class ParkingManager : Behaviour
     public const string AwardedPrefix = "Awarded Coins : ";
     public const string BestTimePrefix = "Best Time : ";
     public const string CurrentTimePrefix = "CurrentTime : ";
+    /// <summary>What the failure panel says when the clock ran out.</summary>
+    public const string TimeUpReason = "Time is up: the clock ran out";
+    /// <summary>What the failure panel says after the fourth counted collision.</summary>
+    public const string CollisionsReason = "Too many collisions: 4 hits";
 
     public bool t1, t2, t3, t0;
     public bool tFront, tBack;
@@ -25,6 +29,8 @@ public class ParkingManager : Behaviour
     public SceneObject? TimerCountMen;
     public SceneObject? Controller;
     public SceneObject? FailedMenu;
+    /// <summary>The failure panel's line that says why the level failed.</summary>
+    public TextLabel? FailedReasonText;
     public int CollisionScore0 = 3;
     public int CollisionScore1 = 2;
     public int CollisionScore2 = 1;
@@ -238,12 +244,19 @@ public class ParkingManager : Behaviour
     {
         if (OutcomeDecided) return;
         PlayResult(clipLost);
-        FailedMenu?.SetActive(true);
+        ShowFailedMenu(TimeUpReason);
         HideLevelControls();
         Failed = true;
         StopManager();
         if (_text != null) _text.Text = "00:00";
         VehicleFreeze.FreezePlayer(Engine);
+    }
+
+    /// <summary>Shows the failure panel with the reason the level failed.</summary>
+    public void ShowFailedMenu(string reason)
+    {
+        if (FailedReasonText != null) FailedReasonText.Text = reason;
+        FailedMenu?.SetActive(true);
     }
 
     /// <summary>

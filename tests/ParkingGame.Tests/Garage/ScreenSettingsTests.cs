@@ -60,6 +60,34 @@ public class ScreenSettingsTests
         Assert.Equal(method, rig.Engine.ActiveScene.Roots.SelectMany(r => r.GetComponentsInChildren<CarInput>(includeInactive: true)).Single().controllType);
     }
 
+    static readonly string[] SteeringButtons = ["SteerArrows", "SteerWheel", "SteerTilt"];
+
+    /// <summary>The steering buttons drawn differently from the other two (the one shown as chosen), or null.</summary>
+    static string? MarkedSteering(ScreenRig rig)
+    {
+        var colours = SteeringButtons.Select(b => rig.Find(S + b).GetComponent<ParkingGame.Engine.Ui.Button>()!.CurrentColor).ToArray();
+        var odd = SteeringButtons.Where((_, i) => colours.Count(c => c == colours[i]) == 1).ToArray();
+        return odd.Length == 1 ? odd[0] : null;
+    }
+
+    [Theory]
+    [InlineData(0, "SteerWheel")]
+    [InlineData(1, "SteerTilt")]
+    [InlineData(2, "SteerArrows")]
+    public void The_settings_screen_shows_which_steering_method_is_chosen(int stored, string pressed)
+    {
+        using var rig = new ScreenRig();
+        rig.Prefs.SetInt("Controll", stored);
+        rig.Open("Settings");
+        Assert.Equal(SteeringButtons[stored], MarkedSteering(rig));
+
+        rig.Click(S + pressed);
+        Assert.Equal(pressed, MarkedSteering(rig));
+        rig.Open("menu");
+        rig.Open("Settings");
+        Assert.Equal(pressed, MarkedSteering(rig));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -24,6 +24,7 @@ public static class LevelSceneShell
         (nameof(ParkingManager.TimerCountMen), "#/Canvas/TimerCountMen"),
         (nameof(ParkingManager.Controller), "#/Canvas/Controller"),
         (nameof(ParkingManager.FailedMenu), "#/Canvas/FailedMenu"),
+        (nameof(ParkingManager.FailedReasonText), "#/Canvas/FailedMenu/Reason"),
         (nameof(ParkingManager.CountDownText), "#/Canvas/TimerCountMen/CountDownText"),
         (nameof(ParkingManager.CollistionCountText), "#/Canvas/CollistionCountText"),
         (nameof(ParkingManager.FinishScoreText), "#/Canvas/FinishMenu/FinishScoreText"),
