@@ -17,6 +17,25 @@ internal static class GameRun
         return dll;
     }
 
+    /// <summary>
+    /// Draws <paramref name="scene"/> of the content folder in the game at graphics quality
+    /// <paramref name="quality"/> (as a player's stored setting) and returns the saved picture.
+    /// </summary>
+    public static async Task<PngImage> PictureAtQuality(string content, string scene, int quality, int frames = 10)
+    {
+        using var data = new TempFolder();
+        data.Write("preferences.json", $$"""{ "version": 1, "values": { "Quality": { "int": {{quality}} } } }""");
+        var shot = Path.Combine(content, scene.Replace('/', '-') + ".png");
+        var (code, log) = await Run(psi =>
+        {
+            // The player's data folder with that setting in place of the run's empty one.
+            int at = psi.ArgumentList.IndexOf("--data-dir");
+            psi.ArgumentList[at + 1] = data.Path;
+        }, "--content", content, "--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot);
+        Assert.True(code == 0, $"the game ended with {code}:\n{log}");
+        return PngImage.Read(shot);
+    }
+
     public static Task<(int Code, string Log)> Run(params string[] args) => Run(null, args);
 
     /// <summary>The same, with the process set up further by <paramref name="adjust"/> (its environment, say).</summary>

@@ -27,18 +27,9 @@ public class LampPoolTests
     public async Task A_night_lamp_lays_a_soft_pool_of_light_with_no_rim()
     {
         using var content = new TempFolder();
-        GameRun.CopyFolder(TestEngines.RepositoryContent, content.Path);
+        TestEngines.CopyRepositoryContent(content.Path);
         content.Write("scenes/lamp-pool.json", Scene);
-        using var data = new TempFolder();
-        data.Write("preferences.json", """{ "version": 1, "values": { "Quality": { "int": 3 } } }""");
-        var shot = content.File("pool.png");
-        var (code, log) = await GameRun.Run(psi =>
-        {
-            int at = psi.ArgumentList.IndexOf("--data-dir");
-            psi.ArgumentList[at + 1] = data.Path;
-        }, "--content", content.Path, "--scene", "lamp-pool", "--frames", "10", "--screenshot", shot);
-        Assert.True(code == 0, $"the game ended with {code}:\n{log}");
-        var img = PngImage.Read(shot);
+        var img = await GameRun.PictureAtQuality(content.Path, "lamp-pool", 3);
 
         // Along rays from the pool's middle (the lamp stands there, under the camera) the light
         // fades smoothly into the dark ground. A visible beam cut off by the ground leaves a hard

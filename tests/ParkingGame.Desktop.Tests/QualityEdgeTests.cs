@@ -30,16 +30,7 @@ public class QualityEdgeTests
     {
         using var content = new TempFolder();
         content.Write("scenes/quality-edge.json", Scene);
-        using var data = new TempFolder();
-        data.Write("preferences.json", $$"""{ "version": 1, "values": { "Quality": { "int": {{quality}} } } }""");
-        var shot = content.File("edge.png");
-        var (code, log) = await GameRun.Run(psi =>
-        {
-            int at = psi.ArgumentList.IndexOf("--data-dir");
-            psi.ArgumentList[at + 1] = data.Path;
-        }, "--content", content.Path, "--scene", "quality-edge", "--frames", "10", "--screenshot", shot);
-        Assert.True(code == 0, $"the game ended with {code}:\n{log}");
-        var img = PngImage.Read(shot);
+        var img = await GameRun.PictureAtQuality(content.Path, "quality-edge", quality);
         static int Grey(PngImage img, int x, int y) => (int)(img.Pixel(x, y) >> 8 & 0xFF);
         int rows = 0, smoothed = 0;
         for (int y = img.Height * 3 / 8; y < img.Height * 5 / 8; y++)

@@ -29,17 +29,7 @@ public class ShadowEdgeTests
     {
         using var content = new TempFolder();
         content.Write("scenes/shadow-edge.json", Scene);
-        using var data = new TempFolder();
-        data.Write("preferences.json", """{ "version": 1, "values": { "Quality": { "int": 3 } } }""");
-        var shot = content.File("shadow.png");
-        var (code, log) = await GameRun.Run(psi =>
-        {
-            // The player's data folder with the High setting in place of the run's empty one.
-            int at = psi.ArgumentList.IndexOf("--data-dir");
-            psi.ArgumentList[at + 1] = data.Path;
-        }, "--content", content.Path, "--scene", "shadow-edge", "--frames", "10", "--screenshot", shot);
-        Assert.True(code == 0, $"the game ended with {code}:\n{log}");
-        var img = PngImage.Read(shot);
+        var img = await GameRun.PictureAtQuality(content.Path, "shadow-edge", 3);
 
         // Along each row of the shadow's long part the ground goes from sunlit to shadow where the
         // edge crosses it. Where it crosses each shade between the two, to a fraction of a pixel,
