@@ -3,8 +3,8 @@
 # ReadyToRun code, no debug files. The ReadyToRun code is one composite image of the program and its
 # runtime: only then are the generic collections over value types (Dictionary<int,int>, the LINQ
 # iterators over structs) compiled ahead; alone, the program's image leaves some 370 of them to be
-# compiled at every start. Programs published into one folder would overwrite each other's image. bin/ and obj/ go to a folder of their own (ARTIFACTS, a
-# temporary one by default), so the tree's own build is left as it is.
+# compiled at every start. Programs published into one folder would overwrite each other's image.
+# bin/ and obj/ go to a folder of their own (ARTIFACTS, a temporary one by default), so the tree's own build is left as it is.
 #   scripts/publish.sh PROJECT RID OUT [ARTIFACTS]
 set -euo pipefail
 [ $# -ge 3 ] || { echo "usage: scripts/publish.sh PROJECT RID OUT [ARTIFACTS]" >&2; exit 2; }
