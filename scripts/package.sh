@@ -36,7 +36,8 @@ publish() { scripts/publish.sh "$1" "$2" "$3" "$work/artifacts-$2"; }
 # The game, and beside it any other program a player's build ships (the run verifier once it exists).
 publish_game() { # rid folder
   publish src/ParkingGame.App "$1" "$2"
-  if [ -d src/ParkingGame.Verifier ]; then publish src/ParkingGame.Verifier "$1" "$2"; fi
+  # In a folder of its own: each program is one composite image with the runtime it was built with.
+  if [ -d src/ParkingGame.Verifier ]; then publish src/ParkingGame.Verifier "$1" "$2/verifier"; fi
 }
 
 desktop_entry() { # exec-line
