@@ -16,7 +16,16 @@ public class QuitSignalTests
     {
         using var data = new TempFolder();
         using var game = new AppProcess(["--headless", "--frames", "2000000000", "--data-dir", data.Path, "--content", TestEngines.RepositoryContent],
-            psi => psi.Environment.Remove(EmbeddedAccountHost.SwitchVariable));
+            psi =>
+            {
+                psi.Environment.Remove(EmbeddedAccountHost.SwitchVariable);
+                // A program started in the background by a shell without job control inherits
+                // SIGINT ignored, and keeps ignoring it as a background job should: the game is
+                // started with the signal's default handling, as a desktop or a terminal starts it.
+                psi.ArgumentList.Insert(0, psi.FileName);
+                psi.ArgumentList.Insert(0, "--default-signal=INT");
+                psi.FileName = "env";
+            });
         Assert.True(await game.WaitForLine("Account service listening on", TimeSpan.FromMinutes(1)), game.Log);
 
         var clock = Stopwatch.StartNew();
