@@ -22,9 +22,7 @@ public sealed class ShippedBannerBandTests : IDisposable
 
     public ShippedBannerBandTests()
     {
-        ads = new DesktopMobileServices(rig.Engine, NullLogger.Instance);
-        rig.Engine.Services.Set<IMobileServices>(ads);
-        ads.Initialize();
+        ads = rig.UseDesktopAds();
     }
 
     public void Dispose() => rig.Dispose();

@@ -19,9 +19,7 @@ public sealed class ShippedBannerOverlapTests : IDisposable
 
     public ShippedBannerOverlapTests()
     {
-        ads = new DesktopMobileServices(rig.Engine, NullLogger.Instance);
-        rig.Engine.Services.Set<IMobileServices>(ads);
-        ads.Initialize();
+        ads = rig.UseDesktopAds();
     }
 
     public void Dispose() => rig.Dispose();

@@ -21,10 +21,7 @@ public sealed class ShippedFullScreenAdTests : IDisposable
 
     public ShippedFullScreenAdTests()
     {
-        ads = new DesktopMobileServices(rig.Engine, NullLogger.Instance);
-        ads.AdEvent += e => events.Add($"{e.Format}:{e.Kind}" + (e.Reason == null ? "" : $"({e.Reason})"));
-        rig.Engine.Services.Set<IMobileServices>(ads);
-        ads.Initialize();
+        ads = rig.UseDesktopAds(a => a.AdEvent += e => events.Add($"{e.Format}:{e.Kind}" + (e.Reason == null ? "" : $"({e.Reason})")));
     }
 
     public void Dispose() => rig.Dispose();

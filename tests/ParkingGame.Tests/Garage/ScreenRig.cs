@@ -163,5 +163,18 @@ public sealed class ScreenRig : IDisposable
         return (origin + fwd * max, origin + fwd * min, width);
     }
 
+    /// <summary>
+    /// The desktop's test ads in place of the recording fake, started as the game starts them
+    /// (<paramref name="beforeStart"/> sees them first: to listen to their events, say).
+    /// </summary>
+    public ParkingGame.Platform.DesktopMobileServices UseDesktopAds(Action<ParkingGame.Platform.DesktopMobileServices>? beforeStart = null)
+    {
+        var ads = new ParkingGame.Platform.DesktopMobileServices(Engine, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+        beforeStart?.Invoke(ads);
+        Engine.Services.Set<ParkingGame.Platform.IMobileServices>(ads);
+        ads.Initialize();
+        return ads;
+    }
+
     public void Dispose() => Harness.Dispose();
 }
