@@ -3,18 +3,18 @@ using System.Runtime.InteropServices;
 namespace ParkingGame.Testing;
 
 /// <summary>Puts FIFOs, device links and folders where files belong, and reads through them with a bound on the wait.</summary>
-public static class SpecialFiles
+public static class NonRegularFiles
 {
-    public static void Place(string path, SpecialFile kind)
+    public static void Place(string path, NonRegularFile kind)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         switch (kind)
         {
-            case SpecialFile.Fifo:
+            case NonRegularFile.Fifo:
                 if (mkfifo(path, 0x1B6) != 0) throw new IOException($"mkfifo failed ({Marshal.GetLastPInvokeError()})");
                 break;
-            case SpecialFile.LinkToDevZero: File.CreateSymbolicLink(path, "/dev/zero"); break;
-            case SpecialFile.Folder: Directory.CreateDirectory(path); break;
+            case NonRegularFile.LinkToDevZero: File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case NonRegularFile.Folder: Directory.CreateDirectory(path); break;
         }
     }
 

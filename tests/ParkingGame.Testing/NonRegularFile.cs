@@ -1,4 +1,4 @@
 namespace ParkingGame.Testing;
 
 /// <summary>What may stand where the game expects one of its small files.</summary>
-public enum SpecialFile { Fifo, LinkToDevZero, Folder }
+public enum NonRegularFile { Fifo, LinkToDevZero, Folder }
