@@ -71,6 +71,17 @@ public class UiRendererWindowTests
     /// through the backend, whose start hands over the display probe's held connection: the probe's
     /// own tests run beside these.
     /// </summary>
+    /// <summary>Runs a frame, draws the UI over black and reads the picture back (the caller unloads it).</summary>
+    static Raylib_cs.Image DrawnFrame(GameEngine engine, UiRenderer ui, CanvasViewport vp)
+    {
+        engine.RunFrame(1 / 60.0);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        ui.Draw(engine, vp);
+        Rlgl.DrawRenderBatchActive();
+        return Raylib.LoadImageFromScreen();
+    }
+
     static void InHiddenWindow(Action check)
     {
         Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
@@ -111,12 +122,7 @@ public class UiRendererWindowTests
 
         input.SetAxis("Mouse ScrollWheel", 0);
         list.ScrollTo(new Vector2(0, 40)); // rows at 220..300, 300..380, ...: row 0 crosses the list's top edge
-        engine.RunFrame(1 / 60.0);
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        ui.Draw(engine, vp);
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
+        var image = DrawnFrame(engine, ui, vp);
         try
         {
             var inside = Raylib.GetImageColor(image, 460, 265);
@@ -165,12 +171,7 @@ public class UiRendererWindowTests
 
         set.Text = "01 : 23 : 45";
         written.SetText("01 : 23 : 45");
-        engine.RunFrame(1 / 60.0);
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        ui.Draw(engine, vp);
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
+        var image = DrawnFrame(engine, ui, vp);
         try
         {
             // Column by column, the lit pixels of each box: the same text in the same place inside its box.
