@@ -122,7 +122,9 @@ public sealed class DesktopBackend : IFrameHost, IDisposable
 
         try
         {
-            scene.Draw(engine, target, w, h, preset);
+            // A replay's world is drawn from its own engine, under this engine's UI.
+            var world = engine.Services.TryGet<IShownWorld>()?.World ?? engine;
+            scene.Draw(world, target, w, h, preset, engine.Ui);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {

@@ -95,8 +95,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public int StaticRebuilds => statics.Rebuilds;
 
     /// <summary>Draws the scene into a render target; the sun's shadow map goes first, into its own.</summary>
-    public void Draw(GameEngine engine, RenderTexture2D target, int width, int height, QualityPreset preset)
+    public void Draw(GameEngine engine, RenderTexture2D target, int width, int height, QualityPreset preset, UiModel? ui = null)
     {
+        ui ??= engine.Ui;
         var settings = engine.ActiveScene.Settings;
         var camera = CameraSelection.DrawingCamera(engine);
         if (camera == null)
@@ -110,7 +111,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         var (camPos, camRot) = CameraSelection.Pose(camera.Transform.InterpolatedLocalToWorld());
         var view = CameraSelection.ViewMatrix(camPos, camRot);
-        var proj = CameraSelection.Projection(camera, preset.DrawDistance, engine.Ui.ReservedTop / UiElement.ReferenceHeight, engine.Ui.ReservedBottom / UiElement.ReferenceHeight);
+        var proj = CameraSelection.Projection(camera, preset.DrawDistance, ui.ReservedTop / UiElement.ReferenceHeight, ui.ReservedBottom / UiElement.ReferenceHeight);
         var frustum = new ViewFrustum(view * proj);
         var camForward = Vector3.Transform(Vector3.UnitZ, camRot);
 

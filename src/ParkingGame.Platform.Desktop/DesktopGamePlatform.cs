@@ -11,7 +11,7 @@ public static class DesktopGamePlatform
     /// The desktop's layers for one engine: toasts in the engine's UI, the system browser, the
     /// process's own quit and restart, the account layers (their files in <paramref name="dataFolder"/>),
     /// test ads and store with the stand-in offer walls, the plate folder beside a preferences file,
-    /// the player's key bindings file, and saving files.
+    /// the player's key bindings file, saving files, and the kept runs (in <paramref name="dataFolder"/>).
     /// </summary>
     public static GamePlatform Create(GameEngine engine, AccountOptions account, string dataFolder, IEnumerable<string> startLinks, ICommandLineInbox? inbox)
     {
@@ -40,6 +40,7 @@ public static class DesktopGamePlatform
             Plates = PlatesBeside(engine),
             Keys = KeyBindingsFile.Load(KeyBindingsFile.DefaultPath(), engine.LoggerFactory.CreateLogger("DesktopControls")),
             Files = new DesktopTextFileSaver(),
+            Runs = new DesktopRunStore(dataFolder, engine.LoggerFactory.CreateLogger("Runs")),
         };
     }
 

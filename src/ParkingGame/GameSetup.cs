@@ -9,7 +9,8 @@ public static class GameSetup
         Register(engine);
         platform.BindTo(engine.Services);
         Settings.ApplyStoredQuality(engine);
-        RunRecorder.Start(engine);
+        var recorder = RunRecorder.Start(engine);
+        GhostSwitch.Start(recorder, BestRuns.Start(engine, recorder));
     }
 
     /// <summary>The game's classes, sounds and pictures alone, for an engine that loads scenes but runs no frame.</summary>

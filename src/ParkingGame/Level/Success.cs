@@ -64,6 +64,13 @@ public class Success : Behaviour
         if (CanLeave()) Leave(garageName);
     }
 
+    /// <summary>The finish panel's "Watch replay": the attempt just finished plays back over the panel, which is there again afterwards.</summary>
+    public void WatchReplay()
+    {
+        if (!CanLeave() || Engine.FindActive<BestRuns>()?.LastFinished is not { } run || run.Header.Scene != Engine.ActiveSceneName) return;
+        ReplayViewer.Watch(Engine, run);
+    }
+
     bool CanLeave() => leaving == null && Engine.PendingSceneLoad == null;
 
     SceneLoad Leave(string scene)

@@ -6,7 +6,7 @@ using ParkingGame.Engine.Ui;
 /// The keyboard and a gamepad on top of a level's on-screen controls, pressing the same
 /// <see cref="CarInput"/> operations: throttle, reverse (the gear flips below walking pace; above
 /// it the brake slows the vehicle first), brake, steering that wins over the widget and the tilt
-/// while held, the camera, the guidance arrow, pause and the default button of the panel on show.
+/// while held, the camera, the guidance arrow, the ghost, pause and the default button of the panel on show.
 /// When the window loses the focus everything held is let go and a running level pauses.
 /// </summary>
 public class DesktopControls : Behaviour
@@ -57,7 +57,7 @@ public class DesktopControls : Behaviour
     public static string HintLine(KeyBindings b) =>
         $"{b.Describe(DriverAction.Throttle)} drive   {b.Describe(DriverAction.Reverse)} reverse   {b.Describe(DriverAction.Brake)} brake   " +
         $"{b.Describe(DriverAction.SteerLeft)} {b.Describe(DriverAction.SteerRight)} steer   {b.Describe(DriverAction.Camera)} camera   " +
-        $"{b.Describe(DriverAction.Helper)} arrow   {b.Describe(DriverAction.Pause)} pause";
+        $"{b.Describe(DriverAction.Helper)} arrow   {b.Describe(DriverAction.Ghost)} ghost   {b.Describe(DriverAction.Pause)} pause";
 
     protected override void OnFrame() => Read();
 
@@ -80,6 +80,7 @@ public class DesktopControls : Behaviour
         if (bindings.Pressed(input, DriverAction.Helper) || input.GetGamepadButtonDown(GamepadButton.West)) carInput?.ToggleHelper();
         if (bindings.Pressed(input, DriverAction.Pause) || input.GetGamepadButtonDown(GamepadButton.Start)) TogglePause();
         if (bindings.Pressed(input, DriverAction.Confirm) || input.GetGamepadButtonDown(GamepadButton.East)) PressDefault();
+        if (bindings.Pressed(input, DriverAction.Ghost)) Engine.FindActive<GhostSwitch>()?.Toggle();
         bool padBrake = input.GetGamepadButton(GamepadButton.South);
 
         if (carInput is not { IsDestroyed: false } car) return;

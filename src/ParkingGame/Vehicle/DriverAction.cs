@@ -10,4 +10,5 @@ public enum DriverAction
     Helper,
     Pause,
     Confirm,
+    Ghost,
 }

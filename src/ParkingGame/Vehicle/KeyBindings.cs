@@ -145,6 +145,7 @@ public sealed class KeyBindings
         d[(int)DriverAction.Helper] = [Key.G];
         d[(int)DriverAction.Pause] = [Key.Escape];
         d[(int)DriverAction.Confirm] = [Key.Enter];
+        d[(int)DriverAction.Ghost] = [Key.B];
         return d;
     }
 

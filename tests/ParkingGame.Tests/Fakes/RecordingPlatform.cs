@@ -62,6 +62,7 @@ public sealed class GameHarness : IDisposable
             Plates = DesktopGamePlatform.PlatesBeside(Engine),
             Keys = KeyBindings.Defaults,
             Files = new DesktopTextFileSaver(),
+            Runs = Runs,
         };
         GameSetup.Configure(Engine, Platform);
         GameSettings.Apply(Engine, developerMode);
@@ -87,6 +88,7 @@ public sealed class GameHarness : IDisposable
     public RecordingAdGemSdk AdGem { get; } = new();
     public RecordingIronSourceSdk IronSource { get; } = new();
     public RecordingOfferWallBridge OfferToro { get; } = new();
+    public MemoryRunStore Runs { get; } = new();
     public IPreferenceStore Prefs => Engine.Preferences;
 
     /// <summary>Binds the platform anew with some of its services changed (a desktop layer in place of a fake, say).</summary>
