@@ -61,7 +61,8 @@ public class BestRuns : Behaviour
 
     void Finished(RunRecording run, int hits)
     {
-        var bytes = run.ToBytes();
+        // Up to the last whole frame: the one under way may still have its input to come.
+        var bytes = run.Prefix(recorder!.FrameUnderWay ? run.FrameCount - 1 : run.FrameCount).ToBytes();
         LastFinished = RunRecording.FromBytes(bytes);
         if (Store() is not { } s) return;
         var h = run.Header;

@@ -25,6 +25,8 @@ public class RunRecorder : Behaviour, IDriverInputTap
     /// <summary>The last attempt that ended (another scene was loaded) after the vehicle was driven, or null.</summary>
     public RunRecording? LastEnded { get; private set; }
 
+    /// <summary>True while the last frame of <see cref="Current"/> is the frame under way (its input may be still to come).</summary>
+    public bool FrameUnderWay => Current != null && frameOfLast == Time.FrameCount;
     /// <summary>Raised when an attempt in which the vehicle was driven ends, with its recording.</summary>
     public event Action<RunRecording>? AttemptEnded;
 

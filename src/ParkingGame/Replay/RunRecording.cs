@@ -46,6 +46,16 @@ public sealed class RunRecording(RunHeader header)
         }
     }
 
+    /// <summary>A copy of the header and the first <paramref name="frames"/> frames.</summary>
+    public RunRecording Prefix(int frames)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(frames);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(frames, FrameCount);
+        var copy = new RunRecording(Header);
+        for (int i = 0; i < frames; i++) copy.Add(this[i]);
+        return copy;
+    }
+
     public byte[] ToBytes() => RunRecordingFormat.Write(this);
 
     /// <summary>Reads a run file's bytes; <see cref="RunRecordingFormatException"/> says what is wrong with a bad one.</summary>

@@ -1,0 +1,66 @@
+using ParkingGame.Engine.Input;
+using ParkingGame.Tests.Fakes;
+
+namespace ParkingGame.Tests.Replay;
+
+/// <summary>The best finished run of each level and vehicle, kept in the player's run store as the player finishes.</summary>
+public class BestRunTests
+{
+    static readonly string Name = BestRuns.NameOf(VehicleType.Car, 0, 0);
+
+    [Fact]
+    public void A_finish_is_kept_when_it_beats_the_kept_one_and_only_then()
+    {
+        using var attempt = new LevelAttempt();
+        var store = attempt.H.Runs;
+
+        attempt.Play(waitFirst: 2);
+        var slow = store.Files[Name];
+        var kept = RunRecording.FromBytes(slow);
+        Assert.Equal(VehicleType.Car, kept.Header.VehicleClass);
+        Assert.Equal(0, kept.Header.Level);
+        // The kept run is the finish itself: re-simulated, it parks with no hit.
+        var again = RecordedDrive.Resimulate(kept);
+        Assert.Equal(RunOutcome.Finished, again.Outcome);
+        Assert.Equal(0, again.HitCount);
+        double slowSeconds = attempt.Engine.FindActive<BestRuns>()!.Entries[Name].Seconds;
+
+        attempt.Play(waitFirst: 0);
+        var fast = store.Files[Name];
+        Assert.NotEqual(slow, fast);
+        double fastSeconds = attempt.Engine.FindActive<BestRuns>()!.Entries[Name].Seconds;
+        Assert.True(fastSeconds < slowSeconds - 1.5, $"{fastSeconds} s kept after {slowSeconds} s");
+
+        attempt.Play(waitFirst: 1);
+        Assert.Equal(fast, store.Files[Name]);
+
+        // What a later session reads: the index written beside the runs.
+        var index = System.Text.Json.Nodes.JsonNode.Parse(store.Files[BestRuns.IndexName])!;
+        Assert.Equal(0, index[Name]!["hits"]!.GetValue<int>());
+        Assert.Equal(fastSeconds, index[Name]!["seconds"]!.GetValue<double>());
+    }
+
+    [Fact]
+    public void A_damaged_kept_run_is_set_aside_and_the_ghost_says_there_is_none()
+    {
+        using var first = new LevelAttempt();
+        first.Play();
+        var files = first.H.Runs.Files;
+
+        using var later = new LevelAttempt();
+        foreach (var (name, bytes) in files) later.H.Runs.Files[name] = bytes;
+        var damaged = later.H.Runs.Files[Name];
+        damaged[damaged.Length / 2] ^= 0x5A;
+
+        later.Play(atStart: a =>
+        {
+            a.Tap(Key.B);
+            Assert.Null(a.Engine.FindActive<GhostCar>());
+            Assert.Contains(GhostSwitch.NoRunMessage, a.Engine.Ui.Toasts.Select(t => t.Text));
+        });
+        Assert.Contains(later.H.Runs.SetAsideFiles, f => f.Name == Name && f.Reason.Contains("damaged"));
+        // The finish after it is kept in its place.
+        Assert.True(later.H.Runs.Files.ContainsKey(Name));
+        Assert.NotNull(RunRecording.FromBytes(later.H.Runs.Files[Name]));
+    }
+}
