@@ -15,8 +15,11 @@ public class GhostCar : Behaviour
     /// <summary>Recorded frames run at most in one frame of the game (catching up after a late start).</summary>
     public const int MaxStepsPerFrame = 600;
 
+    const double ClockRounding = 1e-7;
+
     RunPlayback? playback;
     double levelStart;
+    bool copied;
     readonly List<(MeshRenderer Source, MeshRenderer Copy)> parts = new();
 
     /// <summary>The run being raced, or null once the ghost is gone.</summary>
@@ -59,7 +62,12 @@ public class GhostCar : Behaviour
         // The level began where the attempt under way began; without one (a level not recorded), now.
         var recorder = Engine.FindActive<RunRecorder>();
         levelStart = recorder?.Current is { } attempt ? attempt.Header.StartTime : Time.TimeAsDouble;
-        var world = run.Engine;
+    }
+
+    /// <summary>The copies, made once the ghost's level ran its first frame (a vehicle's models are built in it).</summary>
+    void CopyVehicle()
+    {
+        var world = playback!.Engine;
         var vehicle = world.FindWithTag("Player");
         if (vehicle == null)
         {
@@ -68,7 +76,6 @@ public class GhostCar : Behaviour
         }
         Copy(vehicle);
         if (world.FindWithTag("Trailer") is { } trailer && trailer.Root != vehicle.Root) Copy(trailer);
-        Follow();
     }
 
     void Copy(SceneObject vehicle)
@@ -92,7 +99,8 @@ public class GhostCar : Behaviour
         if (playback == null) return;
         double elapsed = Time.TimeAsDouble - levelStart;
         int steps = 0;
-        while (!playback.Ended && steps < MaxStepsPerFrame && playback.Elapsed + playback.NextDuration <= elapsed)
+        // The two clocks sum the same durations from different starts: a frame due is one within rounding.
+        while (!playback.Ended && steps < MaxStepsPerFrame && playback.Elapsed + playback.NextDuration <= elapsed + ClockRounding)
         {
             try { playback.Step(); }
             catch (RunDivergedException ex)
@@ -103,6 +111,11 @@ public class GhostCar : Behaviour
                 return;
             }
             steps++;
+        }
+        if (!copied && playback.Frame > 0)
+        {
+            copied = true;
+            CopyVehicle();
         }
         Follow();
     }

@@ -26,6 +26,8 @@ public class ReplayViewer : Behaviour, IShownWorld
     double target, total;
     int speedIndex = 1;
     int chosenCamera;
+    CameraManager? cameras;
+    bool leaving;
     readonly List<UiElement> hidden = new();
     Slider? scrub;
     TextLabel? clock;
@@ -131,15 +133,22 @@ public class ReplayViewer : Behaviour, IShownWorld
     /// <summary>The next of the run's five cameras, as C steps through them while driving.</summary>
     public void NextCamera()
     {
-        if (playback?.Engine.FindActive<CameraManager>() is not { } cameras) return;
+        if (Cameras() is not { } cameras) return;
         cameras.NextCam();
         chosenCamera = cameras.CameraID;
+    }
+
+    /// <summary>The replayed level's cameras, looked up once per start of the run (a search of its scene every frame would allocate).</summary>
+    CameraManager? Cameras()
+    {
+        if (cameras is { IsDestroyed: false } known && known.Engine == playback?.Engine) return known;
+        return cameras = playback?.Engine.FindActive<CameraManager>();
     }
 
     /// <summary>The camera chosen stays chosen when the run starts again.</summary>
     void KeepCamera()
     {
-        if (playback?.Engine.FindActive<CameraManager>() is not { Selected: not null } cameras || cameras.CameraID == chosenCamera) return;
+        if (Cameras() is not { Selected: not null } cameras || cameras.CameraID == chosenCamera) return;
         for (int i = 0; i < CameraManager.SlotCount && cameras.CameraID != chosenCamera; i++) cameras.NextCam();
     }
 
@@ -151,12 +160,29 @@ public class ReplayViewer : Behaviour, IShownWorld
         if (playback == null) Leave();
     }
 
-    /// <summary>Back to what was on show before: the scene's UI as it was, its world drawn again.</summary>
+    /// <summary>
+    /// Back to what was on show before: the scene's world drawn again and, at the end of this frame
+    /// (so that the key or press that left is not taken by the scene's UI too), its UI as it was.
+    /// </summary>
     public void Leave()
     {
         if (Engine.Services.TryGet<IShownWorld>() == this) Engine.Services.Remove<IShownWorld>();
         playback?.Dispose();
         playback = null;
+        if (leaving) return;
+        leaving = true;
+        if (SceneObject.ActiveInHierarchy && !SceneObject.IsMarkedForDestruction) StartRoutine(CloseAtEndOfFrame());
+        else Close();
+    }
+
+    System.Collections.IEnumerator CloseAtEndOfFrame()
+    {
+        yield return Wait.EndOfFrame;
+        Close();
+    }
+
+    void Close()
+    {
         foreach (var e in hidden)
             if (!e.IsDestroyed) e.Enabled = true;
         hidden.Clear();
@@ -165,7 +191,10 @@ public class ReplayViewer : Behaviour, IShownWorld
 
     protected override void OnDestroyed()
     {
-        if (playback != null || hidden.Count > 0) Leave();
+        playback?.Dispose();
+        playback = null;
+        if (Engine.Services.TryGet<IShownWorld>() == this) Engine.Services.Remove<IShownWorld>();
+        Close();
     }
 
     void HideSceneUi()

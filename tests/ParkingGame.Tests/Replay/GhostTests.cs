@@ -1,0 +1,113 @@
+using System.Numerics;
+using ParkingGame.Engine;
+using ParkingGame.Engine.Input;
+using ParkingGame.Engine.Rendering;
+using ParkingGame.Testing;
+
+namespace ParkingGame.Tests.Replay;
+
+/// <summary>The ghost: the player's best run driving alongside, translucent, in step with the clock, touching nothing.</summary>
+public class GhostTests
+{
+    /// <summary>The kept runs of a first session that finished car level 0 once.</summary>
+    static Dictionary<string, byte[]> KeptRuns()
+    {
+        using var first = new LevelAttempt();
+        first.Play(atStart: a => a.Tap(Key.K)); // the frames of the attempts that race it
+        return new Dictionary<string, byte[]>(first.H.Runs.Files);
+    }
+
+    static LevelAttempt WithRuns(Dictionary<string, byte[]> kept)
+    {
+        var a = new LevelAttempt();
+        foreach (var (name, bytes) in kept) a.H.Runs.Files[name] = bytes;
+        return a;
+    }
+
+    static Vector3 PlayerPosition(GameEngine e) => e.FindWithTag("Player")!.Transform.Position;
+
+    [Fact]
+    public void The_ghost_drives_the_best_run_in_step_and_the_players_run_ends_exactly_as_without_it()
+    {
+        var kept = KeptRuns();
+
+        using var plain = WithRuns(kept);
+        plain.Play(atStart: a => a.Tap(Key.K)); // a key that does nothing, for the same frames
+        var without = RunResult.Capture(plain.Engine).Fingerprint();
+
+        using var raced = WithRuns(kept);
+        GhostCar? ghost = null;
+        int checkedFrames = 0;
+        float farthest = 0;
+        raced.Play(atStart: a =>
+        {
+            a.Tap(Key.B);
+            ghost = a.Engine.FindActive<GhostCar>();
+            Assert.NotNull(ghost);
+            Assert.Contains(GhostSwitch.OnMessage, a.Engine.Ui.Toasts.Select(t => t.Text));
+        }, everyFrame: a =>
+        {
+            var g = ghost!;
+            if (g.GhostWorld is not { } world) return;
+            // The same route at the same frames: the ghost is where the player is, frame by frame.
+            farthest = MathF.Max(farthest, Vector3.Distance(PlayerPosition(world), PlayerPosition(a.Engine)));
+            checkedFrames++;
+        });
+        Assert.True(checkedFrames > 300, $"{checkedFrames} frames with the ghost");
+        Assert.True(farthest < 0.01f, $"the ghost was {farthest} m from the player");
+        Assert.Equal(without, RunResult.Capture(raced.Engine).Fingerprint());
+
+        // Translucent copies of the vehicle's renderers and nothing else: no collider, no body, no tag.
+        var copies = ghost!.SceneObject.GetComponentsInChildren<Component>(includeInactive: true);
+        Assert.True(ghost.PartCount > 5, $"{ghost.PartCount} parts");
+        Assert.All(copies, c => Assert.True(c is GhostCar or MeshRenderer, $"{c.GetType().Name} on the ghost"));
+        Assert.All(ghost.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true), r =>
+        {
+            Assert.True(r.Material.Transparent);
+            Assert.True(r.Material.Color.A <= GhostCar.Opacity + 1e-6f);
+        });
+        Assert.All(copies, c => Assert.Equal("Untagged", c.SceneObject.Tag));
+        // Where the ghost's vehicle stands, its copy is drawn.
+        var body = ghost.GhostWorld!.FindWithTag("Player")!;
+        var copy = ghost.SceneObject.Children.First(c => c.Name == body.GetComponentsInChildren<MeshRenderer>()[0].SceneObject.Name);
+        Assert.True(Vector3.Distance(copy.Transform.Position, body.GetComponentsInChildren<MeshRenderer>()[0].Transform.Position) < 0.05f);
+
+        // Off again: gone at once, and the next attempt races nothing.
+        raced.Tap(Key.B);
+        Assert.Null(raced.Engine.FindActive<GhostCar>());
+    }
+
+    [Fact]
+    public void A_frame_with_the_ghost_on_or_the_replay_on_show_allocates_nothing_more()
+    {
+        var kept = KeptRuns();
+        long Allocated(bool ghost)
+        {
+            using var a = WithRuns(kept);
+            a.Engine.LoadScene(LevelAttempt.Scene);
+            a.Steps(30);
+            if (ghost) a.Tap(Key.B);
+            Assert.Equal(ghost, a.Engine.FindActive<GhostCar>() != null);
+            a.Steps(120); // the ghost has caught up, chunks of the recording are made
+            var meter = new AllocationMeter(60);
+            for (int pass = 0; pass < 3; pass++)
+                for (int i = 0; i < 60; i++) meter.Measure(i, a.Step);
+            return meter.Bytes;
+        }
+        Assert.Equal(Allocated(ghost: false), Allocated(ghost: true));
+
+        long Watching(bool replay)
+        {
+            using var a = WithRuns(kept);
+            a.Play();
+            if (replay) a.Click(a.Hud<ParkingGame.Engine.Ui.Button>("FinishMenu/WatchReplay"));
+            Assert.Equal(replay, a.Engine.FindActive<ReplayViewer>() != null);
+            a.Steps(120);
+            var meter = new AllocationMeter(60);
+            for (int pass = 0; pass < 3; pass++)
+                for (int i = 0; i < 60; i++) meter.Measure(i, a.Step);
+            return meter.Bytes;
+        }
+        Assert.Equal(Watching(replay: false), Watching(replay: true));
+    }
+}
