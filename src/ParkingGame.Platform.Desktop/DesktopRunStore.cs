@@ -55,7 +55,7 @@ public sealed class DesktopRunStore : IRunStore
 
     public bool Write(string name, byte[] bytes)
     {
-        var path = PathOf(name);
+        _ = PathOf(name); // refuses a name that is not one
         if (bytes.Length > IRunStore.MaxFileBytes)
         {
             log.LogWarning("The run {Name} is not kept: it takes {Bytes} bytes, more than {Max}", name, bytes.Length, IRunStore.MaxFileBytes);
@@ -75,7 +75,6 @@ public sealed class DesktopRunStore : IRunStore
             pending[name] = bytes;
             if (idle) writer = writer.ContinueWith(_ => Drain(), TaskScheduler.Default);
         }
-        _ = path;
         return true;
     }
 
