@@ -35,7 +35,26 @@ public class LevelSelect : Behaviour
         {
             if (labels[i] == null) continue;
             labels[i].Text = ParkingManager.ClockText(prefs.GetFloat(PrefKeys.BestMinutes(vehicleType, i)), prefs.GetFloat(PrefKeys.BestSeconds(vehicleType, i)));
+            OfferBestRun(labels[i], i);
         }
+    }
+
+    /// <summary>Shows the level button's "Replay" (beside its best result) when a best run of the level is kept, bound to <see cref="WatchBest"/>.</summary>
+    void OfferBestRun(TextLabel best, int level)
+    {
+        if (best.SceneObject.Parent?.Find(WatchButtonName) is not { } watch || watch.GetComponent<Button>() is not { } button) return;
+        bool kept = Engine.FindActive<BestRuns>()?.HasBestOfLevel(vehicleType, level) ?? false;
+        watch.SetActive(kept);
+        if (kept) button.onClick.AddListener(() => WatchBest(level));
+    }
+
+    public const string WatchButtonName = "Watch";
+
+    /// <summary>Plays the best kept run of a level over the list; Esc comes back to the list.</summary>
+    public void WatchBest(int id)
+    {
+        if (Engine.FindActive<BestRuns>()?.BestOfLevel(vehicleType, id) is { } run) ReplayViewer.Watch(Engine, run);
+        else Engine.Ui.ShowToast(GhostSwitch.NoRunMessage);
     }
 
     public void LoadLevel(int id)

@@ -87,11 +87,22 @@ public class BestRuns : Behaviour
     /// <summary>The best kept run of a level over every vehicle of the class that plays on this build, or null.</summary>
     public RunRecording? BestOfLevel(VehicleType cls, int level)
     {
-        string prefix = string.Create(CultureInfo.InvariantCulture, $"{ClassName(cls)}-{level:00}-");
+        string prefix = LevelPrefix(cls, level);
         foreach (var (name, _) in Index().Where(kv => kv.Key.StartsWith(prefix, StringComparison.Ordinal)).OrderBy(kv => kv.Value.Hits).ThenBy(kv => kv.Value.Seconds).ToList())
             if (Load(name) is { } run) return run;
         return null;
     }
+
+    /// <summary>Whether the index holds a run of the level (of any vehicle); nothing is read but the index.</summary>
+    public bool HasBestOfLevel(VehicleType cls, int level)
+    {
+        string prefix = LevelPrefix(cls, level);
+        foreach (var name in Index().Keys)
+            if (name.StartsWith(prefix, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    static string LevelPrefix(VehicleType cls, int level) => string.Create(CultureInfo.InvariantCulture, $"{ClassName(cls)}-{level:00}-");
 
     /// <summary>What is kept, by name.</summary>
     public IReadOnlyDictionary<string, Entry> Entries => Index();

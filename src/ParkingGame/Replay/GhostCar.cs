@@ -12,6 +12,7 @@ using ParkingGame.Engine.Rendering;
 public class GhostCar : Behaviour
 {
     public const float Opacity = 0.35f;
+    static readonly Color Tint = new(0.6f, 0.85f, 1f);
     /// <summary>Recorded frames run at most in one frame of the game (catching up after a late start).</summary>
     public const int MaxStepsPerFrame = 600;
 
@@ -87,7 +88,8 @@ public class GhostCar : Behaviour
             copy.mesh = source.mesh;
             copy.castShadows = false;
             var look = source.DrawnMaterial?.Clone() ?? new Material();
-            look.Color = look.Color.WithAlpha(look.Color.A * Opacity);
+            // Half its own colour, half a pale blue: told apart from the player's vehicle where the two overlap.
+            look.Color = Color.Lerp(look.Color, Tint, 0.5f).WithAlpha(look.Color.A * Opacity);
             look.Transparent = true;
             copy.Material = look;
             parts.Add((source, copy));

@@ -34,6 +34,8 @@ public class ReplayViewer : Behaviour, IShownWorld
     Button? pauseButton;
     TextLabel? pauseCaption;
     readonly char[] line = new char[64];
+    readonly Button?[] speedButtons = new Button?[Speeds.Length];
+    static readonly Color Accent = new(0.2f, 0.55f, 0.95f), Chosen = new(0.15f, 0.58f, 0.25f);
 
     /// <summary>The world drawn while watching: the replayed run's.</summary>
     public GameEngine? World => playback?.Engine;
@@ -121,7 +123,12 @@ public class ReplayViewer : Behaviour, IShownWorld
     }
 
     /// <summary>One of <see cref="Speeds"/> by its index.</summary>
-    public void SetSpeed(int index) => speedIndex = Math.Clamp(index, 0, Speeds.Length - 1);
+    public void SetSpeed(int index)
+    {
+        speedIndex = Math.Clamp(index, 0, Speeds.Length - 1);
+        for (int i = 0; i < speedButtons.Length; i++)
+            if (speedButtons[i] is { } b) b.color = i == speedIndex ? Chosen : Accent;
+    }
 
     /// <summary>Goes to a point of the run (seconds of its game time); backwards the run starts again from its first frame.</summary>
     public void Seek(double seconds)
@@ -254,17 +261,18 @@ public class ReplayViewer : Behaviour, IShownWorld
         scrub = Element<Slider>(bar.SceneObject, "Scrub", "top", new(1100, 30), new(0, 22));
         scrub.color = new Color(0.2f, 0.55f, 0.95f);
         scrub.onValueChanged.AddListener(v => Seek(v * total));
-        clock = Label(bar.SceneObject, "Clock", "", "bottom-left", new(230, 50), new(135, -30), 26);
+        clock = Label(bar.SceneObject, "Clock", "", "bottom-left", new(250, 50), new(140, -30), 24);
         pauseButton = Button(bar.SceneObject, "Pause", "Pause", new(-80, -30), TogglePause);
         pauseCaption = pauseButton.SceneObject.Find("Caption")?.GetComponent<TextLabel>();
         for (int i = 0; i < Speeds.Length; i++)
         {
             int index = i;
-            Button(bar.SceneObject, "Speed" + i.ToString(CultureInfo.InvariantCulture),
+            speedButtons[i] = Button(bar.SceneObject, "Speed" + i.ToString(CultureInfo.InvariantCulture),
                 Speeds[i].ToString("0.##", CultureInfo.InvariantCulture) + "×", new(50 + i * 90, -30), () => SetSpeed(index), width: 80);
         }
         Button(bar.SceneObject, "Camera", "Camera (C)", new(470, -30), NextCamera, width: 150);
         Button(bar.SceneObject, "Close", "Close (Esc)", new(-240, -30), Leave, width: 150);
+        SetSpeed(speedIndex);
     }
 
     T Element<T>(SceneObject parent, string name, string anchor, Vector2 size, Vector2 offset) where T : UiElement, new()
@@ -288,7 +296,7 @@ public class ReplayViewer : Behaviour, IShownWorld
     Button Button(SceneObject parent, string name, string caption, Vector2 offset, Action onClick, float width = 120)
     {
         var button = Element<Button>(parent, name, "bottom", new(width, 46), offset);
-        button.color = new Color(0.2f, 0.55f, 0.95f);
+        button.color = Accent;
         button.onClick.AddListener(onClick);
         Label(button.SceneObject, "Caption", caption, "stretch", Vector2.Zero, Vector2.Zero, 22);
         return button;

@@ -86,3 +86,35 @@ public class WatchReplayTests
         Assert.Equal(level + 1, a.H.Prefs.GetInt(PrefKeys.LevelId(VehicleType.Car)));
     }
 }
+
+/// <summary>The level list opens the best kept run of a level.</summary>
+public class WatchBestRunFromLevelListTests
+{
+    [Fact]
+    public void A_levels_Replay_button_plays_its_best_run_over_the_list_and_Esc_comes_back_to_it()
+    {
+        using var a = new LevelAttempt();
+        a.Play();
+        a.Engine.LoadScene(ParkingGame.Tests.Garage.GarageContent.GarageScene(VehicleType.Car));
+        a.Steps(3);
+        var list = a.Engine.FindActive<LevelSelect>()!;
+        var grid = list.bestTime[0].SceneObject.Parent!.Parent!;
+        var watch0 = grid.Find("Level0/" + LevelSelect.WatchButtonName)!;
+        Assert.True(watch0.ActiveInHierarchy, "level 0 offers its best run");
+        Assert.False(grid.Find("Level1/" + LevelSelect.WatchButtonName)!.ActiveInHierarchy, "level 1 has none");
+
+        a.Click(watch0.GetComponent<Button>()!);
+        var viewer = a.Engine.FindActive<ReplayViewer>();
+        Assert.NotNull(viewer);
+        Assert.Equal(0, viewer.Playback!.Run.Header.Level);
+        Assert.False(list.CarSelectMenu!.ActiveSelf, "watching chose no level");
+        a.Steps(60);
+        Assert.True(viewer.Position > 0.9);
+
+        a.Tap(Key.Escape);
+        Assert.Null(a.Engine.FindActive<ReplayViewer>());
+        Assert.True(list.LevelSelectMenu!.ActiveInHierarchy);
+        Assert.True(list.SceneObject.GetComponent<Panel>()!.Enabled, "the list is on show again");
+        Assert.Equal(ParkingGame.Tests.Garage.GarageContent.GarageScene(VehicleType.Car), a.Engine.ActiveSceneName);
+    }
+}
