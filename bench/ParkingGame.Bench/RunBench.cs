@@ -8,7 +8,8 @@ namespace ParkingGame.Bench;
 /// Runs as data: a minute in level 1 of each class driven through the driver input as a keyboard
 /// player drives (full throttle, full lock now left, now right, now straight), at a window's
 /// jittering frame durations. Prints the run file's size, the level's speed with and without the
-/// recorder (best of several rounds), and the re-simulation's speed.
+/// recorder (best of several rounds), with the recorded run racing it as a ghost, the re-simulation's
+/// speed, and how long a replay or a ghost takes to start (its engine made and the level loaded).
 /// </summary>
 public static class RunBench
 {
@@ -24,6 +25,8 @@ public static class RunBench
             Drive(type, record: false);
             var with = new List<double>();
             var without = new List<double>();
+            var ghosted = new List<double>();
+            var starts = new List<double>();
             RunRecording? run = null;
             for (int i = 0; i < Rounds; i++)
             {
@@ -31,17 +34,19 @@ public static class RunBench
                 with.Add(speed);
                 run = recorded;
                 without.Add(Drive(type, record: false).Speed);
+                ghosted.Add(Drive(type, record: true, ghost: run, ghostStart: starts).Speed);
             }
             var bytes = run!.ToBytes();
             var sw = Stopwatch.StartNew();
             RunResimulator.Run(RunRecording.FromBytes(bytes), ContentLibrary.FindDefaultRoot(), e => GameSetup.Configure(e, BenchPlatform.For(e)));
             double resim = run.Duration / sw.Elapsed.TotalSeconds;
             Console.WriteLine($"  {type,-5}: run file {bytes.Length,6} B for {run.FrameCount} frames ({bytes.Length / (run.Duration / 60) / 1024:0.0} KiB a minute); " +
-                $"level {with.Max(),6:0} game s per wall s recording, {without.Max(),6:0} without; re-simulation {resim,6:0}");
+                $"level {with.Max(),6:0} game s per wall s recording, {without.Max(),6:0} without, {ghosted.Max(),6:0} with a ghost; " +
+                $"re-simulation {resim,6:0}; a replay or ghost starts in {starts.Min():0} ms (median {starts.Order().ElementAt(starts.Count / 2):0})");
         }
     }
 
-    static (double Speed, RunRecording? Run) Drive(VehicleType type, bool record)
+    static (double Speed, RunRecording? Run) Drive(VehicleType type, bool record, RunRecording? ghost = null, List<double>? ghostStart = null)
     {
         using var engine = new GameEngine(new EngineOptions { ContentRoot = ContentLibrary.FindDefaultRoot() });
         GameSetup.Configure(engine, BenchPlatform.For(engine));
@@ -58,6 +63,12 @@ public static class RunBench
         double Frame() => (1092 + jitter.Next(-4, 5)) / 65536.0;
         engine.RunFrame(Frame());
         if (engine.FindWithTag("Manager")?.GetComponent<ParkingManager>() is { } manager) manager.timeLimit = false;
+        if (ghost != null)
+        {
+            var started = Stopwatch.StartNew();
+            if (GhostCar.Race(engine, ghost) == null) throw new InvalidOperationException("the ghost did not start");
+            ghostStart?.Add(started.Elapsed.TotalMilliseconds);
+        }
         while (engine.Time.TimeAsDouble < 0.5) engine.RunFrame(Frame());
         var input = engine.FindActive<CarInput>()!;
         input.Throttle();
