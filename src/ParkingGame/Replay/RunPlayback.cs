@@ -60,6 +60,8 @@ public sealed class RunPlayback : IDisposable
         try
         {
             configure(engine);
+            // A run played again is no attempt of the player's: nothing records or keeps it.
+            if (engine.FindActive<RunRecorder>() is { } recorder) engine.Destroy(recorder.SceneObject);
             ChooseAsRecorded(prefs, h);
             var playback = new RunPlayback(run, engine);
             engine.Time.StartAt(h.StartTime, h.StartPhysicsTick);
