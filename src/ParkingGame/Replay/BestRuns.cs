@@ -22,6 +22,7 @@ public class BestRuns : Behaviour
     Dictionary<string, Entry>? index;
     RunRecording? watched, handled;
     ParkingManager? manager;
+    string? currentIdentity;
 
     /// <summary>What a kept run was worth, and the build and content it was recorded with.</summary>
     public readonly record struct Entry(int Hits, double Seconds, string Identity);
@@ -93,12 +94,12 @@ public class BestRuns : Behaviour
         return null;
     }
 
-    /// <summary>Whether the index holds a run of the level (of any vehicle); nothing is read but the index.</summary>
+    /// <summary>Whether the index holds a run of the level (of any vehicle) that plays on this build; nothing is read but the index.</summary>
     public bool HasBestOfLevel(VehicleType cls, int level)
     {
-        string prefix = LevelPrefix(cls, level);
-        foreach (var name in Index().Keys)
-            if (name.StartsWith(prefix, StringComparison.Ordinal)) return true;
+        string prefix = LevelPrefix(cls, level), identity = CurrentIdentity();
+        foreach (var (name, entry) in Index())
+            if (name.StartsWith(prefix, StringComparison.Ordinal) && entry.Identity == identity) return true;
         return false;
     }
 
@@ -167,7 +168,7 @@ public class BestRuns : Behaviour
 
     static string Identity(RunHeader h) => Convert.ToHexStringLower(h.BuildIdentity) + "-" + Convert.ToHexStringLower(h.ContentIdentity.AsSpan(0, 8));
 
-    string CurrentIdentity() => Convert.ToHexStringLower(BuildIdentity.OfThisBuild) + "-" +
+    string CurrentIdentity() => currentIdentity ??= Convert.ToHexStringLower(BuildIdentity.OfThisBuild) + "-" +
         Convert.ToHexStringLower(ParkingGame.Engine.Content.ContentIdentity.Of(Engine.Content.Root).AsSpan(0, 8));
 
     protected override void OnDestroyed() => store?.Flush();

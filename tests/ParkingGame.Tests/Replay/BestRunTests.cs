@@ -63,4 +63,29 @@ public class BestRunTests
         Assert.True(later.H.Runs.Files.ContainsKey(Name));
         Assert.NotNull(RunRecording.FromBytes(later.H.Runs.Files[Name]));
     }
+
+    [Fact]
+    public void A_kept_run_of_another_build_is_not_offered_and_gives_way_to_the_next_finish_even_a_slower_one()
+    {
+        using var first = new LevelAttempt();
+        first.Play();
+        using var later = new LevelAttempt();
+        foreach (var (name, bytes) in first.H.Runs.Files) later.H.Runs.Files[name] = bytes;
+        // What the index of an earlier build says: the same worth, another identity.
+        var index = System.Text.Json.Nodes.JsonNode.Parse(later.H.Runs.Files[BestRuns.IndexName])!;
+        index[Name]!["identity"] = "an-earlier-build";
+        later.H.Runs.Files[BestRuns.IndexName] = System.Text.Encoding.UTF8.GetBytes(index.ToJsonString());
+
+        later.Engine.LoadScene(ParkingGame.Tests.Garage.GarageContent.GarageScene(VehicleType.Car));
+        later.Steps(3);
+        var list = later.Engine.FindActive<LevelSelect>()!;
+        Assert.False(list.bestTime[0].SceneObject.Parent!.Find(LevelSelect.WatchButtonName)!.ActiveSelf, "a run that cannot be played is not offered");
+
+        var old = later.H.Runs.Files[Name];
+        later.Play(waitFirst: 2);
+        Assert.NotEqual(old, later.H.Runs.Files[Name]);
+        later.Engine.LoadScene(ParkingGame.Tests.Garage.GarageContent.GarageScene(VehicleType.Car));
+        later.Steps(3);
+        Assert.True(later.Engine.FindActive<LevelSelect>()!.bestTime[0].SceneObject.Parent!.Find(LevelSelect.WatchButtonName)!.ActiveSelf);
+    }
 }
