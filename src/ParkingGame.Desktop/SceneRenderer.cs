@@ -300,7 +300,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Overlay = ShapeBuilders.LiesOnAnother(r.mesh.shape),
         };
         if (r.castShadows && !(mat?.Transparent ?? false) && dist - radius < drawDistance) casters.Add(item);
-        if (ShapeBuilders.CastsGroundShade(r.mesh.shape)) AddGroundShade(r, world, frustum, camPos, drawDistance);
+        // Something see-through (a ghost's vehicle) lays no shade on the ground either.
+        if (ShapeBuilders.CastsGroundShade(r.mesh.shape) && !(mat?.Transparent ?? false)) AddGroundShade(r, world, frustum, camPos, drawDistance);
         if (dist - radius > drawDistance || !frustum.Intersects(center, radius)) return;
         if (mat?.Transparent == true) transparent.Add(item); else opaque.Add(item);
     }

@@ -8,12 +8,15 @@ namespace ParkingGame.Platform.Desktop;
 /// Kept runs on the desktop: regular files in a "runs" folder of the player's data. Writes go to a
 /// background task (the main loop never waits for the disk) through a temporary file of their own,
 /// flushed and renamed over the old file; reads see a write still under way. The folder is bounded:
-/// no file above <see cref="IRunStore.MaxFileBytes"/>, no more than <see cref="MaxTotalBytes"/> in all.
+/// no file above <see cref="IRunStore.MaxFileBytes"/>, no more than <see cref="MaxTotalBytes"/> in all
+/// (damaged copies set aside included). A temporary file left by a write cut off is removed.
 /// </summary>
 public sealed class DesktopRunStore : IRunStore
 {
     public const string FolderName = "runs";
     public const long DefaultMaxTotalBytes = 64L * 1024 * 1024;
+    const string TemporaryMark = ".tmp.";
+    static readonly TimeSpan LeftOverAge = TimeSpan.FromHours(1);
 
     readonly ILogger log;
     readonly object gate = new();
@@ -87,13 +90,38 @@ public sealed class DesktopRunStore : IRunStore
         {
             if (Directory.Exists(Folder))
                 foreach (var file in new DirectoryInfo(Folder).EnumerateFiles())
+                {
+                    if (file.Name.Contains(TemporaryMark, StringComparison.Ordinal))
+                    {
+                        RemoveIfLeftOver(file);
+                        continue;
+                    }
                     sizes[file.Name] = file.Length;
+                }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             log.LogWarning("The kept runs in {Folder} cannot be listed ({Problem})", Folder, ex.Message);
         }
         return sizes;
+    }
+
+    /// <summary>
+    /// A temporary file of a write cut off (the program killed in the middle): a write takes
+    /// moments, so one older than <see cref="LeftOverAge"/> is no write under way and goes.
+    /// </summary>
+    void RemoveIfLeftOver(FileInfo file)
+    {
+        if (DateTime.UtcNow - file.LastWriteTimeUtc < LeftOverAge) return;
+        try
+        {
+            file.Delete();
+            log.LogInformation("Removed {File}, left by a write that was cut off", file.FullName);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.LogWarning("Could not remove {File}, left by a write that was cut off: {Problem}", file.FullName, ex.Message);
+        }
     }
 
     /// <summary>Writes what is queued, one file after another, until nothing is left.</summary>
@@ -120,7 +148,7 @@ public sealed class DesktopRunStore : IRunStore
     void WriteNow(string name, byte[] bytes)
     {
         var path = PathOf(name);
-        var temporary = $"{path}.tmp.{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}.{Guid.NewGuid():N}";
+        var temporary = $"{path}{TemporaryMark}{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}.{Guid.NewGuid():N}";
         try
         {
             Directory.CreateDirectory(Folder);

@@ -92,6 +92,24 @@ public class DesktopRunStoreTests
         Assert.True(again.Write("b.run", new byte[2_000]));
     }
 
+    [Fact]
+    public void A_temporary_file_left_by_a_write_cut_off_is_removed_and_one_under_way_is_left()
+    {
+        using var folder = new TempFolder();
+        var runs = Path.Combine(folder.Path, DesktopRunStore.FolderName);
+        Directory.CreateDirectory(runs);
+        var old = Path.Combine(runs, Name + ".tmp.4242.0123456789abcdef0123456789abcdef");
+        var fresh = Path.Combine(runs, Name + ".tmp.4243.fedcba9876543210fedcba9876543210");
+        File.WriteAllBytes(old, new byte[9_000]);
+        File.WriteAllBytes(fresh, new byte[9_000]);
+        File.SetLastWriteTimeUtc(old, DateTime.UtcNow.AddHours(-2));
+        var (store, _) = Store(folder.Path, maxTotal: 10_000);
+        // Neither counts against the bound; the old one goes.
+        Assert.True(store.Write("a.run", new byte[9_000]));
+        Assert.False(File.Exists(old));
+        Assert.True(File.Exists(fresh));
+    }
+
     [Theory]
     [InlineData("../preferences.json")]
     [InlineData("runs/a.run")]
