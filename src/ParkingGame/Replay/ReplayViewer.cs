@@ -11,7 +11,8 @@ using ParkingGame.Engine.Ui;
 /// the window in place of the scene's (<see cref="IShownWorld"/>), under a bar with pause, the
 /// speeds 0.5× to 4×, the camera and a scrub bar. The scene's own UI is hidden meanwhile and comes
 /// back as it was when the player leaves with Esc (or the Close button). Keys: Space pause, C the
-/// next camera, 1 to 4 the speeds, Left and Right five seconds back and on.
+/// next camera, 1 to 4 the speeds, Left and Right five seconds back and on; a gamepad's B leaves,
+/// A pauses, Y the camera, the pad's left and right seek.
 /// </summary>
 public class ReplayViewer : Behaviour, IShownWorld
 {
@@ -99,15 +100,15 @@ public class ReplayViewer : Behaviour, IShownWorld
 
     void ReadKeys(IInput input)
     {
-        if (input.GetKeyDown(Key.Escape))
+        if (input.GetKeyDown(Key.Escape) || input.GetGamepadButtonDown(GamepadButton.East))
         {
             Leave();
             return;
         }
-        if (input.GetKeyDown(Key.Space)) TogglePause();
-        if (input.GetKeyDown(Key.C)) NextCamera();
-        if (input.GetKeyDown(Key.Left)) Seek(Position - SkipSeconds);
-        if (input.GetKeyDown(Key.Right)) Seek(Position + SkipSeconds);
+        if (input.GetKeyDown(Key.Space) || input.GetGamepadButtonDown(GamepadButton.South)) TogglePause();
+        if (input.GetKeyDown(Key.C) || input.GetGamepadButtonDown(GamepadButton.North)) NextCamera();
+        if (input.GetKeyDown(Key.Left) || input.GetGamepadButtonDown(GamepadButton.DPadLeft)) Seek(Position - SkipSeconds);
+        if (input.GetKeyDown(Key.Right) || input.GetGamepadButtonDown(GamepadButton.DPadRight)) Seek(Position + SkipSeconds);
         for (int i = 0; i < Speeds.Length; i++)
             if (input.GetKeyDown(Key.Digit1 + i)) SetSpeed(i);
     }

@@ -110,4 +110,31 @@ public class GhostTests
         }
         Assert.Equal(Watching(replay: false), Watching(replay: true));
     }
+
+    [Theory]
+    [InlineData("Car")]
+    [InlineData("Bus")]
+    [InlineData("Truck")]
+    public void Any_recording_races_as_a_ghost_its_whole_vehicle_trailer_included(string cls)
+    {
+        var (run, _) = RecordedDrive.Drive(new RecordedDrive.Attempt(cls, 1, 0, 1, 0), seconds: 6);
+        using var h = new ParkingGame.Tests.Fakes.GameHarness();
+        var type = Enum.Parse<VehicleType>(cls);
+        ParkingGame.Tests.Career.GarageChoice.Write(h.Prefs, type, 1, 0);
+        h.Engine.LoadScene(run.Header.Scene);
+        h.Engine.RunFrames(2);
+        var ghost = GhostCar.Race(h.Engine, run);
+        Assert.NotNull(ghost);
+        h.Engine.RunFor(4);
+        var world = ghost.GhostWorld!;
+        var vehicle = world.FindWithTag("Player")!;
+        int renderers = vehicle.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Count;
+        if (world.FindWithTag("Trailer") is { } trailer && trailer.Root != vehicle.Root)
+            renderers += trailer.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Count;
+        Assert.Equal(renderers, ghost.PartCount);
+        // The ghost drove off from the start, as the recording did.
+        var start = h.Engine.FindWithTag("Player")!.Transform.Position;
+        Assert.True(Vector3.Distance(PlayerPosition(world), start) > 1, "the ghost moved");
+        Assert.Equal(h.Engine.FindAllActive<ParkingGame.Engine.Physics.RigidBody>().Count, h.Engine.FindAllActive<ParkingGame.Engine.Physics.RigidBody>().Count(b => b.SceneObject.Root != ghost.SceneObject));
+    }
 }
