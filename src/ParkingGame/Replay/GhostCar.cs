@@ -44,6 +44,13 @@ public class GhostCar : Behaviour
             log.LogInformation("A ghost races only in a level");
             return null;
         }
+        // By day or by night the layout is the same; another level's or class's run is no rival.
+        if (engine.FindActive<RunRecorder>()?.Current?.Header is { } here && (here.VehicleClass != run.Header.VehicleClass || here.Level != run.Header.Level))
+        {
+            log.LogWarning("A run of {Class} level {Level} does not race in {HereClass} level {HereLevel}",
+                run.Header.VehicleClass, run.Header.Level, here.VehicleClass, here.Level);
+            return null;
+        }
         if (PlaybackSetup.Start(engine, run, log) is not { } playback) return null;
         var holder = engine.CreateObject("Ghost");
         var ghost = holder.AddComponent<GhostCar>();

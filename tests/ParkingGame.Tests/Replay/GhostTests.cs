@@ -137,4 +137,20 @@ public class GhostTests
         Assert.True(Vector3.Distance(PlayerPosition(world), start) > 1, "the ghost moved");
         Assert.Equal(h.Engine.FindAllActive<ParkingGame.Engine.Physics.RigidBody>().Count, h.Engine.FindAllActive<ParkingGame.Engine.Physics.RigidBody>().Count(b => b.SceneObject.Root != ghost.SceneObject));
     }
+
+    [Fact]
+    public void A_run_races_in_its_own_level_by_day_or_by_night_and_nowhere_else()
+    {
+        var (run, _) = RecordedDrive.Drive(new RecordedDrive.Attempt("Car", 1, 0, 0, 0), seconds: 3);
+        var band = ParkingGame.Tests.Career.CareerLevels.Band("Car");
+        (int Level, bool Night, bool Races)[] cases = [(1, true, true), (1, false, true), (0, false, false)];
+        foreach (var (level, night, races) in cases)
+        {
+            using var h = new ParkingGame.Tests.Fakes.GameHarness();
+            ParkingGame.Tests.Career.GarageChoice.Write(h.Prefs, VehicleType.Car, level, 0, night);
+            h.Engine.LoadScene(ParkingGame.ContentTool.Levels.LevelScenes.SceneName(band, night));
+            h.Engine.RunFrames(2);
+            Assert.Equal(races, GhostCar.Race(h.Engine, run) != null);
+        }
+    }
 }
