@@ -15,6 +15,7 @@ using ParkingGame.Platform;
 public class BestRuns : Behaviour
 {
     public const string IndexName = "best-runs.json";
+    /// <summary>Far more than every level of every class takes (a hundred bytes a run).</summary>
     const int MaxIndexBytes = 256 * 1024;
 
     RunRecorder? recorder;
@@ -139,6 +140,7 @@ public class BestRuns : Behaviour
         if (Store() is not { } s || s.Read(IndexName) is not { } bytes) return index;
         try
         {
+            if (bytes.Length > MaxIndexBytes) throw new JsonException($"it holds more than {MaxIndexBytes} bytes");
             var root = JsonNode.Parse(bytes)?.AsObject() ?? throw new JsonException("it is not an object");
             foreach (var (name, value) in root)
             {

@@ -88,4 +88,20 @@ public class BestRunTests
         later.Steps(3);
         Assert.True(later.Engine.FindActive<LevelSelect>()!.bestTime[0].SceneObject.Parent!.Find(LevelSelect.WatchButtonName)!.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData("not an index")]
+    [InlineData("[1, 2]")]
+    [InlineData("{ \"car-00-0.run\": { \"hits\": -1, \"seconds\": 3, \"identity\": \"x\" } }")]
+    [InlineData("{ \"car-00-0.run\": { \"hits\": 0, \"seconds\": \"soon\", \"identity\": \"x\" } }")]
+    [InlineData("{ \"../preferences.json\": { \"hits\": 0, \"seconds\": 3, \"identity\": \"x\" } }")]
+    public void A_damaged_index_is_set_aside_and_the_next_finish_starts_it_afresh(string index)
+    {
+        using var a = new LevelAttempt();
+        a.H.Runs.Files[BestRuns.IndexName] = System.Text.Encoding.UTF8.GetBytes(index);
+        a.Play();
+        Assert.Contains(a.H.Runs.SetAsideFiles, f => f.Name == BestRuns.IndexName);
+        var kept = System.Text.Json.Nodes.JsonNode.Parse(a.H.Runs.Files[BestRuns.IndexName])!.AsObject();
+        Assert.Equal([Name], kept.Select(kv => kv.Key));
+    }
 }
