@@ -80,7 +80,7 @@ public class DesktopControls : Behaviour
         if (bindings.Pressed(input, DriverAction.Helper) || input.GetGamepadButtonDown(GamepadButton.West)) carInput?.ToggleHelper();
         if (bindings.Pressed(input, DriverAction.Pause) || input.GetGamepadButtonDown(GamepadButton.Start)) TogglePause();
         if (bindings.Pressed(input, DriverAction.Confirm) || input.GetGamepadButtonDown(GamepadButton.East)) PressDefault();
-        if (bindings.Pressed(input, DriverAction.Ghost) || input.GetGamepadButtonDown(GamepadButton.RightShoulder)) Engine.FindActive<GhostSwitch>()?.Toggle();
+        if (bindings.Pressed(input, DriverAction.Ghost) || input.GetGamepadButtonDown(GamepadButton.RightShoulder)) success?.ToggleGhost();
         bool padBrake = input.GetGamepadButton(GamepadButton.South);
 
         if (carInput is not { IsDestroyed: false } car) return;

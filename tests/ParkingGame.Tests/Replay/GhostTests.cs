@@ -153,4 +153,17 @@ public class GhostTests
             Assert.Equal(races, GhostCar.Race(h.Engine, run) != null);
         }
     }
+
+    [Fact]
+    public void The_HUDs_Ghost_button_switches_the_ghost_on_and_off()
+    {
+        using var a = WithRuns(KeptRuns());
+        a.Engine.LoadScene(LevelAttempt.Scene);
+        a.Steps(30);
+        var button = a.Hud<ParkingGame.Engine.Ui.Button>("Controller/Ghost");
+        a.Click(button);
+        Assert.NotNull(a.Engine.FindActive<GhostCar>());
+        a.Click(button);
+        Assert.Null(a.Engine.FindActive<GhostCar>());
+    }
 }
