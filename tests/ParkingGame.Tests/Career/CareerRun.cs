@@ -1,6 +1,7 @@
 using System.Numerics;
 using ParkingGame.ContentTool.Levels;
 using ParkingGame.Engine;
+using ParkingGame.Engine.Preferences;
 using ParkingGame.Tests.Fakes;
 
 namespace ParkingGame.Tests.Career;
@@ -21,9 +22,9 @@ public static class CareerRun
 
     public static CareerOutcome Drive(VehicleBand band, CareerLevel level, int vehicle, bool night, double frame,
         float startRight = 0, float startYaw = 0, Action<GameHarness>? beforeLoad = null, string? contentRoot = null, VehicleType? vehicleType = null,
-        Action<GameEngine>? afterFrame = null, DriverKind controls = DriverKind.OnScreen)
+        Action<GameEngine>? afterFrame = null, DriverKind controls = DriverKind.OnScreen, IPreferenceStore? prefs = null)
     {
-        using var h = new GameHarness(contentRoot: contentRoot);
+        using var h = new GameHarness(prefs, contentRoot: contentRoot);
         var type = vehicleType ?? Enum.Parse<VehicleType>(band.Class);
         GarageChoice.Write(h.Prefs, type, level.Index, vehicle, night);
         var engine = h.Engine;
