@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using ParkingGame.Engine;
@@ -18,26 +19,34 @@ public static class CareerMigration
 {
     const string LevelFolder = "levels", ClassFolder = "classes";
 
+    /// <summary>Each engine's careers as its content gives them, read at the first start that asks (the content does not change under a running game).</summary>
+    static readonly ConditionalWeakTable<GameEngine, IReadOnlyList<(VehicleType Type, CareerOrder Order)>> Careers = new();
+
     /// <summary>Moves the stored progress of every class of the content whose career is newer than the progress.</summary>
     public static void Run(GameEngine engine, ILogger log)
     {
+        foreach (var (type, order) in Careers.GetValue(engine, e => ReadCareers(e, log)))
+            Migrate(engine.Preferences, type, order, log);
+    }
+
+    static IReadOnlyList<(VehicleType, CareerOrder)> ReadCareers(GameEngine engine, ILogger log)
+    {
+        var careers = new List<(VehicleType, CareerOrder)>();
         foreach (var name in engine.Content.DataNames(LevelFolder))
         {
-            VehicleType type;
-            CareerOrder order;
             try
             {
+                VehicleType type;
                 using (var cls = engine.Content.ReadData(ClassFolder, name)) type = ClassType(cls.RootElement);
                 using var levels = engine.Content.ReadData(LevelFolder, name);
-                order = CareerOrder.Read(levels.RootElement);
+                careers.Add((type, CareerOrder.Read(levels.RootElement)));
             }
             catch (Exception ex) when (ex is ContentException or JsonException or InvalidOperationException)
             {
                 log.LogWarning("The career of {Class} cannot be read ({Reason}); its stored progress is left as it is", name, ex.Message);
-                continue;
             }
-            Migrate(engine.Preferences, type, order, log);
         }
+        return careers;
     }
 
     /// <summary>The <c>vehicleType</c> of a class file: a name of the enumeration or a whole number from 3.</summary>
