@@ -27,6 +27,8 @@ public static class CareerRun
         using var h = new GameHarness(prefs, contentRoot: contentRoot);
         var type = vehicleType ?? Enum.Parse<VehicleType>(band.Class);
         GarageChoice.Write(h.Prefs, type, level.Index, vehicle, night);
+        // At the keyboard the steering method is the arrows' (the keys steer as the arrow buttons do).
+        if (controls == DriverKind.Keyboard) h.Prefs.SetInt(PrefKeys.Controll, 0);
         var engine = h.Engine;
         beforeLoad?.Invoke(h);
         engine.LoadSceneNow(LevelScenes.SceneName(band, night));
