@@ -129,6 +129,21 @@ public sealed class CareerMigrationTests : IDisposable
         Assert.Equal(2, stored["CarCareerVersion"].Int);
     }
 
+    [Fact]
+    public void A_player_who_had_finished_the_whole_career_finds_every_level_open_and_the_first_new_one_after_the_last_chosen()
+    {
+        var prefs = OpenData();
+        prefs.SetInt("CarLevelNum", 23); // all 22 levels finished
+        prefs.SetInt("CarLevelID", 22); // past the last: the class was complete
+        prefs.Flush();
+        // A new level in the middle and one at the end.
+        Reorder("car", 2, Formers(Enumerable.Range(0, 11).Select(i => (int?)i).Append(null).Concat(Enumerable.Range(11, 11).Select(i => (int?)i)).Append(null).ToArray()));
+        var (stored, _, open, _) = OpenGarage("Car");
+        Assert.Equal(24, stored["CarLevelNum"].Int);
+        Assert.All(open, Assert.True);
+        Assert.Equal(23, stored["CarLevelID"].Int);
+    }
+
     public static TheoryData<string, string, string> OddCareers() => new()
     {
         { "a negative former index", """{ "careerVersion": 2, "former": -1 }""", "\"formerIndex\" is -1" },
