@@ -55,6 +55,20 @@ public sealed class ContentLibrary
             .OrderBy(n => n, StringComparer.Ordinal);
     }
 
+    /// <summary>The data files (JSON) of a folder that holds neither scenes, templates nor materials ("levels", "classes"), by name.</summary>
+    public IEnumerable<string> DataNames(string folder) => IsSafeName(folder) ? ListNames(folder) : [];
+
+    /// <summary>
+    /// A data file of such a folder, parsed; throws <see cref="ContentException"/> naming the file
+    /// when it is missing, unreadable or not a JSON object. The caller disposes of it.
+    /// </summary>
+    public JsonDocument ReadData(string folder, string name)
+    {
+        if (!IsSafeName(folder) || folder is "scenes" or "templates" or "materials")
+            throw new ContentException($"{folder}/{name}.json", "", "", $"'{folder}' is not a data folder");
+        return ReadDocument(folder, name, null);
+    }
+
     public bool HasScene(string name) => IsSafeName(name) && File.Exists(PathOf("scenes", name));
 
     string PathOf(string folder, string name) => Path.Combine(Root, folder, name + ".json");

@@ -23,6 +23,8 @@ public class MainUtility : Behaviour
         Engine.Screen.SetResolution(xx, yy, fullScreen: true);
         if (Engine.MainCamera is { } cam) cam.aspect = MenuAspect;
         else Log.LogWarning("Please add a main camera (tagged MainCamera) to the menu scene of {Menu}", SceneObject.Path);
+        // Stored progress first follows a career that was reordered, then a fresh store gets its defaults.
+        CareerMigration.Run(Engine, Log);
         WriteFirstRunDefaults(Engine.Preferences, startingScore);
     }
 

@@ -57,6 +57,9 @@ public static class PrefKeys
     /// <summary>Index of the level chosen or being played ("CarLevelID").</summary>
     public static string LevelId(VehicleType type) => ClassPrefix(type) + "LevelID";
 
+    /// <summary>The version of the class's career its stored progress belongs to ("CarCareerVersion"; missing: the first).</summary>
+    public static string CareerVersion(VehicleType type) => ClassPrefix(type) + "CareerVersion";
+
     /// <summary>Minutes left on the clock at the best finish of a level ("CarMinutes0").</summary>
     public static string BestMinutes(VehicleType type, int level) => Indexed(ClassPrefix(type) + "Minutes", level);
 

@@ -29,8 +29,8 @@ public sealed class CareerBandTests(ITestOutputHelper output, BandVehicles fixtu
         DedicatedThreads.ForEach(cases, CareerRun.SideBySide, c =>
         {
             var o = CareerRun.Drive(band, c.level, c.vehicle, false, c.start.Frame, c.start.Right, c.start.Yaw, contentRoot: content);
-            if (!o.Finished || o.Collisions != 0 || o.LargestObstacleMove > 0.02f || o.ClockLeftShare < 0.15 || o.MaxHitchDegrees >= 40)
-                failures.Add($"level {c.level.Index} ({c.level.Kind}) with vehicle {c.vehicle}, {c.start}: {o}");
+            if (o.Problems() is { Count: > 0 } problems)
+                failures.Add($"level {c.level.Index} ({c.level.Kind}) with vehicle {c.vehicle}, {c.start}: {string.Join(", ", problems)} — {o}");
         });
         foreach (var f in failures.Order()) output.WriteLine(f);
         Assert.True(failures.IsEmpty, string.Join("\n", failures.Order()));

@@ -7,18 +7,15 @@ namespace ParkingGame.Tests.Career;
 
 /// <summary>
 /// Every level of a class's career is winnable under the real physics: its reference route,
-/// driven through the player's controls, ends with the finish panel, no collision, no obstacle
-/// moved more than 2 cm and at least 15 % of the clock left; also with the start moved 0.2 m
+/// driven through the player's controls, ends with the finish panel, no collision, no touch of
+/// any part of the rig with anything (the trailer too), no obstacle moved more than 2 cm and at
+/// least 15 % of the clock left; also with the start moved 0.2 m
 /// and turned 3°, at 60 and at 45 frames a second, by every vehicle of the class by day and by
 /// its first vehicle at night. Each class's levels run as one collection, the attempts at a
 /// level side by side on engines of their own.
 /// </summary>
 public abstract class CareerRouteTests(ITestOutputHelper output)
 {
-    const float MostObstacleMove = 0.02f;
-    const double LeastClockLeft = 0.15;
-    const float HitchBound = 40f;
-
     /// <summary>One attempt at a level: the vehicle, day or night, the frame duration, and how the start is moved.</summary>
     public sealed record Attempt(int Vehicle, bool Night, double Frame, float Right, float Yaw)
     {
@@ -48,12 +45,7 @@ public abstract class CareerRouteTests(ITestOutputHelper output)
         {
             var o = CareerRun.Drive(band, level, a.Vehicle, a.Night, a.Frame, a.Right, a.Yaw);
             report.Add($"{a}: {o}");
-            var problems = new List<string>();
-            if (!o.Finished || !o.FinishPanelShown) problems.Add("did not finish");
-            if (o.Collisions != 0) problems.Add($"{o.Collisions} collisions");
-            if (o.LargestObstacleMove > MostObstacleMove) problems.Add($"{o.MovedObstacle} moved {o.LargestObstacleMove:0.000} m");
-            if (o.ClockLeftShare < LeastClockLeft) problems.Add($"{o.ClockLeftShare:P0} of the clock left");
-            if (o.MaxHitchDegrees >= HitchBound) problems.Add($"hitch at {o.MaxHitchDegrees:0}°");
+            var problems = o.Problems();
             if (problems.Count > 0) failures.Add($"{a}: {string.Join(", ", problems)} — {o}");
         });
         foreach (var line in report.Order()) output.WriteLine(line);

@@ -1,15 +1,16 @@
 using System.Numerics;
 using ParkingGame.ContentTool.Levels;
 using ParkingGame.Engine;
+using ParkingGame.Engine.Preferences;
 using ParkingGame.Tests.Fakes;
 
 namespace ParkingGame.Tests.Career;
 
 /// <summary>
 /// One attempt at a level of a level scene, driven along the level's reference route by the
-/// follower through the player's controls: the level chosen and the vehicle bought as the
+/// follower through the player's controls (on screen or the keyboard's keys): the level chosen and the vehicle bought as the
 /// garage leaves them, the start moved as asked, frames of the given duration; a watcher may look
-/// at the scene after every driven frame.
+/// at the scene after every driven frame. Every touch of the rig with anything is recorded.
 /// </summary>
 public static class CareerRun
 {
@@ -21,11 +22,13 @@ public static class CareerRun
 
     public static CareerOutcome Drive(VehicleBand band, CareerLevel level, int vehicle, bool night, double frame,
         float startRight = 0, float startYaw = 0, Action<GameHarness>? beforeLoad = null, string? contentRoot = null, VehicleType? vehicleType = null,
-        Action<GameEngine>? afterFrame = null)
+        Action<GameEngine>? afterFrame = null, DriverKind controls = DriverKind.OnScreen, IPreferenceStore? prefs = null)
     {
-        using var h = new GameHarness(contentRoot: contentRoot);
+        using var h = new GameHarness(prefs, contentRoot: contentRoot);
         var type = vehicleType ?? Enum.Parse<VehicleType>(band.Class);
         GarageChoice.Write(h.Prefs, type, level.Index, vehicle, night);
+        // At the keyboard the steering method is the arrows' (the keys steer as the arrow buttons do).
+        if (controls == DriverKind.Keyboard) h.Prefs.SetInt(PrefKeys.Controll, 0);
         var engine = h.Engine;
         beforeLoad?.Invoke(h);
         engine.LoadSceneNow(LevelScenes.SceneName(band, night));
@@ -49,7 +52,9 @@ public static class CareerRun
         while (engine.Time.TimeAsDouble < 0.4) engine.RunFrame(frame);
 
         var probe = new VehicleProbe(engine);
-        var driver = new CarInputDriver(engine.FindActive<CarInput>() ?? throw new InvalidOperationException("the level has no driver input"));
+        var touches = new RigTouches(engine);
+        var input = engine.FindActive<CarInput>() ?? throw new InvalidOperationException("the level has no driver input");
+        IDriverControls driver = controls == DriverKind.Keyboard ? new KeyboardDriver(engine, input) : new CarInputDriver(input);
         var follower = new RouteFollower(level.Route, driver);
         double limit = (level.Clock?.Duration ?? 0) + Difficulty.ExpectedSeconds(level.Route) * 3 + 20;
         int counted = 0;
@@ -59,6 +64,7 @@ public static class CareerRun
             follower.Frame(probe);
             driver.Apply();
             engine.RunFrame(frame);
+            touches.AfterFrame();
             afterFrame?.Invoke(engine);
             if (manager.CollisionCount > counted)
             {
@@ -80,7 +86,7 @@ public static class CareerRun
         string where = firstHit + $" leg {follower.Leg + 1} of {level.Route.Length}, centre at ({c.X:0.00}, {c.Y:0.00}), heading {MathF.Atan2(probe.Heading.X, probe.Heading.Y) * 180 / MathF.PI:0.0}°, " +
             $"flags {Flag(manager.t0)}{Flag(manager.t1)}{Flag(manager.t2)}{Flag(manager.t3)} front {Flag(manager.tFront)} back {Flag(manager.tBack)}";
         return new CareerOutcome(manager.FinisheD, manager.FinishMenu?.ActiveSelf == true, manager.CollisionCount, moved, which, left,
-            follower.MaxHitchAngle * 180 / MathF.PI, engine.Time.TimeAsDouble, where);
+            follower.MaxHitchAngle * 180 / MathF.PI, engine.Time.TimeAsDouble, where, touches.Touches);
     }
 
     static char Flag(bool f) => f ? '1' : '0';
