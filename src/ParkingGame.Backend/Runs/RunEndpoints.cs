@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
-using Microsoft.AspNetCore.Http.Features;
 using ParkingGame.Backend.Api;
 using ParkingGame.Backend.Hosting;
 using ParkingGame.Backend.Storage;
@@ -20,21 +19,24 @@ public static class RunEndpoints
 
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapPost("/api/runs", UploadAsync).RequireRateLimiting(RateLimits.RunUpload);
+        var maxFile = app.ServiceProvider.Options().Limits.MaxRunFileBytes;
+        app.MapPost("/api/runs", UploadAsync).RequireRateLimiting(RateLimits.RunUpload)
+            .WithMetadata(new Microsoft.AspNetCore.Mvc.RequestSizeLimitAttribute(MaxUploadBodyBytes(maxFile)));
         app.MapGet("/api/runs/{id:long}", StatusAsync).RequireRateLimiting(RateLimits.Board);
         app.MapGet("/api/runs/{id:long}/file", FileAsync).RequireRateLimiting(RateLimits.Board);
         app.MapGet("/api/boards/{vehicleClass:int}/{level:int}", BoardAsync).RequireRateLimiting(RateLimits.Board);
     }
 
-    /// <summary>The body a run upload may take: the file's base64 and a little JSON around it.</summary>
-    public static long MaxUploadBodyBytes(int maxFileBytes) => (maxFileBytes + 2L) / 3 * 4 + 16 * 1024;
+    /// <summary>
+    /// The body a run upload may take: the file's base64 twice over (a JSON writer may escape its
+    /// '+' as "\u002B") and a little JSON around it. A larger body is answered 413.
+    /// </summary>
+    public static long MaxUploadBodyBytes(int maxFileBytes) => (maxFileBytes + 2L) / 3 * 4 * 2 + 16 * 1024;
 
     static async Task<IResult> UploadAsync(HttpContext http, AccountStore accounts, RunStore runs, TimeProvider clock, ILoggerFactory logs, CancellationToken ct)
     {
         if (await AccountEndpoints.SignedInAsync(http, accounts, clock, ct) is not { } player) return Answers.Unauthorized();
         var limits = http.RequestServices.Options().Limits;
-        if (http.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size)
-            size.MaxRequestBodySize = MaxUploadBodyBytes(limits.MaxRunFileBytes);
 
         JsonDocument document;
         try { document = await JsonDocument.ParseAsync(http.Request.Body, default, ct); }

@@ -26,7 +26,8 @@ public sealed record RunUpload(byte[] File, RunClaim Claim, int VehicleClass, in
         if (!body.TryGetProperty("claim", out var claim) || claim.ValueKind != JsonValueKind.Object
             || !claim.TryGetProperty("finished", out var finished) || finished.ValueKind is not (JsonValueKind.True or JsonValueKind.False)
             || !Int(claim, "hits", 0, MaxHits, out int hits)
-            || !claim.TryGetProperty("seconds", out var secondsValue) || !secondsValue.TryGetDouble(out var seconds)
+            || !claim.TryGetProperty("seconds", out var secondsValue) || secondsValue.ValueKind != JsonValueKind.Number
+            || !secondsValue.TryGetDouble(out var seconds)
             || !(seconds > 0 && seconds <= MaxSeconds))
             return Fail("The upload's claim needs finished, hits and seconds", out problem);
         if (!Int(body, "class", 0, byte.MaxValue, out int vehicleClass) || !Int(body, "level", 0, MaxLevel, out int level)
