@@ -40,6 +40,7 @@ public static class DesktopGamePlatform
             Plates = PlatesBeside(engine),
             Keys = KeyBindingsFile.Load(KeyBindingsFile.DefaultPath(), engine.LoggerFactory.CreateLogger("DesktopControls")),
             Files = new DesktopTextFileSaver(),
+            Runs = new DesktopRunOutbox(Path.Combine(dataFolder, DesktopRunOutbox.FolderName)),
         };
     }
 

@@ -9,7 +9,7 @@ public static class GameSetup
         Register(engine);
         platform.BindTo(engine.Services);
         Settings.ApplyStoredQuality(engine);
-        RunRecorder.Start(engine);
+        RunUploader.Start(RunRecorder.Start(engine));
     }
 
     /// <summary>The game's classes, sounds and pictures alone, for an engine that loads scenes but runs no frame.</summary>

@@ -30,6 +30,8 @@ public sealed record GamePlatform
     /// <summary>The driving keys, the player's own laid over the defaults.</summary>
     public required KeyBindings Keys { get; init; }
     public required ITextFileSaver Files { get; init; }
+    /// <summary>Finished runs waiting to be uploaded.</summary>
+    public required IRunOutbox Runs { get; init; }
 
     /// <summary>
     /// Binds every service with the engine, replacing what was bound before. A member left null
@@ -38,10 +40,10 @@ public sealed record GamePlatform
     public void BindTo(ServiceRegistry services)
     {
         object?[] required = [Toasts, Browser, Application, Http, Google, Facebook, Push, Links, Bridge, MobileServices, Tapjoy,
-            TapjoyNotifications, AdGem, IronSource, OfferToro, Keys, Files];
+            TapjoyNotifications, AdGem, IronSource, OfferToro, Keys, Files, Runs];
         string[] names = [nameof(Toasts), nameof(Browser), nameof(Application), nameof(Http), nameof(Google), nameof(Facebook), nameof(Push),
             nameof(Links), nameof(Bridge), nameof(MobileServices), nameof(Tapjoy), nameof(TapjoyNotifications), nameof(AdGem), nameof(IronSource),
-            nameof(OfferToro), nameof(Keys), nameof(Files)];
+            nameof(OfferToro), nameof(Keys), nameof(Files), nameof(Runs)];
         var missing = names.Where((_, i) => required[i] == null).ToList();
         if (missing.Count > 0) throw new InvalidOperationException("platform services not bound: " + string.Join(", ", missing));
 
@@ -65,5 +67,6 @@ public sealed record GamePlatform
         if (Plates != null) services.Set(Plates);
         services.Set(Keys);
         services.Set(Files);
+        services.Set(Runs);
     }
 }

@@ -62,6 +62,7 @@ public sealed class GameHarness : IDisposable
             Plates = DesktopGamePlatform.PlatesBeside(Engine),
             Keys = KeyBindings.Defaults,
             Files = new DesktopTextFileSaver(),
+            Runs = RunOutbox,
         };
         GameSetup.Configure(Engine, Platform);
         GameSettings.Apply(Engine, developerMode);
@@ -75,6 +76,7 @@ public sealed class GameHarness : IDisposable
     public RecordingUrlOpener Urls { get; } = new();
     public RecordingApplicationControl App { get; } = new();
     public OfflineHttpTransport Http { get; } = new();
+    public MemoryRunOutbox RunOutbox { get; } = new();
     public RecordingGoogleSignIn Google { get; } = new();
     public RecordingFacebookLogin Facebook { get; } = new();
     public RecordingPushMessaging Push { get; } = new();
