@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
@@ -7,12 +8,12 @@ using ParkingGame.Engine;
 using ParkingGame.Platform;
 
 /// <summary>
-/// Uploads the signed-in player's finished runs for the boards. When an attempt that finished
-/// ends, its run file and what the game saw (collisions, seconds to the finish) are kept in the
-/// run outbox under the player's ID; the oldest entry of the signed-in player goes to the account
-/// service whenever it can be reached, and leaves the outbox once the service has answered for
-/// it (taken, or refused for good). A run the service already holds is answered as before, so a
-/// run sent twice (the game ended before the answer) is still one entry.
+/// Uploads the signed-in player's finished runs for the boards. At the end of the frame in which
+/// an attempt finishes, the run up to that frame and what the game saw (collisions, seconds to the
+/// finish) are kept in the run outbox under the player's ID; the oldest entry of the signed-in
+/// player goes to the account service whenever it can be reached, and leaves the outbox once the
+/// service has answered for it (taken, or refused for good). A run the service already holds is
+/// answered as before, so a run sent twice (the game ended before the answer) is still one entry.
 /// </summary>
 public class RunUploader : Behaviour
 {
@@ -22,12 +23,10 @@ public class RunUploader : Behaviour
     public const float PollSeconds = 10f;
 
     RunRecorder? recorder;
-    Scene? managerScene;
+    // The attempt watched, its manager, and whether its finish was kept.
+    RunRecording? watched;
     ParkingManager? manager;
-    // The attempt seen finishing, and what the game counted for it.
-    RunRecording? finished;
-    int finishedHits;
-    float finishedSeconds;
+    bool kept;
     bool sending;
     float nextTry;
     int failures;
@@ -43,38 +42,50 @@ public class RunUploader : Behaviour
     {
         var uploader = recorder.SceneObject.AddComponent<RunUploader>();
         uploader.recorder = recorder;
-        recorder.AttemptEnded += uploader.Keep;
         return uploader;
     }
 
+    protected override void OnFirstFrame() => StartRoutine(WatchFinishes());
+
     protected override void OnFrame()
     {
-        WatchFinish();
         if (!sending && Time.UnscaledTime >= nextTry) SendNext();
     }
 
-    void WatchFinish()
+    /// <summary>
+    /// Looks at the attempt at the end of every frame: the finish is decided in a frame's routines,
+    /// so at its end the run holds every frame up to the finish and nothing after it.
+    /// </summary>
+    IEnumerator WatchFinishes()
     {
-        if (recorder?.Current is not { } run) return;
-        if (managerScene != Engine.ActiveScene)
+        while (true)
         {
-            managerScene = Engine.ActiveScene;
-            manager = Engine.FindWithTag("Manager")?.GetComponent<ParkingManager>();
-        }
-        // Read every frame to the attempt's end: the collisions of its last frame count too.
-        if (manager is { IsDestroyed: false, FinisheD: true } m)
-        {
-            finished = run;
-            finishedHits = m.CollisionCount;
-            finishedSeconds = m.ElapsedSeconds;
+            yield return Wait.EndOfFrame;
+            if (recorder?.Current is not { } run) continue;
+            if (!ReferenceEquals(run, watched))
+            {
+                watched = run;
+                manager = null;
+                kept = false;
+            }
+            // The layout with the manager is switched on in the level's first frame.
+            manager ??= Engine.FindWithTag("Manager")?.GetComponent<ParkingManager>();
+            if (kept || manager is not { IsDestroyed: false, FinisheD: true } m) continue;
+            kept = true;
+            Keep(UpToNow(run), m.CollisionCount, m.ElapsedSeconds);
         }
     }
 
-    /// <summary>An attempt ended: kept for upload when it finished and a player is signed in.</summary>
-    void Keep(RunRecording run)
+    static RunRecording UpToNow(RunRecording run)
     {
-        if (!ReferenceEquals(run, finished)) return;
-        finished = null;
+        var copy = new RunRecording(run.Header);
+        for (int i = 0; i < run.FrameCount; i++) copy.Add(run[i]);
+        return copy;
+    }
+
+    /// <summary>A finished run: kept for upload when a player is signed in.</summary>
+    void Keep(RunRecording run, int finishedHits, float finishedSeconds)
+    {
         var uid = UserAuthenticator.userID;
         if (string.IsNullOrEmpty(ClientManager.Session) || uid is "None" or "")
         {
@@ -180,8 +191,4 @@ public class RunUploader : Behaviour
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.LogWarning("A sent run cannot be removed from the outbox: {Problem}", ex.Message); }
     }
 
-    protected override void OnDestroyed()
-    {
-        if (recorder != null) recorder.AttemptEnded -= Keep;
-    }
 }

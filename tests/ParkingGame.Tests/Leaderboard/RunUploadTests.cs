@@ -29,11 +29,13 @@ public class RunUploadTests
 
         var (run, live) = RecordedDrive.Drive(game, new RecordedDrive.Attempt("Car", FinishedRuns.Level, 1, 2, 1), 30);
         Assert.Equal(RunOutcome.Finished, live.Outcome);
-        Assert.Empty(game.RunOutbox.Entries);
-        game.Engine.FindActive<Success>()!.Retry(); // the player leaves the finish panel: the attempt ends
-        RunFor(game, 2);
+        // Kept at the finish, while the player still looks at the finish panel; the drive went on a while after it.
         var waiting = Assert.Single(game.RunOutbox.Entries);
-        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(run.ToBytes())), waiting.Name);
+        var upload = System.Text.Json.JsonDocument.Parse(waiting.Entry).RootElement.GetProperty("upload");
+        var kept = RunRecording.FromBytes(upload.GetProperty("run").GetBytesFromBase64());
+        Assert.InRange(kept.FrameCount, 1, run.FrameCount - 60);
+        Assert.Equal(live.ElapsedSeconds, (float)upload.GetProperty("claim").GetProperty("seconds").GetDouble());
+        game.Engine.FindActive<Success>()!.Retry(); // leaving the panel keeps nothing more
         RunFor(game, 20); // tries that find nobody
         Assert.Single(game.RunOutbox.Entries);
         Assert.Contains(game.Log.Lines, l => l.Message.Contains("could not be uploaded", StringComparison.Ordinal));
