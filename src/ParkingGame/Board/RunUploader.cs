@@ -28,6 +28,9 @@ public class RunUploader : Behaviour
     ParkingManager? manager;
     bool kept;
     bool sending;
+    // The scene whose boards were looked for, and for how many more frames (a level's layout comes on in its first frames).
+    Scene? boardScene;
+    int boardLooks;
     float nextTry;
     int failures;
 
@@ -47,8 +50,16 @@ public class RunUploader : Behaviour
 
     protected override void OnFirstFrame() => StartRoutine(WatchFinishes());
 
+    const int BoardLooksPerScene = 10;
+
     protected override void OnFrame()
     {
+        if (Engine.ActiveScene != boardScene)
+        {
+            boardScene = Engine.ActiveScene;
+            boardLooks = BoardLooksPerScene;
+        }
+        if (boardLooks > 0) boardLooks = BoardPanels.AddTo(Engine) ? 0 : boardLooks - 1;
         if (!sending && Time.UnscaledTime >= nextTry) SendNext();
     }
 

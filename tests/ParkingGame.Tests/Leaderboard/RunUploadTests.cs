@@ -35,7 +35,6 @@ public class RunUploadTests
         var kept = RunRecording.FromBytes(upload.GetProperty("run").GetBytesFromBase64());
         Assert.InRange(kept.FrameCount, 1, run.FrameCount - 60);
         Assert.Equal(live.ElapsedSeconds, (float)upload.GetProperty("claim").GetProperty("seconds").GetDouble());
-        game.Engine.FindActive<Success>()!.Retry(); // leaving the panel keeps nothing more
         RunFor(game, 20); // tries that find nobody
         Assert.Single(game.RunOutbox.Entries);
         Assert.Contains(game.Log.Lines, l => l.Message.Contains("could not be uploaded", StringComparison.Ordinal));
@@ -46,14 +45,21 @@ public class RunUploadTests
         var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
         while (game.RunOutbox.Entries.Count > 0 && DateTime.UtcNow < until) RunFor(game, 1);
         Assert.Empty(game.RunOutbox.Entries);
-        RunFor(game, 30);
         Assert.Equal(1, await rig.VerifierStore.CountAsync("pending", CancellationToken.None));
 
         Assert.Equal(1, await rig.VerifyAllAsync());
+        // The finish panel, still shown, follows the verdict and shows the player's place.
+        RunFor(game, 4);
+        var shown = game.Engine.FindActive<ParkingManager>()!.FinishMenu!.Find(BoardPanels.PanelName + "/Text")!.GetComponent<ParkingGame.Engine.Ui.TextLabel>()!.Text;
+        Assert.Contains("#1 Ada", shown);
+        Assert.Contains("You: #1 Ada", shown);
+        Assert.Contains("Your run was accepted", shown);
         var board = (await rig.GetAsync(session, $"/api/boards/0/{FinishedRuns.Level}")).Body;
         var own = board.GetProperty("own");
         Assert.Equal((1L, live.HitCount, live.ElapsedSeconds), (own.GetProperty("rank").GetInt64(), own.GetProperty("hits").GetInt32(), (float)own.GetProperty("seconds").GetDouble()));
+        RunFor(game, 30); // nothing more goes up: the run was sent once
         Assert.Equal(1, await rig.VerifierStore.CountAsync("accepted", CancellationToken.None));
+        Assert.Equal(0, await rig.VerifierStore.CountAsync("pending", CancellationToken.None));
     }
 
     [Fact]
