@@ -41,7 +41,7 @@ public static class RunBench
         }
     }
 
-    static (double Speed, RunRecording? Run) Drive(VehicleType type, bool record)
+    internal static (double Speed, RunRecording? Run) Drive(VehicleType type, bool record)
     {
         using var engine = new GameEngine(new EngineOptions { ContentRoot = ContentLibrary.FindDefaultRoot() });
         GameSetup.Configure(engine, BenchPlatform.For(engine));
