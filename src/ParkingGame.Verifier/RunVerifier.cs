@@ -36,6 +36,13 @@ public sealed class RunVerifier : IDisposable
         Worker = $"{Environment.MachineName}/{Environment.ProcessId}/{Guid.NewGuid():N}";
     }
 
+    /// <summary>
+    /// The longest run a board takes, in game seconds and in frames (20 minutes at 240 frames a
+    /// second): a re-simulation's cost follows from both, so a longer file is refused unread.
+    /// </summary>
+    public const double MaxGameSeconds = 20 * 60;
+    public const int MaxFrames = 20 * 60 * 240;
+
     /// <summary>The build and content whose runs this verifier takes.</summary>
     public static byte[] Build => BuildIdentity.OfThisBuild.ToArray();
     public byte[] Content { get; }
@@ -99,6 +106,8 @@ public sealed class RunVerifier : IDisposable
         try { recording = RunRecording.FromBytes(run.File); }
         catch (RunRecordingFormatException ex) { return RunVerdict.Reject(ex.Message); }
         var h = recording.Header;
+        if (recording.FrameCount > MaxFrames || !(recording.Duration <= MaxGameSeconds))
+            return RunVerdict.Reject($"The run is longer than a board takes ({MaxGameSeconds / 60:0} minutes, {MaxFrames} frames)");
         if ((int)h.VehicleClass != run.VehicleClass || h.Level != run.Level || h.Vehicle != run.Vehicle)
             return RunVerdict.Reject($"The run file is of {h.VehicleClass} level {h.Level} vehicle {h.Vehicle}, not the class {run.VehicleClass} level {run.Level} vehicle {run.Vehicle} uploaded");
 

@@ -31,7 +31,18 @@ public class RunForgeryTests
         new("uploaded as another vehicle", (r, l) => Claimed(r, l, "vehicle", r.Header.Vehicle == 0 ? 1 : 0), "not the class"),
         new("a file saying another level", (r, l) => Relabelled(r, l, r.Header with { Level = r.Header.Level + 1 }), "The run"),
         new("a file saying another vehicle", (r, l) => Relabelled(r, l, r.Header with { Vehicle = r.Header.Vehicle == 0 ? 1 : 0 }), "The run"),
+        new("a day of frames to keep the verifier busy", (r, l) => BoardRig.Upload(Padded(r, 1.0), r.Header, true, l.HitCount, l.ElapsedSeconds), "longer than a board takes"),
+        new("a third of a million paused frames", (r, l) => BoardRig.Upload(Padded(r, 0), r.Header, true, l.HitCount, l.ElapsedSeconds), "longer than a board takes"),
     ];
+
+    /// <summary>The run with frames of one duration added at its end, in a file that stays small (repeated frames take part of a byte).</summary>
+    static byte[] Padded(RunRecording run, double duration)
+    {
+        var copy = RunRecording.FromBytes(run.ToBytes());
+        int frames = duration > 0 ? 86_400 : 340_000;
+        for (int i = 0; i < frames; i++) copy.Add(new RunFrame(duration, false, default, 0));
+        return copy.ToBytes();
+    }
 
     public static TheoryData<StoreProvider, int> RejectedCases
     {
