@@ -32,10 +32,10 @@ public sealed class BoardRig : IAsyncDisposable
     public RunVerifier Verifier { get; }
     public RunStore VerifierStore => new(verifierDatabase);
 
-    public static async Task<BoardRig> StartAsync(StoreProvider provider)
+    public static async Task<BoardRig> StartAsync(StoreProvider provider, IReadOnlyDictionary<string, string?>? settings = null)
     {
         var database = await TestDatabase.CreateAsync(provider);
-        var service = await TestService.StartAsync(database);
+        var service = await TestService.StartAsync(database, settings);
         // The verifier opens the database itself, as a verifier on another machine would.
         var verifierDatabase = database.Open();
         var verifier = new RunVerifier(new RunStore(verifierDatabase), TestEngines.RepositoryContent, NullLoggerFactory.Instance);

@@ -207,6 +207,18 @@ public class RunForgeryTests
         Assert.Equal(0, await rig.VerifierStore.CountAsync("pending", CancellationToken.None));
     }
 
+    [SkippableTheory]
+    [MemberData(nameof(Providers))]
+    public async Task UploadsPastTheirBudgetAreAnswered429(StoreProvider provider)
+    {
+        var (run, live) = FinishedRuns.Better;
+        await using var rig = await BoardRig.StartAsync(provider, new Dictionary<string, string?> { ["Account:Limits:RunUploadPerMinute"] = "3" });
+        var (ada, _) = await rig.Service.SignInAsync(subject: "ada", name: "Ada");
+        var statuses = new List<HttpStatusCode>();
+        for (int i = 0; i < 5; i++) statuses.Add((await rig.PostAsync(ada, BoardRig.Honest(run, live))).Status);
+        Assert.Equal([HttpStatusCode.Accepted, HttpStatusCode.Accepted, HttpStatusCode.Accepted, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests], statuses);
+    }
+
     /// <summary>A sound run file a little past the 256 KiB limit: frames whose steering changes every time (five bytes each).</summary>
     static byte[] Oversized(byte[] file)
     {
