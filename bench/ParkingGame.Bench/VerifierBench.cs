@@ -19,7 +19,7 @@ namespace ParkingGame.Bench;
 /// </summary>
 public static class VerifierBench
 {
-    const int Rounds = 9, QueuedRuns = 48;
+    const int Rounds = 9, WarmUps = 30, QueuedRuns = 120, WarmUpRunsPerVerifier = 16;
 
     public static void Run()
     {
@@ -34,11 +34,14 @@ public static class VerifierBench
             var first = new RunRecording(run.Header);
             first.Add(run[0]);
             var start = pending with { File = first.ToBytes() };
-            verifier.Verify(pending); // compiled and warm
+            // The first few run on quickly compiled code (about 120 ms each here) until the optimised code takes over.
+            var (coldBest, coldMedian) = Time(() => verifier.Verify(pending));
+            for (int i = 0; i < WarmUps; i++) verifier.Verify(pending);
             var (best, median) = Time(() => verifier.Verify(pending));
             var (startBest, startMedian) = Time(() => verifier.Verify(start));
-            Console.WriteLine($"  one verification in this process: best {best,6:0.0} ms, median {median,6:0.0} ms " +
+            Console.WriteLine($"  one verification in this process, warm: best {best,6:0.0} ms, median {median,6:0.0} ms " +
                 $"({run.Duration * 1000 / median:0}x real time at the median); of it before the first frame: best {startBest,5:0.0} ms, median {startMedian,5:0.0} ms");
+            Console.WriteLine($"  the first {Rounds} of a fresh process:     best {coldBest,6:0.0} ms, median {coldMedian,6:0.0} ms");
         }
 
         Queue("SQLite", null, file, run.Header);
@@ -89,22 +92,16 @@ public static class VerifierBench
             {
                 foreach (var (process, ready) in processes)
                     if (!ready.Wait(TimeSpan.FromMinutes(2))) throw new InvalidOperationException("a verifier did not start");
+                // Each program's first runs go on quickly compiled code: a round of them first, not counted.
+                Submit(store, user, file, header, 1000, WarmUpRunsPerVerifier * verifiers, header.ContentIdentity);
+                WaitForEmptyQueue(store);
+                // The counted runs are queued under content no verifier has, then handed over in one statement.
+                var hidden = header.ContentIdentity.ToArray();
+                hidden[0] ^= 0xFF;
+                Submit(store, user, file, header, 0, QueuedRuns, hidden);
                 var sw = Stopwatch.StartNew();
-                for (int i = 0; i < QueuedRuns; i++)
-                {
-                    // Each its own file: another paint, which the simulation does not feel.
-                    var copy = new RunRecording(header with { Paint = i });
-                    var source = RunRecording.FromBytes(file);
-                    for (int f = 0; f < source.FrameCount; f++) copy.Add(source[f]);
-                    var bytes = copy.ToBytes();
-                    store.SubmitAsync(new RunSubmission(user, bytes, System.Security.Cryptography.SHA256.HashData(bytes), header.BuildIdentity, header.ContentIdentity,
-                        (int)header.VehicleClass, header.Level, header.Vehicle, new RunClaim(true, 0, 1)), DateTimeOffset.UtcNow, default).GetAwaiter().GetResult();
-                }
-                while (store.CountAsync(RunStatus.Pending, default).GetAwaiter().GetResult() > 0)
-                {
-                    if (sw.Elapsed > TimeSpan.FromMinutes(5)) throw new InvalidOperationException("the verifiers did not empty the queue");
-                    Thread.Sleep(10);
-                }
+                Reveal(database, hidden, header.ContentIdentity);
+                WaitForEmptyQueue(store);
                 return QueuedRuns / sw.Elapsed.TotalSeconds;
             }
             finally
@@ -123,6 +120,36 @@ public static class VerifierBench
             if (schema != null) Postgres(postgres!, $"DROP SCHEMA {schema} CASCADE");
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             folder.Delete(recursive: true);
+        }
+    }
+
+    static void WaitForEmptyQueue(RunStore store)
+    {
+        var sw = Stopwatch.StartNew();
+        while (store.CountAsync(RunStatus.Pending, default).GetAwaiter().GetResult() > 0)
+        {
+            if (sw.Elapsed > TimeSpan.FromMinutes(5)) throw new InvalidOperationException("the verifiers did not empty the queue");
+            Thread.Sleep(10);
+        }
+    }
+
+    /// <summary>Queues copies of the run, each its own file: another paint, which the simulation does not feel.</summary>
+    static void Reveal(Database database, byte[] hidden, byte[] content)
+    {
+        using var c = database.OpenAsync(default).AsTask().GetAwaiter().GetResult();
+        Sql.ExecuteAsync(c, null, "UPDATE runs SET content = @c WHERE content = @h", default, ("c", content), ("h", hidden)).GetAwaiter().GetResult();
+    }
+
+    static void Submit(RunStore store, long user, byte[] file, RunHeader header, int firstPaint, int count, byte[] content)
+    {
+        var source = RunRecording.FromBytes(file);
+        for (int i = 0; i < count; i++)
+        {
+            var copy = new RunRecording(header with { Paint = firstPaint + i });
+            for (int f = 0; f < source.FrameCount; f++) copy.Add(source[f]);
+            var bytes = copy.ToBytes();
+            store.SubmitAsync(new RunSubmission(user, bytes, System.Security.Cryptography.SHA256.HashData(bytes), header.BuildIdentity, content,
+                (int)header.VehicleClass, header.Level, header.Vehicle, new RunClaim(true, 0, 1)), DateTimeOffset.UtcNow, default).GetAwaiter().GetResult();
         }
     }
 
