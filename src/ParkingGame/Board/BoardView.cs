@@ -122,7 +122,7 @@ public class BoardView : Behaviour
         var c = CultureInfo.InvariantCulture;
         long rank = entry.TryGetProperty("rank", out var r) && r.TryGetInt64(out var rv) ? rv : 0;
         var name = entry.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String && n.GetString() is { Length: > 0 } given ? given : "John Doe";
-        if (name.Length > 16) name = name[..15] + "…";
+        if (name.Length > 16) name = name[..14] + "..";
         int hits = entry.TryGetProperty("hits", out var h) && h.TryGetInt32(out var hv) ? hv : 0;
         double seconds = entry.TryGetProperty("seconds", out var s) && s.TryGetDouble(out var sv) ? sv : 0;
         return $"#{rank.ToString(c)} {name}  {hits.ToString(c)} {(hits == 1 ? "hit" : "hits")}  {seconds.ToString("0.00", c)} s";
