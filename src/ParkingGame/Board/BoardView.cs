@@ -32,6 +32,9 @@ public class BoardView : Behaviour
     string? verdict;
     int generation;
 
+    /// <summary>The run at the top of the board last read (to race as a ghost with <see cref="BoardRuns"/>), or null.</summary>
+    public string? LeaderRunId { get; private set; }
+
     public int Level => level >= 0 ? level : Engine.Preferences.GetInt(PrefKeys.LevelId(vehicleType));
 
     protected override void OnEnabled()
@@ -102,8 +105,10 @@ public class BoardView : Behaviour
         var text = new StringBuilder();
         text.Append("Best of level ").Append((Level + 1).ToString(c)).Append('\n');
         int shown = 0;
+        LeaderRunId = null;
         foreach (var entry in entries.EnumerateArray())
         {
+            if (shown == 0 && entry.TryGetProperty("run", out var leader) && leader.ValueKind == JsonValueKind.String) LeaderRunId = leader.GetString();
             if (shown++ >= rows) break;
             text.Append(Line(entry)).Append('\n');
         }

@@ -57,6 +57,15 @@ public class RunUploadTests
         var board = (await rig.GetAsync(session, $"/api/boards/0/{FinishedRuns.Level}")).Body;
         var own = board.GetProperty("own");
         Assert.Equal((1L, live.HitCount, live.ElapsedSeconds), (own.GetProperty("rank").GetInt64(), own.GetProperty("hits").GetInt32(), (float)own.GetProperty("seconds").GetDouble()));
+        // The leader's run, fetched to race as a ghost, is the run driven, up to its finish.
+        var view = game.Engine.FindActive<ParkingManager>()!.FinishMenu!.Find(BoardPanels.PanelName)!.GetComponent<BoardView>()!;
+        RunRecording? ghost = null;
+        game.Engine.MakeCurrent();
+        Assert.True(BoardRuns.TryFetch(view, view.LeaderRunId!, r => ghost = r));
+        for (int i = 0; i < 400 && ghost == null; i++) RunFor(game, 0.1);
+        Assert.Equal(kept.FrameCount, ghost!.FrameCount);
+        Assert.Equal(kept.Header, ghost.Header);
+
         RunFor(game, 30); // nothing more goes up: the run was sent once
         Assert.Equal(1, await rig.VerifierStore.CountAsync("accepted", CancellationToken.None));
         Assert.Equal(0, await rig.VerifierStore.CountAsync("pending", CancellationToken.None));
