@@ -15,6 +15,7 @@ var all = new Dictionary<string, Action>
     ["backend"] = () => ParkingGame.Bench.BackendBench.Run(),
     ["scenes"] = () => ParkingGame.Bench.SceneSwitchBench.Run(),
     ["runs"] = () => ParkingGame.Bench.RunBench.Run(),
+    ["verifier"] = () => ParkingGame.Bench.VerifierBench.Run(),
 };
 var chosen = args.Length == 0 ? all.Keys.ToList() : args.ToList();
 foreach (var name in chosen)

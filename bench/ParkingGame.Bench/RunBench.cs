@@ -46,7 +46,7 @@ public static class RunBench
         }
     }
 
-    static (double Speed, RunRecording? Run) Drive(VehicleType type, bool record, RunRecording? ghost = null, List<double>? ghostStart = null)
+    internal static (double Speed, RunRecording? Run) Drive(VehicleType type, bool record, RunRecording? ghost = null, List<double>? ghostStart = null)
     {
         using var engine = new GameEngine(new EngineOptions { ContentRoot = ContentLibrary.FindDefaultRoot() });
         GameSetup.Configure(engine, BenchPlatform.For(engine));

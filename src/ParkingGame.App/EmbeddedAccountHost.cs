@@ -1,5 +1,8 @@
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.DependencyInjection;
 using ParkingGame.Backend.Hosting;
+using ParkingGame.Backend.Runs;
+using ParkingGame.Verifier;
 
 namespace ParkingGame.App;
 
@@ -23,6 +26,8 @@ public sealed class EmbeddedAccountHost : IDisposable
 
         public string ScramblerKey { get; init; } = DefaultScramblerKey;
         public int VersionName { get; init; } = DefaultVersionName;
+        /// <summary>The content folder whose uploaded runs a verifier beside the service verifies; null: none.</summary>
+        public string? VerifierContent { get; init; }
 
         public static Settings FromEnvironment() =>
             Environment.GetEnvironmentVariable(ScramblerKeyVariable) is { Length: > 0 } key ? new Settings { ScramblerKey = key } : new Settings();
@@ -31,6 +36,8 @@ public sealed class EmbeddedAccountHost : IDisposable
     static readonly TimeSpan StopWait = TimeSpan.FromSeconds(10);
     readonly Task<EmbeddedAccountService?> starting;
     readonly CancellationTokenSource cancel = new();
+    RunVerifier? verifier;
+    Task? verifying;
     int disposed;
 
     EmbeddedAccountHost(string dataDirectory, Settings settings, ILoggerFactory loggerFactory)
@@ -48,6 +55,7 @@ public sealed class EmbeddedAccountHost : IDisposable
                     LoggerFactory = loggerFactory,
                 }, cancel.Token);
                 log.LogInformation("Account service listening on {Url}", service.BaseUrl);
+                if (settings.VerifierContent is { } content) StartVerifier(service, content, loggerFactory);
                 return service;
             }
             catch (OperationCanceledException) { return null; }
@@ -58,6 +66,13 @@ public sealed class EmbeddedAccountHost : IDisposable
                 return null;
             }
         });
+    }
+
+    /// <summary>The runs players upload to this service are verified here, one at a time, until the game quits.</summary>
+    void StartVerifier(EmbeddedAccountService service, string content, ILoggerFactory loggerFactory)
+    {
+        verifier = new RunVerifier(service.Services.GetRequiredService<RunStore>(), content, loggerFactory);
+        verifying = verifier.RunAsync(cancel.Token);
     }
 
     /// <summary>Starts the service unless PARKINGGAME_ACCOUNT_SERVICE is "off"; returns at once.</summary>
@@ -77,7 +92,12 @@ public sealed class EmbeddedAccountHost : IDisposable
         try
         {
             if (starting.Wait(StopWait) && starting.Result is { } service)
+            {
+                // The verifier ends after the run in hand (a fraction of a second), before its database closes.
+                verifying?.Wait(StopWait);
+                verifier?.Dispose();
                 service.StopAsync().Wait(StopWait);
+            }
         }
         catch (AggregateException) { }
         cancel.Dispose();

@@ -60,14 +60,14 @@ public static class GameApp
         var accountSettings = EmbeddedAccountHost.Settings.FromEnvironment();
         if (string.IsNullOrEmpty(account.EncryptionKey)) account.EncryptionKey = accountSettings.ScramblerKey;
         else accountSettings = accountSettings with { ScramblerKey = account.EncryptionKey };
-        // A configured backend is used as it is; otherwise the game runs its own (stopped when Run returns).
+        var content = options.ContentDir ?? ContentLibrary.FindDefaultRoot();
+        // A configured backend is used as it is; otherwise the game runs its own (stopped when Run returns), with a verifier of the runs uploaded to it.
         using var accountService = string.IsNullOrEmpty(account.BackendBaseUrl)
-            ? EmbeddedAccountHost.StartInBackground(dataDir, loggerFactory, accountSettings)
+            ? EmbeddedAccountHost.StartInBackground(dataDir, loggerFactory, accountSettings with { VerifierContent = content })
             : null;
         if (string.IsNullOrEmpty(account.BackendBaseUrl))
             account.PendingBackend = accountService == null ? Task.FromResult<string?>(null) : BaseUrlOnceListening(accountService);
 
-        var content = options.ContentDir ?? ContentLibrary.FindDefaultRoot();
         // Opening the window leaves the other cores idle: the first scene is loaded there meanwhile, so its code is compiled when the real load comes.
         if (!options.Headless) StartupWarmUp.Start(content, options.Scene ?? OpeningScene);
         var prefs = new FilePreferenceStore(Path.Combine(dataDir, FilePreferenceStore.FileName), loggerFactory.CreateLogger("Preferences"));

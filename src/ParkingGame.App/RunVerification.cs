@@ -1,14 +1,14 @@
 using Microsoft.Extensions.Logging;
 using ParkingGame.Engine;
 using ParkingGame.Engine.Content;
-using ParkingGame.Platform.Desktop;
+using ParkingGame.Verifier;
 
 namespace ParkingGame.App;
 
 /// <summary>
 /// --verify-run: reads a run file, re-simulates it headless on this build's content and writes the
-/// end state (<see cref="RunResult.Fingerprint"/>) to the output. The desktop platform it binds
-/// keeps its account files in a scratch folder, removed afterwards, and has no backend.
+/// end state (<see cref="RunResult.Fingerprint"/>) to the output, bound as the verifier binds the
+/// game (<see cref="HeadlessGame"/>) with a scratch folder removed afterwards.
 /// </summary>
 public static class RunVerification
 {
@@ -27,9 +27,7 @@ public static class RunVerification
         var scratch = Directory.CreateTempSubdirectory("parkinggame-verify-");
         try
         {
-            var account = new AccountOptions { PendingBackend = Task.FromResult<string?>(null) };
-            var result = RunResimulator.Run(run, content,
-                engine => GameSetup.Configure(engine, DesktopGamePlatform.Create(engine, account, scratch.FullName, [], null)),
+            var result = RunResimulator.Run(run, content, engine => HeadlessGame.Configure(engine, scratch.FullName),
                 new EngineOptions { LoggerFactory = logs });
             output.Write(result.Fingerprint());
             output.Flush();

@@ -41,6 +41,7 @@ public static class DesktopGamePlatform
             Keys = KeyBindingsFile.Load(KeyBindingsFile.DefaultPath(), engine.LoggerFactory.CreateLogger("DesktopControls")),
             Files = new DesktopTextFileSaver(),
             Runs = new DesktopRunStore(dataFolder, engine.LoggerFactory.CreateLogger("Runs")),
+            Outbox = new DesktopRunOutbox(Path.Combine(dataFolder, DesktopRunOutbox.FolderName)),
         };
     }
 

@@ -103,7 +103,8 @@ public sealed class DesktopHttpTransport : IHttpTransport
             if (value.Any(c => c < 0x20 || c > 0x7e)) throw new FormatException($"the {name} header holds characters that cannot be sent");
             if (!message.Headers.TryAddWithoutValidation(name, value)) throw new FormatException($"the {name} header cannot be sent");
         }
-        if (request.Method == "POST") message.Content = FormContent(request);
+        if (request.Method == "POST")
+            message.Content = request.JsonBody is { } json ? new StringContent(json, System.Text.Encoding.UTF8, "application/json") : FormContent(request);
         return message;
     }
 

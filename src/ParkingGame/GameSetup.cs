@@ -11,6 +11,7 @@ public static class GameSetup
         Settings.ApplyStoredQuality(engine);
         var recorder = RunRecorder.Start(engine);
         GhostSwitch.Start(recorder, BestRuns.Start(engine, recorder));
+        RunUploader.Start(recorder);
     }
 
     /// <summary>The game's classes, sounds and pictures alone, for an engine that loads scenes but runs no frame.</summary>

@@ -14,6 +14,8 @@ public static class RateLimits
     public const string Profile = "profile";
     public const string Postback = "postback";
     public const string Push = "push";
+    public const string RunUpload = "run-upload";
+    public const string Board = "board";
 
     public static readonly TimeSpan Window = TimeSpan.FromMinutes(1);
 
@@ -32,6 +34,8 @@ public static class RateLimits
             Add(o, Profile, limits.ProfilePerMinute, shared);
             Add(o, Postback, limits.PostbackPerMinute, shared);
             Add(o, Push, limits.PushPerMinute, shared);
+            Add(o, RunUpload, limits.RunUploadPerMinute, shared);
+            Add(o, Board, limits.BoardPerMinute, shared);
         });
         return services;
     }

@@ -66,6 +66,11 @@ public sealed class AccountOptions
         public int ProfilePerMinute { get; set; } = 240;
         public int PostbackPerMinute { get; set; } = 1200;
         public int PushPerMinute { get; set; } = 240;
+        /// <summary>Run uploads per minute from one address, and reads of boards and runs.</summary>
+        public int RunUploadPerMinute { get; set; } = 60;
+        public int BoardPerMinute { get; set; } = 600;
+        /// <summary>The largest run file taken (a minute of driving is a few kilobytes).</summary>
+        public int MaxRunFileBytes { get; set; } = 256 * 1024;
         /// <summary>Count the budgets in the database, shared by every instance on it; unset: on with PostgreSQL, off with SQLite.</summary>
         public bool? SharedAcrossInstances { get; set; }
     }
@@ -105,6 +110,7 @@ public sealed class AccountOptions
             return $"{SectionName}:ScramblerKey must be set to {TokenScrambler.KeyLength} ASCII letters or digits (the key the game is built with)";
         if (Sessions.LifetimeHours <= 0 || Sessions.MaxPerUser < 1) return $"{SectionName}:Sessions needs a positive LifetimeHours and MaxPerUser";
         if (Database.CreditWriters is < 1 or > 64) return $"{SectionName}:Database:CreditWriters must be between 1 and 64";
+        if (Limits.MaxRunFileBytes is < 1024 or > 16 * 1024 * 1024) return $"{SectionName}:Limits:MaxRunFileBytes must be between 1024 and 16777216";
         if (Limits.MaxRequestBodyBytes < 1024) return $"{SectionName}:Limits:MaxRequestBodyBytes must be at least 1024";
         if (!(Retention.AuditDays >= 0) || !(Retention.PruneIntervalMinutes > 0))
             return $"{SectionName}:Retention needs AuditDays of 0 or more and a positive PruneIntervalMinutes";

@@ -5,6 +5,7 @@ using ParkingGame.Backend.Api;
 using ParkingGame.Backend.Identity;
 using ParkingGame.Backend.Postbacks;
 using ParkingGame.Backend.Push;
+using ParkingGame.Backend.Runs;
 using ParkingGame.Backend.Scrambling;
 using ParkingGame.Backend.Storage;
 
@@ -50,6 +51,7 @@ public static class AccountService
         services.AddSingleton(new TokenScrambler(options.ScramblerKey!));
         services.AddSingleton(_ => OpenDatabase(options.Database));
         services.AddSingleton<AccountStore>();
+        services.AddSingleton<RunStore>();
         services.AddSingleton(sp => new CreditQueue(sp.GetRequiredService<AccountStore>(), options.Database.CreditWriters, options.Database.GroupCommit ?? true));
         services.AddSingleton<PushNotifier>();
         services.AddHostedService<PushListener>();
@@ -78,6 +80,7 @@ public static class AccountService
         AccountEndpoints.Map(app);
         PostbackEndpoints.Map(app);
         PushEndpoints.Map(app);
+        RunEndpoints.Map(app);
         app.MapDevelopmentIdentityProvider();
         return app;
     }

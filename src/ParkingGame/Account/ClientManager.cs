@@ -150,10 +150,11 @@ public class ClientManager : PersistentSingleton<ClientManager>
     /// <summary>
     /// Sends a backend request under the game's conventions: the address is apiPath + path (plain
     /// http only to this machine unless allowed), the Bearer header when asked for, the backend
-    /// time limit. False, with the reason, when it cannot be built or sent.
+    /// time limit. False, with the reason, when it cannot be built or sent. A JSON body, when
+    /// given, goes instead of the form.
     /// </summary>
     internal bool TrySendBackend(Component owner, string method, string path, IEnumerable<KeyValuePair<string, string>>? form, bool bearer,
-        Action<WebReply> onDone, out string problem)
+        Action<WebReply> onDone, out string problem, string? jsonBody = null)
     {
         var options = Options ?? new AccountOptions();
         var url = apiPath + path;
@@ -162,6 +163,7 @@ public class ClientManager : PersistentSingleton<ClientManager>
         {
             Timeout = TimeSpan.FromSeconds(Math.Max(0.1, options.BackendTimeoutSeconds)),
             MaxResponseBytes = options.MaxResponseBytes,
+            JsonBody = jsonBody,
         };
         if (form != null) request.Form.AddRange(form);
         if (bearer)

@@ -32,6 +32,8 @@ public sealed record GamePlatform
     public required ITextFileSaver Files { get; init; }
     /// <summary>The runs the player keeps (the best of each level and vehicle).</summary>
     public required IRunStore Runs { get; init; }
+    /// <summary>Finished runs waiting to be uploaded.</summary>
+    public required IRunOutbox Outbox { get; init; }
 
     /// <summary>
     /// Binds every service with the engine, replacing what was bound before. A member left null
@@ -40,10 +42,10 @@ public sealed record GamePlatform
     public void BindTo(ServiceRegistry services)
     {
         object?[] required = [Toasts, Browser, Application, Http, Google, Facebook, Push, Links, Bridge, MobileServices, Tapjoy,
-            TapjoyNotifications, AdGem, IronSource, OfferToro, Keys, Files, Runs];
+            TapjoyNotifications, AdGem, IronSource, OfferToro, Keys, Files, Runs, Outbox];
         string[] names = [nameof(Toasts), nameof(Browser), nameof(Application), nameof(Http), nameof(Google), nameof(Facebook), nameof(Push),
             nameof(Links), nameof(Bridge), nameof(MobileServices), nameof(Tapjoy), nameof(TapjoyNotifications), nameof(AdGem), nameof(IronSource),
-            nameof(OfferToro), nameof(Keys), nameof(Files), nameof(Runs)];
+            nameof(OfferToro), nameof(Keys), nameof(Files), nameof(Runs), nameof(Outbox)];
         var missing = names.Where((_, i) => required[i] == null).ToList();
         if (missing.Count > 0) throw new InvalidOperationException("platform services not bound: " + string.Join(", ", missing));
 
@@ -68,5 +70,6 @@ public sealed record GamePlatform
         services.Set(Keys);
         services.Set(Files);
         services.Set(Runs);
+        services.Set(Outbox);
     }
 }

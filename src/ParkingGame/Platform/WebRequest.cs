@@ -17,6 +17,9 @@ public sealed class WebRequest
 
     public List<KeyValuePair<string, string>> Headers { get; } = new();
 
+    /// <summary>A JSON body of a POST, sent instead of the form (application/json, UTF-8).</summary>
+    public string? JsonBody { get; init; }
+
     /// <summary>A request that has no answer by then ends without a response.</summary>
     public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(15);
 

@@ -11,6 +11,9 @@ using ParkingGame.Engine.Physics;
 public sealed record RunResult(IReadOnlyList<BodyPose> Poses, int HitCount, float ClockMinutes, float ClockSeconds, RunOutcome Outcome,
     double GameTime, long PhysicsTicks)
 {
+    /// <summary>Game seconds from the start of the attempt to its finish (0 when it did not finish).</summary>
+    public float ElapsedSeconds { get; init; }
+
     /// <summary>The state of the level an engine runs now.</summary>
     public static RunResult Capture(GameEngine engine)
     {
@@ -24,7 +27,7 @@ public sealed record RunResult(IReadOnlyList<BodyPose> Poses, int HitCount, floa
         var manager = engine.FindWithTag("Manager")?.GetComponent<ParkingManager>();
         var outcome = manager == null ? RunOutcome.Open : manager.FinisheD ? RunOutcome.Finished : manager.Failed ? RunOutcome.Failed : RunOutcome.Open;
         return new RunResult(poses, manager?.CollisionCount ?? 0, manager?.minutes ?? 0, manager?.seconds ?? 0, outcome,
-            engine.Time.TimeAsDouble, engine.Time.PhysicsTickCount);
+            engine.Time.TimeAsDouble, engine.Time.PhysicsTickCount) { ElapsedSeconds = manager is { FinisheD: true } ? manager.ElapsedSeconds : 0f };
     }
 
     static string Path(SceneObject o) => o.Parent == null ? o.Name : Path(o.Parent) + "/" + o.Name;

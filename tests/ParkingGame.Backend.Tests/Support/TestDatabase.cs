@@ -1,6 +1,8 @@
 using Npgsql;
 using ParkingGame.Backend.Hosting;
 using ParkingGame.Backend.Storage;
+// By its full name: the game's tests, which share this file, have an AccountOptions of their own.
+using DatabaseOptions = ParkingGame.Backend.Hosting.AccountOptions.DatabaseOptions;
 
 namespace ParkingGame.Backend.Tests.Support;
 
@@ -16,12 +18,12 @@ public sealed class TestDatabase : IAsyncDisposable
     public static TheoryData<StoreProvider> Providers => new() { StoreProvider.Sqlite, StoreProvider.Postgres };
 
     public StoreProvider Provider { get; }
-    public AccountOptions.DatabaseOptions Options { get; }
+    public DatabaseOptions Options { get; }
     public string Folder { get; }
     readonly string? schema;
     readonly string? adminConnectionString;
 
-    TestDatabase(StoreProvider provider, AccountOptions.DatabaseOptions options, string folder, string? schema, string? admin)
+    TestDatabase(StoreProvider provider, DatabaseOptions options, string folder, string? schema, string? admin)
     {
         Provider = provider; Options = options; Folder = folder; this.schema = schema; adminConnectionString = admin;
     }
@@ -32,7 +34,7 @@ public sealed class TestDatabase : IAsyncDisposable
     {
         var folder = Directory.CreateTempSubdirectory("parkinggame-store-").FullName;
         if (provider == StoreProvider.Sqlite)
-            return new TestDatabase(provider, new AccountOptions.DatabaseOptions { SqlitePath = Path.Combine(folder, "account.db") }, folder, null, null);
+            return new TestDatabase(provider, new DatabaseOptions { SqlitePath = Path.Combine(folder, "account.db") }, folder, null, null);
 
         var cs = Environment.GetEnvironmentVariable(PostgresVariable);
         if (string.IsNullOrWhiteSpace(cs))
@@ -48,7 +50,7 @@ public sealed class TestDatabase : IAsyncDisposable
             await create.ExecuteNonQueryAsync();
         }
         var scoped = new NpgsqlConnectionStringBuilder(cs) { SearchPath = name }.ToString();
-        return new TestDatabase(provider, new AccountOptions.DatabaseOptions { PostgresConnectionString = scoped }, folder, name, cs);
+        return new TestDatabase(provider, new DatabaseOptions { PostgresConnectionString = scoped }, folder, name, cs);
     }
 
     public Database Open() => AccountService.OpenDatabase(Options);

@@ -63,6 +63,7 @@ public sealed class GameHarness : IDisposable
             Keys = KeyBindings.Defaults,
             Files = new DesktopTextFileSaver(),
             Runs = Runs,
+            Outbox = RunOutbox,
         };
         GameSetup.Configure(Engine, Platform);
         GameSettings.Apply(Engine, developerMode);
@@ -76,6 +77,7 @@ public sealed class GameHarness : IDisposable
     public RecordingUrlOpener Urls { get; } = new();
     public RecordingApplicationControl App { get; } = new();
     public OfflineHttpTransport Http { get; } = new();
+    public MemoryRunOutbox RunOutbox { get; } = new();
     public RecordingGoogleSignIn Google { get; } = new();
     public RecordingFacebookLogin Facebook { get; } = new();
     public RecordingPushMessaging Push { get; } = new();

@@ -24,6 +24,12 @@ public static class RecordedDrive
     public static (RunRecording Run, RunResult Live) Drive(Attempt a, double seconds)
     {
         using var h = new GameHarness();
+        return Drive(h, a, seconds);
+    }
+
+    /// <summary>The attempt driven in a game of the caller's (one bound to a service, say), left in the level when it ends.</summary>
+    public static (RunRecording Run, RunResult Live) Drive(GameHarness h, Attempt a, double seconds)
+    {
         var band = CareerLevels.Band(a.Class);
         var type = Enum.Parse<VehicleType>(a.Class);
         GarageChoice.Write(h.Prefs, type, a.Level, a.Vehicle);

@@ -1,0 +1,48 @@
+using System.Numerics;
+using ParkingGame.Engine;
+using ParkingGame.Engine.Ui;
+
+/// <summary>
+/// Puts a board beside the level list of a garage (the level last chosen) and beside the finish
+/// panel of a level (the level played), when a scene with them loads.
+/// </summary>
+public static class BoardPanels
+{
+    public const string PanelName = "Board";
+
+    /// <summary>Adds the boards the active scene lacks; true once it has every one it can have.</summary>
+    public static bool AddTo(GameEngine engine)
+    {
+        bool added = false;
+        if (engine.FindActive<LevelSelect>() is { } list)
+        {
+            if (list.SceneObject.Find(PanelName) == null)
+                Add(engine, list.SceneObject, list.vehicleType, new UiRect { anchor = "right", size = new Vector2(250, 340), offset = new Vector2(-135, -10) });
+            added = true;
+        }
+        if (engine.FindActive<ParkingManager>() is { FinishMenu: { } finish } manager)
+        {
+            if (finish.Find(PanelName) == null)
+                Add(engine, finish, manager.vType, new UiRect { anchor = "right", size = new Vector2(290, 420), offset = new Vector2(155, 0) });
+            added = true;
+        }
+        return added;
+    }
+
+    static void Add(GameEngine engine, SceneObject parent, VehicleType type, UiRect rect)
+    {
+        var panel = engine.CreateObject(PanelName, parent);
+        // Made whole before it shows: the view reads its board when it is first enabled.
+        panel.SetActive(false);
+        panel.AddComponent<Panel>().rect = rect;
+        var label = engine.CreateObject("Text", panel);
+        var text = label.AddComponent<TextLabel>();
+        text.rect = new UiRect { anchor = "stretch", size = new Vector2(-20, -20), offset = new Vector2(10, 10) };
+        text.fontSize = 17;
+        text.alignment = TextAlignment.Left;
+        var view = panel.AddComponent<BoardView>();
+        view.boardText = text;
+        view.vehicleType = type;
+        panel.SetActive(true);
+    }
+}
