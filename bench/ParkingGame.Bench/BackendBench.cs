@@ -30,9 +30,12 @@ public static class BackendBench
     const string TapjoySecret = "bench-tapjoy-secret";
     public const string PostgresVariable = "PARKINGGAME_BENCH_PG";
 
-    public static void Run() => RunAsync().GetAwaiter().GetResult();
+    public static void Run() => RunAsync(credits: true).GetAwaiter().GetResult();
 
-    static async Task RunAsync()
+    /// <summary>The profile rounds only.</summary>
+    public static void RunProfile() => RunAsync(credits: false).GetAwaiter().GetResult();
+
+    static async Task RunAsync(bool credits)
     {
         if (!WrkLoad.Available)
         {
@@ -45,7 +48,7 @@ public static class BackendBench
         try
         {
             await ProfileAsync(folder, loadCpus);
-            await CreditsAsync(folder, loadCpus);
+            if (credits) await CreditsAsync(folder, loadCpus);
         }
         finally
         {
@@ -66,7 +69,22 @@ public static class BackendBench
 
     static async Task ProfileAsync(string folder, string loadCpus)
     {
-        await using var service = await StartServiceAsync(Path.Combine(folder, "profile.db"), null, groupCommit: true);
+        var postgres = Environment.GetEnvironmentVariable(PostgresVariable);
+        await ProfileOnAsync(StoreProvider.Sqlite, folder, null, loadCpus);
+        if (string.IsNullOrWhiteSpace(postgres))
+        {
+            Console.WriteLine($"  GET /api/profile on PostgreSQL: set {PostgresVariable} to measure it");
+            return;
+        }
+        var schema = await CreateSchemaAsync(postgres);
+        try { await ProfileOnAsync(StoreProvider.Postgres, folder, new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema }.ToString(), loadCpus); }
+        finally { await DropSchemaAsync(postgres, schema); }
+    }
+
+    /// <summary>The profile endpoint beside the bare endpoint, in alternating rounds, on one engine.</summary>
+    static async Task ProfileOnAsync(StoreProvider engine, string folder, string? postgres, string loadCpus)
+    {
+        await using var service = await StartServiceAsync(Path.Combine(folder, "profile.db"), postgres, groupCommit: true);
         var store = service.Services.GetRequiredService<AccountStore>();
         var now = DateTimeOffset.UtcNow;
         var (user, _) = await store.SignInAsync(new VerifiedIdentity("google", "bench", "Bench", "bench@example.com"), "DE", null, now, default);
@@ -78,7 +96,7 @@ public static class BackendBench
         var bareUrl = new Uri(new Uri(AccountService.Addresses(bare).First()), "/api/profile");
         var auth = new Dictionary<string, string> { ["Authorization"] = "Bearer " + session };
 
-        Console.WriteLine($"GET /api/profile (SQLite), {ProfileRounds} alternating rounds of {ProfileRound.TotalSeconds:0} s each side:");
+        Console.WriteLine($"GET /api/profile ({engine}), {ProfileRounds} alternating rounds of {ProfileRound.TotalSeconds:0} s each side:");
         WrkLoad.Run(bareUrl, loadCpus, Connections, Warmup);
         WrkLoad.Run(serviceUrl, loadCpus, Connections, Warmup, headers: auth);
         var bareRounds = new List<WrkLoad.Figures>();
@@ -92,7 +110,7 @@ public static class BackendBench
         }
         var bareMedian = Median(bareRounds);
         var serviceMedian = Median(serviceRounds);
-        Console.WriteLine($"  median: bare {bareMedian.PerSecond:0}/s p99 {bareMedian.P99Ms:0.00} ms, service {serviceMedian.PerSecond:0}/s p99 {serviceMedian.P99Ms:0.00} ms, service / bare {serviceMedian.PerSecond / bareMedian.PerSecond:P0}");
+        Console.WriteLine($"  median ({engine}): bare {bareMedian.PerSecond:0}/s p99 {bareMedian.P99Ms:0.00} ms, service {serviceMedian.PerSecond:0}/s p99 {serviceMedian.P99Ms:0.00} ms, service / bare {serviceMedian.PerSecond / bareMedian.PerSecond:P0}");
     }
 
     static async Task CreditsAsync(string folder, string loadCpus)
