@@ -49,10 +49,13 @@ public static class AccountService
         services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton(new TokenScrambler(options.ScramblerKey!));
         services.AddSingleton(_ => OpenDatabase(options.Database));
-        services.AddSingleton<AccountStore>();
+        services.AddSingleton(_ => new ProfileCache(options.Cache.MaxSessions, live: !postgres));
+        services.AddSingleton(sp => new AccountStore(sp.GetRequiredService<Database>(),
+            options.Cache.Enabled ? sp.GetRequiredService<ProfileCache>() : null, sp.GetRequiredService<ChangeFeed>()));
+        services.AddSingleton<ChangeFeed>();
         services.AddSingleton(sp => new CreditQueue(sp.GetRequiredService<AccountStore>(), options.Database.CreditWriters, options.Database.GroupCommit ?? true));
         services.AddSingleton<PushNotifier>();
-        services.AddHostedService<PushListener>();
+        services.AddHostedService<StoreListener>();
         services.AddSingleton<PostbackHandler>();
         services.AddAccountRateLimits(options.Limits, options.Limits.SharedAcrossInstances ?? postgres);
         services.AddHostedService<StoreMaintenance>();

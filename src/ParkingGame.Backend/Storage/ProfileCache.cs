@@ -1,0 +1,132 @@
+using System.Collections.Concurrent;
+using ParkingGame.Backend.Sessions;
+
+namespace ParkingGame.Backend.Storage;
+
+/// <summary>
+/// Signed-in profiles kept in memory: session → user, and user → profile with its JSON answer,
+/// so that a profile request costs no query. Reads take no lock; every change takes one.
+/// <para>
+/// Coherence: every write of the store that changes a profile or drops a session invalidates
+/// its user here once it has committed (on PostgreSQL every other instance's cache too, through
+/// <see cref="ChangeFeed"/>). Dropping a user's entry also retires all its cached sessions: a
+/// session entry only counts while it carries the stamp of the user's current entry. A profile
+/// read from the database is kept only when nothing was invalidated while it was being read
+/// (<see cref="Epoch"/>), so an answer read before a change can never be kept after it.
+/// While the cache cannot hear every change (<see cref="Suspend"/>) it keeps and serves nothing.
+/// </para>
+/// </summary>
+public sealed class ProfileCache(int maxEntries, bool live)
+{
+    /// <summary>A cached profile and the answer the profile endpoint gives for it.</summary>
+    public sealed class Entry(UserProfile profile, long stamp)
+    {
+        byte[]? json;
+        public UserProfile Profile { get; } = profile;
+        internal long Stamp { get; } = stamp;
+        /// <summary>The profile's JSON answer, made once per entry.</summary>
+        public byte[] Json => json ??= Profile.ToJson();
+    }
+
+    sealed record SessionEntry(long UserId, long ExpiresAtMs, long Stamp);
+
+    readonly ConcurrentDictionary<TokenHash, SessionEntry> sessions = new();
+    readonly ConcurrentDictionary<long, Entry> users = new();
+    readonly Lock gate = new();
+    readonly int max = Math.Max(16, maxEntries);
+    long epoch, stamps;
+    volatile bool serving = live;
+
+    /// <summary>Counts every invalidation; read it before a database read whose result is to be kept.</summary>
+    public long Epoch => Volatile.Read(ref epoch);
+
+    /// <summary>Whether the cache hears every change now (on PostgreSQL: while the change feed listens).</summary>
+    public bool Live => serving;
+
+    public int SessionCount => sessions.Count;
+
+    /// <summary>The cached profile of a live session, or null (not cached, or expired by <paramref name="nowMs"/>).</summary>
+    public Entry? Find(TokenHash session, long nowMs)
+    {
+        if (!serving || !sessions.TryGetValue(session, out var s) || s.ExpiresAtMs <= nowMs) return null;
+        return users.TryGetValue(s.UserId, out var user) && user.Stamp == s.Stamp ? user : null;
+    }
+
+    /// <summary>
+    /// Keeps a profile read from the database for a session, unless something was invalidated
+    /// since <paramref name="epochBefore"/> was read; returns the entry to answer with either way.
+    /// </summary>
+    public Entry Keep(TokenHash session, long expiresAtMs, UserProfile profile, long epochBefore)
+    {
+        lock (gate)
+        {
+            if (!serving || epoch != epochBefore) return new Entry(profile, 0);
+            // The user's other sessions keep working: the new entry takes over the stamp they carry.
+            var stamp = users.TryGetValue(profile.Id, out var current) ? current.Stamp : ++stamps;
+            var entry = current != null && current.Profile == profile ? current : new Entry(profile, stamp);
+            if (sessions.Count >= max) Trim(sessions);
+            if (users.Count >= max) Trim(users);
+            users[profile.Id] = entry;
+            sessions[session] = new SessionEntry(profile.Id, expiresAtMs, stamp);
+            return entry;
+        }
+    }
+
+    /// <summary>Forgets the users' profiles and with them every cached session of theirs.</summary>
+    public void Invalidate(IEnumerable<long> userIds)
+    {
+        lock (gate)
+        {
+            epoch++;
+            foreach (var id in userIds) users.TryRemove(id, out _);
+        }
+    }
+
+    public void Invalidate(long userId) => Invalidate([userId]);
+
+    /// <summary>Forgets everything.</summary>
+    public void Clear()
+    {
+        lock (gate)
+        {
+            epoch++;
+            users.Clear();
+            sessions.Clear();
+        }
+    }
+
+    /// <summary>Forgets everything and keeps nothing until <see cref="Resume"/>: changes may go unheard meanwhile.</summary>
+    public void Suspend()
+    {
+        lock (gate)
+        {
+            serving = false;
+            epoch++;
+            users.Clear();
+            sessions.Clear();
+        }
+    }
+
+    /// <summary>Serves again, from empty: whatever changed while suspended is read afresh.</summary>
+    public void Resume()
+    {
+        lock (gate)
+        {
+            epoch++;
+            users.Clear();
+            sessions.Clear();
+            serving = true;
+        }
+    }
+
+    /// <summary>Drops about a quarter of a full map (whichever entries come first); the bound holds however many players come.</summary>
+    void Trim<TKey, TValue>(ConcurrentDictionary<TKey, TValue> map) where TKey : notnull
+    {
+        var drop = max / 4 + 1;
+        foreach (var key in map.Keys)
+        {
+            if (drop-- <= 0) break;
+            map.TryRemove(key, out _);
+        }
+    }
+}
