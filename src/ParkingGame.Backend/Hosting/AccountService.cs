@@ -49,13 +49,13 @@ public static class AccountService
         services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton(new TokenScrambler(options.ScramblerKey!));
         services.AddSingleton(_ => OpenDatabase(options.Database));
-        services.AddSingleton(_ => new ProfileCache(options.Cache.MaxSessions, live: !postgres));
-        services.AddSingleton(sp => new AccountStore(sp.GetRequiredService<Database>(),
-            options.Cache.Enabled ? sp.GetRequiredService<ProfileCache>() : null, sp.GetRequiredService<ChangeFeed>()));
-        services.AddSingleton<ChangeFeed>();
+        services.AddSingleton(_ => new ProfileCache(options.Cache.MaxSessions));
+        // Other instances may write a PostgreSQL database: a cached profile is checked against its row's version there.
+        services.AddSingleton(sp => new AccountStore(sp.GetRequiredService<Database>(), options.Cache.Enabled ? sp.GetRequiredService<ProfileCache>() : null,
+            postgres ? new ProfileVersions(sp.GetRequiredService<Database>()) : null));
         services.AddSingleton(sp => new CreditQueue(sp.GetRequiredService<AccountStore>(), options.Database.CreditWriters, options.Database.GroupCommit ?? true));
         services.AddSingleton<PushNotifier>();
-        services.AddHostedService<StoreListener>();
+        services.AddHostedService<PushListener>();
         services.AddSingleton<PostbackHandler>();
         services.AddAccountRateLimits(options.Limits, options.Limits.SharedAcrossInstances ?? postgres);
         services.AddHostedService<StoreMaintenance>();

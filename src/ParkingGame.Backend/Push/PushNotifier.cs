@@ -8,7 +8,7 @@ namespace ParkingGame.Backend.Push;
 /// <summary>
 /// Wakes the long polls waiting on a device when a message for it is stored. On PostgreSQL the
 /// wake-up also goes to every other instance on the database (NOTIFY, received by
-/// <see cref="StoreListener"/>), so a device polling one instance hears of a send made through
+/// <see cref="PushListener"/>), so a device polling one instance hears of a send made through
 /// another at once. Devices are named by a hash of their token: a token never travels in a
 /// notification, and a hash always fits the notification's payload.
 /// </summary>

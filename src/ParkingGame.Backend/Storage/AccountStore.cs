@@ -10,12 +10,13 @@ namespace ParkingGame.Backend.Storage;
 /// write that must hold together is one transaction.
 /// <para>
 /// Signed-in profiles are answered from <paramref name="cache"/> when one is given. Every write
-/// that changes what a profile request answers (a balance, a name, a session dropped) announces
-/// its users inside its transaction on PostgreSQL (<see cref="ChangeFeed"/>, for every other
-/// instance) and drops them from this instance's cache once it is over, committed or not.
+/// that changes what a profile request answers (a balance, a name, a session dropped) raises its
+/// user's version in its transaction, which every instance checks before it answers from its
+/// cache (<paramref name="versions"/>; not needed where this process alone writes the database),
+/// and drops the user from this instance's cache once it is over, committed or not.
 /// </para>
 /// </summary>
-public sealed class AccountStore(Database database, ProfileCache? cache = null, ChangeFeed? changes = null)
+public sealed class AccountStore(Database database, ProfileCache? cache = null, ProfileVersions? versions = null)
 {
     public const string OfferWallKind = "offerwall";
 
@@ -41,9 +42,8 @@ public sealed class AccountStore(Database database, ProfileCache? cache = null, 
                 try
                 {
                     await Sql.ExecuteAsync(c, tx,
-                        "UPDATE users SET name = COALESCE(@n, name), email = COALESCE(@e, email), country = COALESCE(@c, country) WHERE id = @id", ct,
+                        "UPDATE users SET name = COALESCE(@n, name), email = COALESCE(@e, email), country = COALESCE(@c, country), version = version + 1 WHERE id = @id", ct,
                         ("n", identity.Name), ("e", identity.Email), ("c", country), ("id", id));
-                    await AnnounceAsync(c, tx, [id], ct);
                     await tx.CommitAsync(ct);
                 }
                 finally { cache?.Invalidate(id); }
@@ -93,7 +93,7 @@ public sealed class AccountStore(Database database, ProfileCache? cache = null, 
                 "(SELECT token_hash FROM sessions WHERE user_id = @u AND token_hash <> @h ORDER BY created_at DESC, token_hash LIMIT @others)", ct,
                 ("u", userId), ("h", tokenHash), ("others", (long)maxPerUser - 1));
             // A dropped session must stop working everywhere; a new one needs no notice (a refusal is never cached).
-            if (dropped > 0) await AnnounceAsync(c, tx, [userId], ct);
+            if (dropped > 0) await Sql.ExecuteAsync(c, tx, "UPDATE users SET version = version + 1 WHERE id = @u", ct, ("u", userId));
             await tx.CommitAsync(ct);
         }
         finally { if (dropped > 0) cache?.Invalidate(userId); }
@@ -111,28 +111,19 @@ public sealed class AccountStore(Database database, ProfileCache? cache = null, 
     public async ValueTask<ProfileCache.Entry?> FindSignedInAsync(TokenHash tokenHash, DateTimeOffset now, CancellationToken ct)
     {
         var nowMs = Ms(now);
-        if (cache != null && (changes == null || await changes.CatchUpAsync(ct)) && cache.Find(tokenHash, nowMs) is { } cached) return cached;
-
         var epochBefore = cache?.Epoch ?? 0;
+        if (cache?.Find(tokenHash, nowMs) is { } cached && (versions == null || await versions.CurrentAsync(cached.Profile.Id, ct) == cached.Version))
+            return cached;
+
         await using var c = await database.OpenAsync(ct);
         await using var command = Sql.Command(c, null,
-            "SELECT u.id, u.name, u.email, u.points, s.expires_at FROM sessions s JOIN users u ON u.id = s.user_id WHERE s.token_hash = @h AND s.expires_at > @now",
+            "SELECT u.id, u.name, u.email, u.points, u.version, s.expires_at FROM sessions s JOIN users u ON u.id = s.user_id WHERE s.token_hash = @h AND s.expires_at > @now",
             ("h", tokenHash.ToArray()), ("now", nowMs));
         await using var reader = await command.ExecuteReaderAsync(ct);
         if (!await reader.ReadAsync(ct)) return null;
         var profile = new UserProfile(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), checked((int)reader.GetInt64(3)));
-        var expiresAt = reader.GetInt64(4);
-        return cache?.Keep(tokenHash, expiresAt, profile, epochBefore) ?? new ProfileCache.Entry(profile, 0);
-    }
-
-    /// <summary>
-    /// On PostgreSQL, tells every instance inside <paramref name="tx"/> that these users changed:
-    /// the notice is delivered when, and only if, the transaction commits.
-    /// </summary>
-    async Task AnnounceAsync(DbConnection c, DbTransaction tx, IEnumerable<long> userIds, CancellationToken ct)
-    {
-        if (database.Provider != StoreProvider.Postgres) return;
-        await Sql.ExecuteAsync(c, tx, "SELECT pg_notify(@channel, @users)", ct, ("channel", ChangeFeed.Channel), ("users", ChangeFeed.Payload(userIds)));
+        var (version, expiresAt) = (reader.GetInt64(4), reader.GetInt64(5));
+        return cache?.Keep(tokenHash, expiresAt, profile, version, epochBefore) ?? new ProfileCache.Entry(profile, version, 0);
     }
 
     public async Task<UserProfile?> FindProfileByIdAsync(long userId, CancellationToken ct)
@@ -181,7 +172,6 @@ public sealed class AccountStore(Database database, ProfileCache? cache = null, 
                 if (await CreditWithinAsync(c, tx, request, ct) is { } outcome)
                 {
                     if (audit != null) await InsertAuditAsync(c, tx, audit(outcome.Result), ct);
-                    if (outcome.Result == CreditResult.Credited) await AnnounceAsync(c, tx, [request.UserId], ct);
                     await tx.CommitAsync(ct);
                     return outcome;
                 }
@@ -261,7 +251,7 @@ public sealed class AccountStore(Database database, ProfileCache? cache = null, 
             return new CreditOutcome(settled, points);
         }
         var updated = await Sql.ExecuteAsync(c, tx,
-            "UPDATE users SET points = points + @d WHERE id = @u AND points + @d <= 2147483647", ct, ("d", request.Amount), ("u", request.UserId));
+            "UPDATE users SET points = points + @d, version = version + 1 WHERE id = @u AND points + @d <= 2147483647", ct, ("d", request.Amount), ("u", request.UserId));
         return updated == 1 ? new CreditOutcome(CreditResult.Credited, points + request.Amount) : null;
     }
 

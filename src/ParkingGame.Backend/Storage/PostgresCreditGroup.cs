@@ -8,8 +8,8 @@ namespace ParkingGame.Backend.Storage;
 /// rows (in id order, so concurrent groups never deadlock) and reads the transaction ids seen
 /// before and the players' offer-wall points per day; the credits are then settled here in the
 /// group's order, exactly as one after another would be; one more round trip writes the ledger
-/// rows, the points, the notice of the changed players and the audit rows, and the commit is the
-/// third. Every value travels as an array parameter.
+/// rows, the points and the audit rows, and the commit is the third. Every value travels as an
+/// array parameter.
 /// </summary>
 static class PostgresCreditGroup
 {
@@ -104,15 +104,9 @@ static class PostgresCreditGroup
                 Array(ledger.Select(r => r.Network).ToArray(), NpgsqlDbType.Text), Array(ledger.Select(r => r.ExternalId).ToArray(), NpgsqlDbType.Text),
                 Array(ledger.Select(r => r.Now.ToUnixTimeMilliseconds()).ToArray(), NpgsqlDbType.Bigint)));
             batch.BatchCommands.Add(Command(
-                "UPDATE users SET points = users.points + v.d FROM (SELECT u, SUM(d)::bigint AS d FROM unnest($1::bigint[], $2::bigint[]) AS a (u, d) GROUP BY u) AS v " +
+                "UPDATE users SET points = users.points + v.d, version = users.version + 1 FROM (SELECT u, SUM(d)::bigint AS d FROM unnest($1::bigint[], $2::bigint[]) AS a (u, d) GROUP BY u) AS v " +
                 "WHERE users.id = v.u AND users.points + v.d <= 2147483647",
                 users.Clone(), amounts.Clone()));
-        }
-        if (ledger.Count > 0)
-        {
-            // Every instance drops the credited players from its profile cache when this commits.
-            batch.BatchCommands.Add(Command("SELECT pg_notify($1, $2)",
-                new NpgsqlParameter { Value = ChangeFeed.Channel }, new NpgsqlParameter { Value = ChangeFeed.Payload(ledger.Select(r => r.UserId)) }));
         }
         if (audits.Count > 0)
         {

@@ -5,24 +5,26 @@ namespace ParkingGame.Backend.Storage;
 
 /// <summary>
 /// Signed-in profiles kept in memory: session → user, and user → profile with its JSON answer,
-/// so that a profile request costs no query. Reads take no lock; every change takes one.
+/// so that a profile request costs no profile query. Reads take no lock; every change takes one.
 /// <para>
 /// Coherence: every write of the store that changes a profile or drops a session invalidates
-/// its user here once it has committed (on PostgreSQL every other instance's cache too, through
-/// <see cref="ChangeFeed"/>). Dropping a user's entry also retires all its cached sessions: a
-/// session entry only counts while it carries the stamp of the user's current entry. A profile
+/// its user here once it is over. Dropping a user's entry also retires all its cached sessions:
+/// a session entry only counts while it carries the stamp of the user's current entry. A profile
 /// read from the database is kept only when nothing was invalidated while it was being read
-/// (<see cref="Epoch"/>), so an answer read before a change can never be kept after it.
-/// While the cache cannot hear every change (<see cref="Suspend"/>) it keeps and serves nothing.
+/// (<see cref="Epoch"/>), so an answer read before a change can never be kept after it. Where
+/// other instances write the same database, an entry is only used after its row's version has
+/// been found unchanged (<see cref="ProfileVersions"/>).
 /// </para>
 /// </summary>
-public sealed class ProfileCache(int maxEntries, bool live)
+public sealed class ProfileCache(int maxEntries)
 {
     /// <summary>A cached profile and the answer the profile endpoint gives for it.</summary>
-    public sealed class Entry(UserProfile profile, long stamp)
+    public sealed class Entry(UserProfile profile, long version, long stamp)
     {
         byte[]? json;
         public UserProfile Profile { get; } = profile;
+        /// <summary>The version of the user's row the profile was read at.</summary>
+        public long Version { get; } = version;
         internal long Stamp { get; } = stamp;
         /// <summary>The profile's JSON answer, made once per entry.</summary>
         public byte[] Json => json ??= Profile.ToJson();
@@ -35,20 +37,16 @@ public sealed class ProfileCache(int maxEntries, bool live)
     readonly Lock gate = new();
     readonly int max = Math.Max(16, maxEntries);
     long epoch, stamps;
-    volatile bool serving = live;
 
     /// <summary>Counts every invalidation; read it before a database read whose result is to be kept.</summary>
     public long Epoch => Volatile.Read(ref epoch);
-
-    /// <summary>Whether the cache hears every change now (on PostgreSQL: while the change feed listens).</summary>
-    public bool Live => serving;
 
     public int SessionCount => sessions.Count;
 
     /// <summary>The cached profile of a live session, or null (not cached, or expired by <paramref name="nowMs"/>).</summary>
     public Entry? Find(TokenHash session, long nowMs)
     {
-        if (!serving || !sessions.TryGetValue(session, out var s) || s.ExpiresAtMs <= nowMs) return null;
+        if (!sessions.TryGetValue(session, out var s) || s.ExpiresAtMs <= nowMs) return null;
         return users.TryGetValue(s.UserId, out var user) && user.Stamp == s.Stamp ? user : null;
     }
 
@@ -56,18 +54,18 @@ public sealed class ProfileCache(int maxEntries, bool live)
     /// Keeps a profile read from the database for a session, unless something was invalidated
     /// since <paramref name="epochBefore"/> was read; returns the entry to answer with either way.
     /// </summary>
-    public Entry Keep(TokenHash session, long expiresAtMs, UserProfile profile, long epochBefore)
+    public Entry Keep(TokenHash session, long expiresAtMs, UserProfile profile, long version, long epochBefore)
     {
         lock (gate)
         {
-            if (!serving || epoch != epochBefore) return new Entry(profile, 0);
-            // The user's other sessions keep working: the new entry takes over the stamp they carry.
-            var stamp = users.TryGetValue(profile.Id, out var current) ? current.Stamp : ++stamps;
-            var entry = current != null && current.Profile == profile ? current : new Entry(profile, stamp);
+            if (epoch != epochBefore) return new Entry(profile, version, 0);
+            // The user's other sessions keep working while the row is as they were read with; a
+            // newer version may have dropped some of them, so they are read again.
+            var entry = users.TryGetValue(profile.Id, out var current) && current.Version == version ? current : new Entry(profile, version, ++stamps);
             if (sessions.Count >= max) Trim(sessions);
             if (users.Count >= max) Trim(users);
             users[profile.Id] = entry;
-            sessions[session] = new SessionEntry(profile.Id, expiresAtMs, stamp);
+            sessions[session] = new SessionEntry(profile.Id, expiresAtMs, entry.Stamp);
             return entry;
         }
     }
@@ -92,30 +90,6 @@ public sealed class ProfileCache(int maxEntries, bool live)
             epoch++;
             users.Clear();
             sessions.Clear();
-        }
-    }
-
-    /// <summary>Forgets everything and keeps nothing until <see cref="Resume"/>: changes may go unheard meanwhile.</summary>
-    public void Suspend()
-    {
-        lock (gate)
-        {
-            serving = false;
-            epoch++;
-            users.Clear();
-            sessions.Clear();
-        }
-    }
-
-    /// <summary>Serves again, from empty: whatever changed while suspended is read afresh.</summary>
-    public void Resume()
-    {
-        lock (gate)
-        {
-            epoch++;
-            users.Clear();
-            sessions.Clear();
-            serving = true;
         }
     }
 

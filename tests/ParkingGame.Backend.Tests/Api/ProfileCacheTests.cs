@@ -1,7 +1,5 @@
 using System.Net;
 using System.Text.Json;
-using Microsoft.Extensions.DependencyInjection;
-using Npgsql;
 using ParkingGame.Backend.Identity;
 using ParkingGame.Backend.Sessions;
 using ParkingGame.Backend.Storage;
@@ -86,50 +84,13 @@ public sealed class ProfileCacheTests
         foreach (var s in both) await AssertRefusedAsync(s, other);
     }
 
-    [SkippableFact]
-    public async Task An_instance_whose_listener_connection_is_cut_answers_from_the_database_until_it_listens_again()
-    {
-        await using var db = await TestDatabase.CreateAsync(StoreProvider.Postgres);
-        await using var first = await TestService.StartAsync(db);
-        await using var second = await TestService.StartAsync(db);
-        var (session, uid) = await first.SignInAsync("google", "cache-cut");
-        Assert.Equal(0, (await first.GetProfileAsync(session)).GetProperty("points").GetInt32());
-
-        // The first instance's listener is cut off: a credit through the second may go unheard there, yet must show.
-        var channel = first.Services.GetRequiredService<ChangeFeed>().FenceChannel;
-        await using (var c = new NpgsqlConnection(db.Options.PostgresConnectionString))
-        {
-            await c.OpenAsync();
-            await using var kill = new NpgsqlCommand("SELECT COUNT(pg_terminate_backend(pid)) FROM pg_stat_activity WHERE query LIKE @q", c);
-            kill.Parameters.AddWithValue("q", $"%LISTEN {channel}%");
-            Assert.Equal(1L, await kill.ExecuteScalarAsync());
-        }
-        await CreditAsync(second, uid, 7, "cut-1");
-        Assert.Equal(7, (await first.GetProfileAsync(session)).GetProperty("points").GetInt32());
-
-        // Until it listens again (after a short pause) every answer is right; then it serves from its cache and still hears every change.
-        var cache = first.Services.GetRequiredService<ProfileCache>();
-        for (int i = 2; !cache.Live && i < 300; i++)
-        {
-            await CreditAsync(second, uid, 1, $"cut-{i}");
-            Assert.Equal(6 + i, (await first.GetProfileAsync(session)).GetProperty("points").GetInt32());
-            await Task.Delay(100);
-        }
-        Assert.True(cache.Live, "the listener did not come back");
-        var points = (await first.GetProfileAsync(session)).GetProperty("points").GetInt32();
-        Assert.Equal(points, (await first.GetProfileAsync(session)).GetProperty("points").GetInt32());
-        Assert.Equal(1, cache.SessionCount);
-        await CreditAsync(second, uid, 7, "cut-last");
-        Assert.Equal(points + 7, (await first.GetProfileAsync(session)).GetProperty("points").GetInt32());
-    }
-
     [SkippableTheory, MemberData(nameof(TestDatabase.Providers), MemberType = typeof(TestDatabase))]
     public async Task The_cache_stays_within_its_bound_however_many_players_sign_in(StoreProvider provider)
     {
         await using var db = await TestDatabase.CreateAsync(provider);
         await using var database = db.Open();
         await Migrator.MigrateAsync(database, default);
-        var cache = new ProfileCache(maxEntries: 16, live: true);
+        var cache = new ProfileCache(maxEntries: 16);
         var store = new AccountStore(database, cache);
         var now = DateTimeOffset.UtcNow;
         var sessions = new List<(TokenHash Hash, long User)>();
