@@ -103,10 +103,12 @@ public static class BackendBench
         var serviceRounds = new List<WrkLoad.Figures>();
         for (int r = 0; r < ProfileRounds; r++)
         {
-            bareRounds.Add(WrkLoad.Run(bareUrl, loadCpus, Connections, ProfileRound));
-            serviceRounds.Add(WrkLoad.Run(serviceUrl, loadCpus, Connections, ProfileRound, headers: auth));
-            Print($"round {r + 1}: bare", bareRounds[^1], "requests/s");
-            Print($"round {r + 1}: account service", serviceRounds[^1], "requests/s");
+            var (bareFigures, bareBytes) = Allocating(() => WrkLoad.Run(bareUrl, loadCpus, Connections, ProfileRound));
+            var (serviceFigures, serviceBytes) = Allocating(() => WrkLoad.Run(serviceUrl, loadCpus, Connections, ProfileRound, headers: auth));
+            bareRounds.Add(bareFigures);
+            serviceRounds.Add(serviceFigures);
+            Print($"round {r + 1}: bare", bareFigures, "requests/s", $"   {bareBytes / bareFigures.Requests:0} B allocated a request");
+            Print($"round {r + 1}: account service", serviceFigures, "requests/s", $"   {serviceBytes / serviceFigures.Requests:0} B allocated a request");
         }
         var bareMedian = Median(bareRounds);
         var serviceMedian = Median(serviceRounds);
@@ -229,8 +231,16 @@ public static class BackendBench
 
     static WrkLoad.Figures Median(List<WrkLoad.Figures> rounds) => rounds.OrderBy(f => f.PerSecond).ElementAt(rounds.Count / 2);
 
-    static void Print(string what, WrkLoad.Figures f, string unit) =>
-        Console.WriteLine($"  {what,-44} {f.PerSecond,9:0} {unit}   p50 {f.P50Ms,7:0.00} ms   p99 {f.P99Ms,7:0.00} ms{(f.NotOk > 0 ? $"   {f.NotOk} not OK" : "")}");
+    static void Print(string what, WrkLoad.Figures f, string unit, string more = "") =>
+        Console.WriteLine($"  {what,-44} {f.PerSecond,9:0} {unit}   p50 {f.P50Ms,7:0.00} ms   p99 {f.P99Ms,7:0.00} ms{(f.NotOk > 0 ? $"   {f.NotOk} not OK" : "")}{more}");
+
+    /// <summary>A round's figures and the bytes this process (both servers; wrk runs apart) allocated during it.</summary>
+    static (WrkLoad.Figures Figures, double Bytes) Allocating(Func<WrkLoad.Figures> round)
+    {
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        var figures = round();
+        return (figures, GC.GetTotalAllocatedBytes(precise: true) - before);
+    }
 
     static async Task<WebApplication> StartServiceAsync(string sqlitePath, string? postgres, bool groupCommit)
     {
