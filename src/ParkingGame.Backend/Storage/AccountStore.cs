@@ -105,8 +105,9 @@ public sealed class AccountStore(Database database, ProfileCache? cache = null, 
 
     /// <summary>
     /// The profile, with its JSON answer, of the user holding a live session, or null. From the
-    /// cache when it holds the session and has heard every change committed before this call;
-    /// otherwise from the database (and kept, unless a change came meanwhile).
+    /// cache when it holds the session (and, where other instances write, the row's version read
+    /// after this call began still stands); otherwise from the database, kept unless a change of
+    /// this instance came meanwhile.
     /// </summary>
     public async ValueTask<ProfileCache.Entry?> FindSignedInAsync(TokenHash tokenHash, DateTimeOffset now, CancellationToken ct)
     {
