@@ -41,6 +41,7 @@ public sealed class ProfileCache(int maxEntries)
     /// <summary>Counts every invalidation; read it before a database read whose result is to be kept.</summary>
     public long Epoch => Volatile.Read(ref epoch);
 
+    /// <summary>The sessions kept now.</summary>
     public int SessionCount => sessions.Count;
 
     /// <summary>The cached profile of a live session, or null (not cached, or expired by <paramref name="nowMs"/>).</summary>
@@ -81,17 +82,6 @@ public sealed class ProfileCache(int maxEntries)
     }
 
     public void Invalidate(long userId) => Invalidate([userId]);
-
-    /// <summary>Forgets everything.</summary>
-    public void Clear()
-    {
-        lock (gate)
-        {
-            epoch++;
-            users.Clear();
-            sessions.Clear();
-        }
-    }
 
     /// <summary>Drops about a quarter of a full map (whichever entries come first); the bound holds however many players come.</summary>
     void Trim<TKey, TValue>(ConcurrentDictionary<TKey, TValue> map) where TKey : notnull
