@@ -12,10 +12,8 @@ public sealed class SharedWindowLimiter(AccountStore store, TimeProvider clock, 
 {
     long lastUse = clock.GetTimestamp();
     readonly Lock gate = new();
-    /// <summary>Counts on their way at once: a request waits for at most one round trip before its own count goes.</summary>
-    const int CountsInFlight = 4;
-    Hits? waiting; // the requests that arrived while counts were on their way
-    int counting;
+    Hits? waiting; // the requests that arrived while a count was on its way
+    bool counting;
 
     /// <summary>Requests counted in one statement; each learns its own place in the window from the total.</summary>
     sealed class Hits
@@ -32,10 +30,9 @@ public sealed class SharedWindowLimiter(AccountStore store, TimeProvider clock, 
     protected override RateLimitLease AttemptAcquireCore(int permitCount) => Lease.Refused;
 
     /// <summary>
-    /// Requests of one caller arriving while its counts are on the way to the database are counted
-    /// together in the next statement, so a busy caller costs a few round trips per turn, not one
-    /// per request, and each still sees the count as if they had been counted one after another
-    /// (each statement adds its group atomically and returns the total with it).
+    /// Requests of one caller arriving while its count is on the way to the database are counted
+    /// together in the next statement, so a busy caller costs one round trip per turn, not one per
+    /// request, and each still sees the count as if they had been counted one after another.
     /// </summary>
     protected override async ValueTask<RateLimitLease> AcquireAsyncCore(int permitCount, CancellationToken cancellationToken)
     {
@@ -47,7 +44,7 @@ public sealed class SharedWindowLimiter(AccountStore store, TimeProvider clock, 
         {
             hits = waiting ??= new Hits();
             place = ++hits.Count;
-            if (counting < CountsInFlight) (counting, waiting, lead) = (counting + 1, null, true);
+            if (!counting) (counting, waiting, lead) = (true, null, true);
         }
         if (lead) _ = CountAsync(hits);
         var total = await hits.Total.Task.WaitAsync(cancellationToken);
@@ -65,7 +62,7 @@ public sealed class SharedWindowLimiter(AccountStore store, TimeProvider clock, 
             {
                 if (waiting == null)
                 {
-                    counting--;
+                    counting = false;
                     return;
                 }
                 (hits, waiting) = (waiting, null);
