@@ -30,9 +30,12 @@ public static class BackendBench
     const string TapjoySecret = "bench-tapjoy-secret";
     public const string PostgresVariable = "PARKINGGAME_BENCH_PG";
 
-    public static void Run() => RunAsync().GetAwaiter().GetResult();
+    public static void Run() => RunAsync(credits: true).GetAwaiter().GetResult();
 
-    static async Task RunAsync()
+    /// <summary>The profile rounds only.</summary>
+    public static void RunProfile() => RunAsync(credits: false).GetAwaiter().GetResult();
+
+    static async Task RunAsync(bool credits)
     {
         if (!WrkLoad.Available)
         {
@@ -45,7 +48,7 @@ public static class BackendBench
         try
         {
             await ProfileAsync(folder, loadCpus);
-            await CreditsAsync(folder, loadCpus);
+            if (credits) await CreditsAsync(folder, loadCpus);
         }
         finally
         {
@@ -66,7 +69,22 @@ public static class BackendBench
 
     static async Task ProfileAsync(string folder, string loadCpus)
     {
-        await using var service = await StartServiceAsync(Path.Combine(folder, "profile.db"), null, groupCommit: true);
+        var postgres = Environment.GetEnvironmentVariable(PostgresVariable);
+        await ProfileOnAsync(StoreProvider.Sqlite, folder, null, loadCpus);
+        if (string.IsNullOrWhiteSpace(postgres))
+        {
+            Console.WriteLine($"  GET /api/profile on PostgreSQL: set {PostgresVariable} to measure it");
+            return;
+        }
+        var schema = await CreateSchemaAsync(postgres);
+        try { await ProfileOnAsync(StoreProvider.Postgres, folder, new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema }.ToString(), loadCpus); }
+        finally { await DropSchemaAsync(postgres, schema); }
+    }
+
+    /// <summary>The profile endpoint beside the bare endpoint, in alternating rounds, on one engine.</summary>
+    static async Task ProfileOnAsync(StoreProvider engine, string folder, string? postgres, string loadCpus)
+    {
+        await using var service = await StartServiceAsync(Path.Combine(folder, "profile.db"), postgres, groupCommit: true);
         var store = service.Services.GetRequiredService<AccountStore>();
         var now = DateTimeOffset.UtcNow;
         var (user, _) = await store.SignInAsync(new VerifiedIdentity("google", "bench", "Bench", "bench@example.com"), "DE", null, now, default);
@@ -78,21 +96,23 @@ public static class BackendBench
         var bareUrl = new Uri(new Uri(AccountService.Addresses(bare).First()), "/api/profile");
         var auth = new Dictionary<string, string> { ["Authorization"] = "Bearer " + session };
 
-        Console.WriteLine($"GET /api/profile (SQLite), {ProfileRounds} alternating rounds of {ProfileRound.TotalSeconds:0} s each side:");
+        Console.WriteLine($"GET /api/profile ({engine}), {ProfileRounds} alternating rounds of {ProfileRound.TotalSeconds:0} s each side:");
         WrkLoad.Run(bareUrl, loadCpus, Connections, Warmup);
         WrkLoad.Run(serviceUrl, loadCpus, Connections, Warmup, headers: auth);
         var bareRounds = new List<WrkLoad.Figures>();
         var serviceRounds = new List<WrkLoad.Figures>();
         for (int r = 0; r < ProfileRounds; r++)
         {
-            bareRounds.Add(WrkLoad.Run(bareUrl, loadCpus, Connections, ProfileRound));
-            serviceRounds.Add(WrkLoad.Run(serviceUrl, loadCpus, Connections, ProfileRound, headers: auth));
-            Print($"round {r + 1}: bare", bareRounds[^1], "requests/s");
-            Print($"round {r + 1}: account service", serviceRounds[^1], "requests/s");
+            var (bareFigures, bareBytes) = Allocating(() => WrkLoad.Run(bareUrl, loadCpus, Connections, ProfileRound));
+            var (serviceFigures, serviceBytes) = Allocating(() => WrkLoad.Run(serviceUrl, loadCpus, Connections, ProfileRound, headers: auth));
+            bareRounds.Add(bareFigures);
+            serviceRounds.Add(serviceFigures);
+            Print($"round {r + 1}: bare", bareFigures, "requests/s", $"   {bareBytes / bareFigures.Requests:0} B allocated a request");
+            Print($"round {r + 1}: account service", serviceFigures, "requests/s", $"   {serviceBytes / serviceFigures.Requests:0} B allocated a request");
         }
         var bareMedian = Median(bareRounds);
         var serviceMedian = Median(serviceRounds);
-        Console.WriteLine($"  median: bare {bareMedian.PerSecond:0}/s p99 {bareMedian.P99Ms:0.00} ms, service {serviceMedian.PerSecond:0}/s p99 {serviceMedian.P99Ms:0.00} ms, service / bare {serviceMedian.PerSecond / bareMedian.PerSecond:P0}");
+        Console.WriteLine($"  median ({engine}): bare {bareMedian.PerSecond:0}/s p99 {bareMedian.P99Ms:0.00} ms, service {serviceMedian.PerSecond:0}/s p99 {serviceMedian.P99Ms:0.00} ms, service / bare {serviceMedian.PerSecond / bareMedian.PerSecond:P0}");
     }
 
     static async Task CreditsAsync(string folder, string loadCpus)
@@ -211,8 +231,16 @@ public static class BackendBench
 
     static WrkLoad.Figures Median(List<WrkLoad.Figures> rounds) => rounds.OrderBy(f => f.PerSecond).ElementAt(rounds.Count / 2);
 
-    static void Print(string what, WrkLoad.Figures f, string unit) =>
-        Console.WriteLine($"  {what,-44} {f.PerSecond,9:0} {unit}   p50 {f.P50Ms,7:0.00} ms   p99 {f.P99Ms,7:0.00} ms{(f.NotOk > 0 ? $"   {f.NotOk} not OK" : "")}");
+    static void Print(string what, WrkLoad.Figures f, string unit, string more = "") =>
+        Console.WriteLine($"  {what,-44} {f.PerSecond,9:0} {unit}   p50 {f.P50Ms,7:0.00} ms   p99 {f.P99Ms,7:0.00} ms{(f.NotOk > 0 ? $"   {f.NotOk} not OK" : "")}{more}");
+
+    /// <summary>A round's figures and the bytes this process (both servers; wrk runs apart) allocated during it.</summary>
+    static (WrkLoad.Figures Figures, double Bytes) Allocating(Func<WrkLoad.Figures> round)
+    {
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        var figures = round();
+        return (figures, GC.GetTotalAllocatedBytes(precise: true) - before);
+    }
 
     static async Task<WebApplication> StartServiceAsync(string sqlitePath, string? postgres, bool groupCommit)
     {

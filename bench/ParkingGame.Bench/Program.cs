@@ -13,6 +13,7 @@ var all = new Dictionary<string, Action>
     ["window-allocation"] = () => ParkingGame.Bench.WindowAllocationBench.Run(),
     ["content"] = () => ParkingGame.Bench.ContentBench.Run(),
     ["backend"] = () => ParkingGame.Bench.BackendBench.Run(),
+    ["backend-profile"] = () => ParkingGame.Bench.BackendBench.RunProfile(),
     ["scenes"] = () => ParkingGame.Bench.SceneSwitchBench.Run(),
     ["runs"] = () => ParkingGame.Bench.RunBench.Run(),
     ["verifier"] = () => ParkingGame.Bench.VerifierBench.Run(),

@@ -14,13 +14,18 @@ namespace ParkingGame.App;
 public sealed class EmbeddedAccountHost : IDisposable
 {
     public const string SwitchVariable = "PARKINGGAME_ACCOUNT_SERVICE";
-    public const string ScramblerKeyVariable = "PARKINGGAME_SCRAMBLER_KEY";
 
     /// <summary>The app's settings for its account half; the scrambler key is shared with the game's client side.</summary>
     public sealed record Settings
     {
-        /// <summary>The default key the game is built with; PARKINGGAME_SCRAMBLER_KEY replaces it.</summary>
-        public const string DefaultScramblerKey = "Pk7mQ2xL9wRt";
+        /// <summary>
+        /// The key shipped in parkinggame.defaults.json beside the program (Account:EncryptionKey),
+        /// empty without that file; the game's settings replace it (see <see cref="GameConfiguration"/>).
+        /// </summary>
+        public static string DefaultScramblerKey => defaultKey.Value;
+        static readonly Lazy<string> defaultKey = new(() =>
+            GameConfiguration.Defaults(Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance)[GameConfiguration.EncryptionKeySetting] ?? "");
+
         /// <summary>The build's own version, which the embedded service reports as the newest.</summary>
         public static int DefaultVersionName { get; } = int.Parse(BuildInfo.Version, System.Globalization.CultureInfo.InvariantCulture);
 
@@ -28,9 +33,6 @@ public sealed class EmbeddedAccountHost : IDisposable
         public int VersionName { get; init; } = DefaultVersionName;
         /// <summary>The content folder whose uploaded runs a verifier beside the service verifies; null: none.</summary>
         public string? VerifierContent { get; init; }
-
-        public static Settings FromEnvironment() =>
-            Environment.GetEnvironmentVariable(ScramblerKeyVariable) is { Length: > 0 } key ? new Settings { ScramblerKey = key } : new Settings();
     }
 
     static readonly TimeSpan StopWait = TimeSpan.FromSeconds(10);
@@ -79,7 +81,7 @@ public sealed class EmbeddedAccountHost : IDisposable
     public static EmbeddedAccountHost? StartInBackground(string dataDirectory, ILoggerFactory loggerFactory, Settings? settings = null) =>
         string.Equals(Environment.GetEnvironmentVariable(SwitchVariable), "off", StringComparison.OrdinalIgnoreCase)
             ? null
-            : new EmbeddedAccountHost(dataDirectory, settings ?? Settings.FromEnvironment(), loggerFactory);
+            : new EmbeddedAccountHost(dataDirectory, settings ?? new Settings(), loggerFactory);
 
     /// <summary>The running service once it listens; null when it could not start.</summary>
     public Task<EmbeddedAccountService?> Service => starting;

@@ -56,8 +56,8 @@ public static class GameApp
         using var instance = (claim as SingleInstance.Claim.First)?.Instance;
         var configuration = GameConfiguration.Build(options.Settings, log);
         var account = GameConfiguration.Account(configuration, log);
-        // One scrambler key for the game and the service it starts: the setting, else the built-in default.
-        var accountSettings = EmbeddedAccountHost.Settings.FromEnvironment();
+        // One scrambler key for the game and the service it starts: Account:EncryptionKey, shipped in the defaults file.
+        var accountSettings = new EmbeddedAccountHost.Settings();
         if (string.IsNullOrEmpty(account.EncryptionKey)) account.EncryptionKey = accountSettings.ScramblerKey;
         else accountSettings = accountSettings with { ScramblerKey = account.EncryptionKey };
         var content = options.ContentDir ?? ContentLibrary.FindDefaultRoot();

@@ -28,11 +28,7 @@ public static class AccountEndpoints
                 SignInAsync(http, "google", "gtoken", token => verifier.VerifyGoogleIdTokenAsync(token, ct), ct))
             .RequireRateLimiting(RateLimits.Login);
 
-        app.MapGet("/api/profile", async (HttpContext http, AccountStore store, TimeProvider clock, CancellationToken ct) =>
-                await SignedInAsync(http, store, clock, ct) is { } profile
-                    ? Results.Json(new ProfileBody(profile.Id, profile.Name, profile.Email, profile.Points))
-                    : Answers.Unauthorized())
-            .RequireRateLimiting(RateLimits.Profile);
+        app.MapGet("/api/profile", ProfileAsync).RequireRateLimiting(RateLimits.Profile);
 
         app.MapPost("/api/auth/updateDeviceToken", UpdateDeviceTokenAsync).RequireRateLimiting(RateLimits.Login);
 
@@ -43,9 +39,27 @@ public static class AccountEndpoints
 
     /// <summary>The profile of the session in the request's Bearer header, or null.</summary>
     public static async Task<UserProfile?> SignedInAsync(HttpContext http, AccountStore store, TimeProvider clock, CancellationToken ct) =>
-        SessionTokens.FromRequest(http.Request) is { } token
-            ? await store.FindProfileAsync(SessionTokens.Hash(token), clock.GetUtcNow(), ct)
-            : null;
+        (await SignedInEntryAsync(http, store, clock, ct))?.Profile;
+
+    static ValueTask<ProfileCache.Entry?> SignedInEntryAsync(HttpContext http, AccountStore store, TimeProvider clock, CancellationToken ct) =>
+        SessionTokens.TryHashFromRequest(http.Request, out var hash) ? store.FindSignedInAsync(hash, clock.GetUtcNow(), ct) : ValueTask.FromResult<ProfileCache.Entry?>(null);
+
+    /// <summary>GET /api/profile: the profile's JSON as cached with it, written as it stands (the path every signed-in game takes).</summary>
+    static async Task ProfileAsync(HttpContext http, AccountStore store, TimeProvider clock, CancellationToken ct)
+    {
+        if (await SignedInEntryAsync(http, store, clock, ct) is not { } entry)
+        {
+            await Answers.Unauthorized().ExecuteAsync(http);
+            return;
+        }
+        var json = entry.Json;
+        var response = http.Response;
+        response.ContentType = JsonContentType;
+        response.ContentLength = json.Length;
+        await response.Body.WriteAsync(json, ct);
+    }
+
+    const string JsonContentType = "application/json; charset=utf-8";
 
     static async Task<IResult> SignInAsync(HttpContext http, string provider, string tokenField, Func<string, Task<VerifiedIdentity?>> verify, CancellationToken ct)
     {
@@ -122,6 +136,5 @@ public static class AccountEndpoints
     sealed record LoginBody(string data);
     sealed record LoginResult(LoginToken result);
     sealed record LoginToken(string token);
-    sealed record ProfileBody(long uid, string name, string email, int points);
     sealed record CountryBody(string country);
 }

@@ -45,8 +45,9 @@ public static class RateLimits
         var permits = Math.Max(1, perMinute);
         if (!shared)
         {
-            options.AddPolicy(name, context => RateLimitPartition.GetFixedWindowLimiter(context.Connection.RemoteIpAddress ?? IPAddress.None,
-                _ => new FixedWindowRateLimiterOptions { PermitLimit = permits, Window = Window, QueueLimit = 0 }));
+            // Made once: a request then only looks up its address's window.
+            Func<IPAddress, FixedWindowRateLimiterOptions> window = _ => new FixedWindowRateLimiterOptions { PermitLimit = permits, Window = Window, QueueLimit = 0 };
+            options.AddPolicy(name, context => RateLimitPartition.GetFixedWindowLimiter(context.Connection.RemoteIpAddress ?? IPAddress.None, window));
             return;
         }
         options.AddPolicy(name, context =>

@@ -21,6 +21,7 @@ public sealed class AccountOptions
     public OfferWallOptions OfferWalls { get; set; } = new();
     public PushOptions Push { get; set; } = new();
     public RetentionOptions Retention { get; set; } = new();
+    public CacheOptions Cache { get; set; } = new();
 
     public sealed class DatabaseOptions
     {
@@ -93,6 +94,14 @@ public sealed class AccountOptions
         public double PruneIntervalMinutes { get; set; } = 5;
     }
 
+    /// <summary>Signed-in profiles kept in memory, so that a profile request costs no query.</summary>
+    public sealed class CacheOptions
+    {
+        public bool Enabled { get; set; } = true;
+        /// <summary>The most sessions (and users) kept; past it some are forgotten and read again when asked for.</summary>
+        public int MaxSessions { get; set; } = 100_000;
+    }
+
     public sealed class PushOptions
     {
         /// <summary>Key of the administrative send; empty turns the send off.</summary>
@@ -115,6 +124,7 @@ public sealed class AccountOptions
         if (!(Retention.AuditDays >= 0) || !(Retention.PruneIntervalMinutes > 0))
             return $"{SectionName}:Retention needs AuditDays of 0 or more and a positive PruneIntervalMinutes";
         if (!(Push.RecheckSeconds > 0)) return $"{SectionName}:Push:RecheckSeconds must be positive";
+        if (Cache.MaxSessions < 1) return $"{SectionName}:Cache:MaxSessions must be positive";
         if (OfferWalls.DailyCapPerUser < 1) return $"{SectionName}:OfferWalls:DailyCapPerUser must be positive";
         return null;
     }

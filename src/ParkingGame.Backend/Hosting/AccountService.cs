@@ -50,7 +50,10 @@ public static class AccountService
         services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton(new TokenScrambler(options.ScramblerKey!));
         services.AddSingleton(_ => OpenDatabase(options.Database));
-        services.AddSingleton<AccountStore>();
+        services.AddSingleton(_ => new ProfileCache(options.Cache.MaxSessions));
+        // Other instances may write a PostgreSQL database: a cached profile is checked against its row's version there.
+        services.AddSingleton(sp => new AccountStore(sp.GetRequiredService<Database>(), options.Cache.Enabled ? sp.GetRequiredService<ProfileCache>() : null,
+            postgres ? new ProfileVersions(sp.GetRequiredService<Database>()) : null));
         services.AddSingleton<RunStore>();
         services.AddSingleton(sp => new CreditQueue(sp.GetRequiredService<AccountStore>(), options.Database.CreditWriters, options.Database.GroupCommit ?? true));
         services.AddSingleton<PushNotifier>();

@@ -30,14 +30,25 @@ public static class SessionTokens
     }
 
     /// <summary>The token of an "Authorization: Bearer &lt;token&gt;" header, or null when there is none that could be ours.</summary>
-    public static string? FromRequest(HttpRequest request)
+    public static string? FromRequest(HttpRequest request) => TokenOf(request) is { IsEmpty: false } token ? token.ToString() : null;
+
+    /// <summary>The hash of the request's Bearer token, made without copying the token; false when there is none that could be ours.</summary>
+    public static bool TryHashFromRequest(HttpRequest request, out TokenHash hash)
+    {
+        var token = TokenOf(request);
+        hash = token.IsEmpty ? default : TokenHash.Of(token);
+        return !token.IsEmpty;
+    }
+
+    /// <summary>The well-formed token of the request's single Authorization header; empty when there is none.</summary>
+    static ReadOnlySpan<char> TokenOf(HttpRequest request)
     {
         var header = request.Headers.Authorization;
-        if (header.Count != 1) return null;
+        if (header.Count != 1) return default;
         var value = header[0].AsSpan();
         const string scheme = "Bearer ";
-        if (!value.StartsWith(scheme, StringComparison.Ordinal)) return null;
+        if (!value.StartsWith(scheme, StringComparison.Ordinal)) return default;
         var token = value[scheme.Length..];
-        return IsWellFormed(token) ? token.ToString() : null;
+        return IsWellFormed(token) ? token : default;
     }
 }

@@ -1,5 +1,6 @@
 using System.Data.Common;
 using ParkingGame.Backend.Identity;
+using ParkingGame.Backend.Sessions;
 
 namespace ParkingGame.Backend.Storage;
 
@@ -7,8 +8,15 @@ namespace ParkingGame.Backend.Storage;
 /// The account data: users and their provider identities, sessions, device tokens, the points
 /// ledger with its audit, and waiting push messages. Every method is one short connection; every
 /// write that must hold together is one transaction.
+/// <para>
+/// Signed-in profiles are answered from <paramref name="cache"/> when one is given. Every write
+/// that changes what a profile request answers (a balance, a name, a session dropped) raises its
+/// user's version in its transaction, which every instance checks before it answers from its
+/// cache (<paramref name="versions"/>; not needed where this process alone writes the database),
+/// and drops the user from this instance's cache once it is over, committed or not.
+/// </para>
 /// </summary>
-public sealed class AccountStore(Database database)
+public sealed class AccountStore(Database database, ProfileCache? cache = null, ProfileVersions? versions = null)
 {
     public const string OfferWallKind = "offerwall";
 
@@ -31,10 +39,14 @@ public sealed class AccountStore(Database database)
                 ("p", identity.Provider), ("s", identity.Subject));
             if (existing is { } id)
             {
-                await Sql.ExecuteAsync(c, tx,
-                    "UPDATE users SET name = COALESCE(@n, name), email = COALESCE(@e, email), country = COALESCE(@c, country) WHERE id = @id", ct,
-                    ("n", identity.Name), ("e", identity.Email), ("c", country), ("id", id));
-                await tx.CommitAsync(ct);
+                try
+                {
+                    await Sql.ExecuteAsync(c, tx,
+                        "UPDATE users SET name = COALESCE(@n, name), email = COALESCE(@e, email), country = COALESCE(@c, country), version = version + 1 WHERE id = @id", ct,
+                        ("n", identity.Name), ("e", identity.Email), ("c", country), ("id", id));
+                    await tx.CommitAsync(ct);
+                }
+                finally { cache?.Invalidate(id); }
                 return (id, false);
             }
 
@@ -68,27 +80,51 @@ public sealed class AccountStore(Database database)
     {
         await using var c = await database.OpenAsync(ct);
         await using var tx = Database.BeginWrite(c);
-        await Sql.ScalarInt64Async(c, tx, "SELECT id FROM users WHERE id = @u" + database.LockRow, ct, ("u", userId));
-        await Sql.ExecuteAsync(c, tx, "DELETE FROM sessions WHERE user_id = @u AND expires_at <= @now", ct, ("u", userId), ("now", Ms(now)));
-        await Sql.ExecuteAsync(c, tx, "INSERT INTO sessions (token_hash, user_id, created_at, expires_at) VALUES (@h, @u, @t, @x)", ct,
-            ("h", tokenHash), ("u", userId), ("t", Ms(now)), ("x", Ms(expiresAt)));
-        await Sql.ExecuteAsync(c, tx,
-            "DELETE FROM sessions WHERE user_id = @u AND token_hash NOT IN " +
-            "(SELECT token_hash FROM sessions WHERE user_id = @u ORDER BY created_at DESC, token_hash LIMIT @max)", ct,
-            ("u", userId), ("max", (long)maxPerUser));
-        await tx.CommitAsync(ct);
+        var dropped = 0;
+        try
+        {
+            await Sql.ScalarInt64Async(c, tx, "SELECT id FROM users WHERE id = @u" + database.LockRow, ct, ("u", userId));
+            dropped += await Sql.ExecuteAsync(c, tx, "DELETE FROM sessions WHERE user_id = @u AND expires_at <= @now", ct, ("u", userId), ("now", Ms(now)));
+            await Sql.ExecuteAsync(c, tx, "INSERT INTO sessions (token_hash, user_id, created_at, expires_at) VALUES (@h, @u, @t, @x)", ct,
+                ("h", tokenHash), ("u", userId), ("t", Ms(now)), ("x", Ms(expiresAt)));
+            // The new session always stays, also beside others made in the same millisecond.
+            dropped += await Sql.ExecuteAsync(c, tx,
+                "DELETE FROM sessions WHERE user_id = @u AND token_hash <> @h AND token_hash NOT IN " +
+                "(SELECT token_hash FROM sessions WHERE user_id = @u AND token_hash <> @h ORDER BY created_at DESC, token_hash LIMIT @others)", ct,
+                ("u", userId), ("h", tokenHash), ("others", (long)maxPerUser - 1));
+            // A dropped session must stop working everywhere; a new one needs no notice (a refusal is never cached).
+            if (dropped > 0) await Sql.ExecuteAsync(c, tx, "UPDATE users SET version = version + 1 WHERE id = @u", ct, ("u", userId));
+            await tx.CommitAsync(ct);
+        }
+        finally { if (dropped > 0) cache?.Invalidate(userId); }
     }
 
     /// <summary>The profile of the user holding a live session, or null.</summary>
-    public async Task<UserProfile?> FindProfileAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken ct)
+    public async Task<UserProfile?> FindProfileAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken ct) =>
+        (await FindSignedInAsync(TokenHash.From(tokenHash), now, ct))?.Profile;
+
+    /// <summary>
+    /// The profile, with its JSON answer, of the user holding a live session, or null. From the
+    /// cache when it holds the session (and, where other instances write, the row's version read
+    /// after this call began still stands); otherwise from the database, kept unless a change of
+    /// this instance came meanwhile.
+    /// </summary>
+    public async ValueTask<ProfileCache.Entry?> FindSignedInAsync(TokenHash tokenHash, DateTimeOffset now, CancellationToken ct)
     {
+        var nowMs = Ms(now);
+        var epochBefore = cache?.Epoch ?? 0;
+        if (cache?.Find(tokenHash, nowMs) is { } cached && (versions == null || await versions.CurrentAsync(cached.Profile.Id, ct) == cached.Version))
+            return cached;
+
         await using var c = await database.OpenAsync(ct);
         await using var command = Sql.Command(c, null,
-            "SELECT u.id, u.name, u.email, u.points FROM sessions s JOIN users u ON u.id = s.user_id WHERE s.token_hash = @h AND s.expires_at > @now",
-            ("h", tokenHash), ("now", Ms(now)));
+            "SELECT u.id, u.name, u.email, u.points, u.version, s.expires_at FROM sessions s JOIN users u ON u.id = s.user_id WHERE s.token_hash = @h AND s.expires_at > @now",
+            ("h", tokenHash.ToArray()), ("now", nowMs));
         await using var reader = await command.ExecuteReaderAsync(ct);
         if (!await reader.ReadAsync(ct)) return null;
-        return new UserProfile(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), checked((int)reader.GetInt64(3)));
+        var profile = new UserProfile(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), checked((int)reader.GetInt64(3)));
+        var (version, expiresAt) = (reader.GetInt64(4), reader.GetInt64(5));
+        return cache?.Keep(tokenHash, expiresAt, profile, version, epochBefore) ?? new ProfileCache.Entry(profile, version, 0);
     }
 
     public async Task<UserProfile?> FindProfileByIdAsync(long userId, CancellationToken ct)
@@ -132,13 +168,17 @@ public sealed class AccountStore(Database database)
         await using var c = await database.OpenAsync(ct);
         await using (var tx = Database.BeginWrite(c))
         {
-            if (await CreditWithinAsync(c, tx, request, ct) is { } outcome)
+            try
             {
-                if (audit != null) await InsertAuditAsync(c, tx, audit(outcome.Result), ct);
-                await tx.CommitAsync(ct);
-                return outcome;
+                if (await CreditWithinAsync(c, tx, request, ct) is { } outcome)
+                {
+                    if (audit != null) await InsertAuditAsync(c, tx, audit(outcome.Result), ct);
+                    await tx.CommitAsync(ct);
+                    return outcome;
+                }
+                await tx.RollbackAsync(ct);
             }
-            await tx.RollbackAsync(ct);
+            finally { cache?.Invalidate(request.UserId); }
         }
         // The balance guard turned the update down after the ledger row was written; none of it stays.
         if (audit != null) await InsertAuditAsync(c, null, audit(CreditResult.BalanceLimit), ct);
@@ -157,21 +197,25 @@ public sealed class AccountStore(Database database)
     public async Task<CreditOutcome[]?> CreditTogetherAsync(IReadOnlyList<(CreditRequest Request, Func<CreditResult, PostbackAuditEntry>? Audit)> credits, CancellationToken ct)
     {
         await using var c = await database.OpenAsync(ct);
-        if (c is Npgsql.NpgsqlConnection postgres) return await PostgresCreditGroup.CreditAsync(postgres, credits, ct);
-        var outcomes = new CreditOutcome[credits.Count];
-        await using var tx = Database.BeginWrite(c);
-        foreach (var i in Enumerable.Range(0, credits.Count).OrderBy(i => credits[i].Request.UserId))
+        try
         {
-            if (await CreditWithinAsync(c, tx, credits[i].Request, ct) is not { } outcome)
+            if (c is Npgsql.NpgsqlConnection postgres) return await PostgresCreditGroup.CreditAsync(postgres, credits, ct);
+            var outcomes = new CreditOutcome[credits.Count];
+            await using var tx = Database.BeginWrite(c);
+            foreach (var i in Enumerable.Range(0, credits.Count).OrderBy(i => credits[i].Request.UserId))
             {
-                await tx.RollbackAsync(ct);
-                return null;
+                if (await CreditWithinAsync(c, tx, credits[i].Request, ct) is not { } outcome)
+                {
+                    await tx.RollbackAsync(ct);
+                    return null;
+                }
+                if (credits[i].Audit is { } audit) await InsertAuditAsync(c, tx, audit(outcome.Result), ct);
+                outcomes[i] = outcome;
             }
-            if (credits[i].Audit is { } audit) await InsertAuditAsync(c, tx, audit(outcome.Result), ct);
-            outcomes[i] = outcome;
+            await tx.CommitAsync(ct);
+            return outcomes;
         }
-        await tx.CommitAsync(ct);
-        return outcomes;
+        finally { cache?.Invalidate(credits.Select(x => x.Request.UserId)); }
     }
 
     /// <summary>The credit's writes inside <paramref name="tx"/>; null when they must be rolled back.</summary>
@@ -208,7 +252,7 @@ public sealed class AccountStore(Database database)
             return new CreditOutcome(settled, points);
         }
         var updated = await Sql.ExecuteAsync(c, tx,
-            "UPDATE users SET points = points + @d WHERE id = @u AND points + @d <= 2147483647", ct, ("d", request.Amount), ("u", request.UserId));
+            "UPDATE users SET points = points + @d, version = version + 1 WHERE id = @u AND points + @d <= 2147483647", ct, ("d", request.Amount), ("u", request.UserId));
         return updated == 1 ? new CreditOutcome(CreditResult.Credited, points + request.Amount) : null;
     }
 

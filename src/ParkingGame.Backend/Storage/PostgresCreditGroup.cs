@@ -104,7 +104,7 @@ static class PostgresCreditGroup
                 Array(ledger.Select(r => r.Network).ToArray(), NpgsqlDbType.Text), Array(ledger.Select(r => r.ExternalId).ToArray(), NpgsqlDbType.Text),
                 Array(ledger.Select(r => r.Now.ToUnixTimeMilliseconds()).ToArray(), NpgsqlDbType.Bigint)));
             batch.BatchCommands.Add(Command(
-                "UPDATE users SET points = users.points + v.d FROM (SELECT u, SUM(d)::bigint AS d FROM unnest($1::bigint[], $2::bigint[]) AS a (u, d) GROUP BY u) AS v " +
+                "UPDATE users SET points = users.points + v.d, version = users.version + 1 FROM (SELECT u, SUM(d)::bigint AS d FROM unnest($1::bigint[], $2::bigint[]) AS a (u, d) GROUP BY u) AS v " +
                 "WHERE users.id = v.u AND users.points + v.d <= 2147483647",
                 users.Clone(), amounts.Clone()));
         }

@@ -34,6 +34,7 @@ public sealed class TestService : IAsyncDisposable
     public RecordingLoggerProvider Logs { get; }
     public FakeTimeProvider Clock { get; }
     public AccountStore Store => app.Services.GetRequiredService<AccountStore>();
+    public IServiceProvider Services => app.Services;
     public Database Database => app.Services.GetRequiredService<Database>();
     public TokenScrambler Scrambler { get; } = new(ScramblerKey);
 
@@ -107,12 +108,15 @@ public sealed class TestService : IAsyncDisposable
         return (session, long.Parse(profile.GetProperty("uid").GetRawText(), System.Globalization.CultureInfo.InvariantCulture));
     }
 
-    public async Task<JsonElement> GetProfileAsync(string session)
+    public async Task<JsonElement> GetProfileAsync(string session) => (await ProfileAsync(session)).Body;
+
+    /// <summary>GET /api/profile with the session, its status beside its body.</summary>
+    public async Task<(HttpStatusCode Status, JsonElement Body)> ProfileAsync(string session)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, "/api/profile");
         request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + session);
         using var response = await Client.SendAsync(request);
-        return await Json.ObjectAsync(response);
+        return (response.StatusCode, await Json.ObjectAsync(response));
     }
 
     public async ValueTask DisposeAsync()
