@@ -31,7 +31,7 @@ public static class Career
             LevelClock? clock = i < Unclocked ? null : LevelClock.Lasting(Difficulty.ExpectedSeconds(plan.Route) / Lerp(0.3, 0.6, t));
             int[] payments = [100 + 20 * i, 60 + 10 * i, 20 + 5 * i, 0];
             levels.Add(new CareerLevel(i, plan.Kind, plan.Title, plan.Start, plan.Spot, plan.Obstacles, clock, payments, plan.Route,
-                Difficulty.Score(band, plan, clock, clear)));
+                Difficulty.Score(band, plan, clock, clear), steps[i].Was));
         }
         return levels;
     }

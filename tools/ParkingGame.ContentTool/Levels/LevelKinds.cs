@@ -6,7 +6,7 @@ namespace ParkingGame.ContentTool.Levels;
 /// vehicle, <see cref="Clearance"/> metres between it and the obstacles along the way. A large
 /// class drives its routes slower, with longer settling straights, and parks between trailers.
 /// </summary>
-public sealed class LevelKinds(VehicleBand band, bool large, double side, double end, double clearance)
+public sealed partial class LevelKinds(VehicleBand band, bool large, double side, double end, double clearance)
 {
     public double Side { get; } = side;
     public double End { get; } = end;
