@@ -83,7 +83,8 @@ public sealed partial class LevelKinds(VehicleBand band, bool large, double side
     /// <summary>A turn of <paramref name="turn"/> degrees, then straight into the spot.</summary>
     public LevelPlan TurnFirst(bool right, double turn = 90, string? title = null) => Plan("turn-first",
         title ?? (turn == 90 ? (right ? "Turn right, then in" : "Turn left, then in") : $"Turn {turn}° {(right ? "right" : "left")}, then in"),
-        new RouteBuilder(Spacing).Forward(Speed).Straight(L).Arc(1.2 * R, right ? turn : -turn).Mark("a").Straight(L + 3),
+        // Out of a turn past a right angle the body comes square a little later.
+        new RouteBuilder(Spacing).Forward(Speed).Straight(L).Arc(1.2 * R, right ? turn : -turn).Straight(turn > 90 ? Settle : 0).Mark("a").Straight(L + 3),
         r => SpotCones().Concat(Lane(Find(r, "a"), L + 3 - SpotLength / 2, L / 2)));
 
     public LevelPlan BetweenParked() => Plan("between-parked", "Between parked vehicles",
