@@ -11,7 +11,7 @@ namespace ParkingGame.Tests.Career;
 public class CareerRiseTests
 {
     /// <summary>The old careers' lengths: a level's former index lies among them.</summary>
-    static readonly Dictionary<string, int> FirstCareer = new() { ["Car"] = 22, ["Bus"] = 22 };
+    static readonly Dictionary<string, int> FirstCareer = new() { ["Car"] = 22, ["Bus"] = 22, ["Truck"] = 20 };
 
     [Theory]
     [InlineData("Car")]
@@ -40,6 +40,7 @@ public class CareerRiseTests
     [Theory]
     [InlineData("Car")]
     [InlineData("Bus")]
+    [InlineData("Truck")]
     public void Each_level_of_the_first_career_has_at_most_one_successor(string cls)
     {
         var former = CareerLevels.Of(cls).Where(l => l.FormerIndex != null).Select(l => l.FormerIndex!.Value).ToList();
