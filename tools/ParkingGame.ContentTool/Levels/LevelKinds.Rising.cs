@@ -27,7 +27,11 @@ public sealed partial class LevelKinds
             // Overlapping obstacles measure 0: step out by a vehicle's width and measure again.
             offset += d == 0 ? W : room - d;
         }
-        return make(offset).ToArray();
+        var placed = make(offset).ToArray();
+        double left = SweptRoom.Of(band, r.Placed, placed);
+        if (left < room - 0.05)
+            throw new System.Text.Json.JsonException($"obstacles could not be set {room:0.00} m off the route (they stand {left:0.00} m off)");
+        return placed;
     }
 
     /// <summary>The obstacles that leave the route at least <paramref name="room"/> metres: spot cones a turn would sweep are left out.</summary>
