@@ -166,13 +166,25 @@ public sealed partial class LevelKinds
                     least = Math.Min(least, across); most = Math.Max(most, across);
                     back = Math.Min(back, along); far = Math.Max(far, along);
                 }
-            // The street's walls, from the span of the centre's path out: kept the design room and the stray of a follower at full lock off the swept body.
-            double length = far - back + 2 * L + 4, mid = (far + back) / 2;
-            var walls = KeptOff(r, Clearance + Stray, o => new[] { least - o, most + o }.Select(across =>
+            // The street's walls, from the span of the centre's path out, closed at both ends (else the
+            // vehicle could turn round in the open beyond them): kept the design room and the stray of a
+            // follower at full lock off the swept body.
+            double mid = (far + back) / 2;
+            var walls = KeptOff(r, Clearance + Stray, o =>
             {
-                var c = into.At(mid, across);
-                return Wall(R2(c.X), R2(c.Z), into.Yaw, R2(length));
-            })).ToArray();
+                double ends = (far - back) / 2 + L / 2 + 0.6 + o, width = most - least + 2 * o;
+                var sides = new[] { least - o, most + o }.Select(across =>
+                {
+                    var c = into.At(mid, across);
+                    return Wall(R2(c.X), R2(c.Z), into.Yaw, R2(2 * ends + 0.3));
+                });
+                var caps = new[] { -1.0, 1.0 }.Select(side =>
+                {
+                    var c = into.At(mid + side * ends, (least + most) / 2);
+                    return Wall(R2(c.X), R2(c.Z), RouteBuilder.Normalise(into.Yaw + 90), R2(width + 0.3));
+                });
+                return sides.Concat(caps);
+            }).ToArray();
             return walls.Concat(Clear(r, Clearance, SpotCones()));
         });
     }
