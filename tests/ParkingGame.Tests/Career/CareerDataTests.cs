@@ -26,7 +26,7 @@ public class CareerDataTests
         {
             var d = level.Difficulty;
             // The parts are written rounded, so the score they make is close, not exact.
-            Assert.InRange(Difficulty.Of(d.Margin, d.Clearance, d.DirectionChanges, d.ClockRatio) - d.Score, -0.05, 0.05);
+            Assert.InRange(Difficulty.Of(d.Margin, d.Room, d.DirectionChanges, d.ClockRatio) - d.Score, -0.05, 0.05);
             Assert.Equal(level.Route.Length - 1, d.DirectionChanges);
             double margin = Math.Min((level.Spot.Width - band.MaxWidth) / 2, (level.Spot.Length - band.MaxLength) / 2);
             Assert.Equal(margin, d.Margin, 3);
@@ -56,6 +56,30 @@ public class CareerDataTests
         Assert.Superset(new HashSet<string> { "reverse-between", "offset-dock", "reverse-90" }, kinds);
         Assert.Contains(CareerLevels.Of("Truck"), l => l.Kind == "reverse-between" && l.Obstacles.Count(o => o.Kind == ObstaclePlace.Trailer) == 2);
         Assert.Contains(CareerLevels.Of("Truck"), l => l.Title.Contains("Blind-side", StringComparison.Ordinal));
+    }
+
+    /// <summary>Levels lie anywhere on the ground: wherever a level's spot is, its route ends on it, square, and its start is where the route begins.</summary>
+    [Theory]
+    [MemberData(nameof(Classes))]
+    public void Each_route_ends_square_on_its_spot_and_starts_at_the_start(string cls)
+    {
+        var band = CareerLevels.Band(cls);
+        foreach (var level in CareerLevels.Of(cls))
+        {
+            var last = level.Route[^1].Waypoints;
+            var (end, before) = (last[^1], last[^2]);
+            Assert.True(Math.Abs(end[0] - level.Spot.X) < 0.03 && Math.Abs(end[1] - level.Spot.Z) < 0.03,
+                $"{cls} level {level.Index} ends at ({end[0]}, {end[1]}), its spot is at ({level.Spot.X}, {level.Spot.Z})");
+            double sign = level.Route[^1].IsReverse ? -1 : 1;
+            double heading = Math.Atan2(sign * (end[0] - before[0]), sign * (end[1] - before[1])) * 180 / Math.PI;
+            double off = Math.Abs(((heading - level.Spot.Yaw) % 360 + 540) % 360 - 180);
+            Assert.True(off < 3, $"{cls} level {level.Index} ends heading {heading:0.0}°, its spot faces {level.Spot.Yaw}°");
+            // The start names the template's origin, which lies behind the vehicle's centre by the class's offset.
+            var first = level.Route[0].Waypoints[0];
+            var centre = level.Start.At(band.CentreAhead, 0);
+            Assert.True(Math.Abs(first[0] - centre.X) < 0.05 && Math.Abs(first[1] - centre.Z) < 0.05,
+                $"{cls} level {level.Index} starts at ({centre.X:0.00}, {centre.Z:0.00}), its route at ({first[0]}, {first[1]})");
+        }
     }
 
     [Fact]

@@ -6,7 +6,7 @@ namespace ParkingGame.ContentTool.Levels;
 
 /// <summary>
 /// A class's career as data, content/levels/&lt;class&gt;.json: the class, its vehicles and
-/// size band, and every level with its layout, clock, payments, reference route and difficulty.
+/// size band, the career's version, and every level with its layout, clock, payments, reference route and difficulty.
 /// </summary>
 public static class LevelFile
 {
@@ -17,11 +17,18 @@ public static class LevelFile
         PropertyNameCaseInsensitive = true,
     };
 
+    /// <summary>
+    /// The career's version: 2 since levels were renumbered (each level that continues one of the
+    /// first career names its index there, "formerIndex", so stored progress can follow it).
+    /// </summary>
+    public const int CareerVersion = 2;
+
     public static string PathOf(VehicleBand band) => $"levels/{band.FileName}.json";
 
     public static JsonObject Write(VehicleBand band, IReadOnlyList<CareerLevel> levels) => new()
     {
         ["class"] = band.Class,
+        ["careerVersion"] = CareerVersion,
         ["band"] = JsonSerializer.SerializeToNode(band, Options),
         ["levels"] = JsonSerializer.SerializeToNode(levels, Options),
     };

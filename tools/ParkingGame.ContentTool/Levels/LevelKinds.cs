@@ -6,7 +6,7 @@ namespace ParkingGame.ContentTool.Levels;
 /// vehicle, <see cref="Clearance"/> metres between it and the obstacles along the way. A large
 /// class drives its routes slower, with longer settling straights, and parks between trailers.
 /// </summary>
-public sealed class LevelKinds(VehicleBand band, bool large, double side, double end, double clearance)
+public sealed partial class LevelKinds(VehicleBand band, bool large, double side, double end, double clearance)
 {
     public double Side { get; } = side;
     public double End { get; } = end;
@@ -62,9 +62,12 @@ public sealed class LevelKinds(VehicleBand band, bool large, double side, double
         }
     }
 
+    double NeighbourGap => Math.Min(0.25, Clearance / 4);
+
     IEnumerable<ObstaclePlace> Neighbours(double z = 0)
     {
-        double x = SpotWidth / 2 + 0.25 + NeighbourWidth / 2;
+        // The gap to the neighbours closes in as the career tightens.
+        double x = SpotWidth / 2 + NeighbourGap + NeighbourWidth / 2;
         yield return new(Neighbour, -x, z, 0);
         yield return new(Neighbour, x, z, 0);
     }
@@ -77,8 +80,11 @@ public sealed class LevelKinds(VehicleBand band, bool large, double side, double
         new RouteBuilder(Spacing).Forward(Speed).Mark("a").Straight(3 * L),
         r => SpotCones().Concat(Lane(Find(r, "a"), 3 * L - SpotLength / 2, L)));
 
-    public LevelPlan TurnFirst(bool right) => Plan("turn-first", right ? "Turn right, then in" : "Turn left, then in",
-        new RouteBuilder(Spacing).Forward(Speed).Straight(L).Arc(1.2 * R, right ? 90 : -90).Mark("a").Straight(L + 3),
+    /// <summary>A turn of <paramref name="turn"/> degrees, then straight into the spot.</summary>
+    public LevelPlan TurnFirst(bool right, double turn = 90, string? title = null) => Plan("turn-first",
+        title ?? (turn == 90 ? (right ? "Turn right, then in" : "Turn left, then in") : $"Turn {turn}° {(right ? "right" : "left")}, then in"),
+        // Out of a turn past a right angle the body comes square a little later.
+        new RouteBuilder(Spacing).Forward(Speed).Straight(L).Arc(1.2 * R, right ? turn : -turn).Straight(turn > 90 ? Settle : 0).Mark("a").Straight(L + 3),
         r => SpotCones().Concat(Lane(Find(r, "a"), L + 3 - SpotLength / 2, L / 2)));
 
     public LevelPlan BetweenParked() => Plan("between-parked", "Between parked vehicles",
@@ -90,8 +96,8 @@ public sealed class LevelKinds(VehicleBand band, bool large, double side, double
         r => SpotCones(ahead: false).Append(new(ObstaclePlace.Cone, 0, -SpotLength / 2 - 0.6, 0)));
 
     /// <summary>Back between two neighbours up to a wall (for the truck: a loading dock between trailers).</summary>
-    public LevelPlan ReverseBetween(string title) => Plan("reverse-between", title,
-        new RouteBuilder(Spacing).Reverse(ReverseSpeed).Straight(3 * L),
+    public LevelPlan ReverseBetween(string title, double reach = 3) => Plan("reverse-between", title,
+        new RouteBuilder(Spacing).Reverse(ReverseSpeed).Straight(reach * L),
         _ => Neighbours().Append(Wall(0, -SpotLength / 2 - 0.5, 90, SpotWidth + 2 * NeighbourWidth + 1.5)));
 
     /// <summary>Past the bay, then back into it through a quarter turn; <paramref name="right"/> turns the rear to the right.</summary>
@@ -199,11 +205,9 @@ public sealed class LevelKinds(VehicleBand band, bool large, double side, double
         double ahead = Settle + stretch - L / 2 + 0.3 + half, behind = -SpotLength / 2 - 0.3 - half;
         return Plan("parallel", title,
             new RouteBuilder(Spacing).Forward(Speed).Straight(2 * L + stretch).Reverse(ReverseSpeed).Arc(r, -theta).Arc(r, theta).Straight(Settle),
-            _ => new ObstaclePlace[]
-            {
-                new(Neighbour, 0, R2(ahead), 0), new(Neighbour, 0, R2(behind), 0),
-                Wall(R2(SpotWidth / 2 + 0.4), R2((ahead + behind) / 2), 0, R2(ahead - behind + 2 * half + 4)),
-            });
+            // The kerb beyond the spot, kept off the swept body: a long vehicle's end swings wide in the S.
+            r => new ObstaclePlace[] { new(Neighbour, 0, R2(ahead), 0), new(Neighbour, 0, R2(behind), 0) }.Concat(
+                KeptOff(r, Side + 0.15, o => [Wall(R2(SpotWidth / 2 + 0.4 + o), R2((ahead + behind) / 2), 0, R2(ahead - behind + 2 * half + 4))])));
     }
 
     /// <summary>Into a dead end, turn round in three moves, and out to the spot.</summary>
@@ -236,18 +240,21 @@ public sealed class LevelKinds(VehicleBand band, bool large, double side, double
                     }
                 }
             }
-            // The body swings wider than the centre's path, the more so the longer the wheelbase: a metre and a half more on every side.
-            double room = Clearance + 1.5;
-            double far = maxAlong + room + 0.15, left = minRight - room - 0.15, rightWall = maxRight + room + 0.15;
-            var mid = into.At(far / 2, left);
-            var midR = into.At(far / 2, rightWall);
-            var end = into.At(far, (left + rightWall) / 2);
-            return new[]
+            // The court's walls kept the design room and the stray of a follower at full lock off the swept body.
+            // Reversing out of the court the long vehicles swing wider still.
+            return KeptOff(r, Clearance + Stray + 0.6, room =>
             {
-                Wall(R2(mid.X), R2(mid.Z), into.Yaw, R2(far)),
-                Wall(R2(midR.X), R2(midR.Z), into.Yaw, R2(far)),
-                Wall(R2(end.X), R2(end.Z), RouteBuilder.Normalise(into.Yaw + 90), R2(rightWall - left + 0.3)),
-            };
+                double far = maxAlong + room + 0.15, left = minRight - room - 0.15, rightWall = maxRight + room + 0.15;
+                var mid = into.At(far / 2, left);
+                var midR = into.At(far / 2, rightWall);
+                var end = into.At(far, (left + rightWall) / 2);
+                return new[]
+                {
+                    Wall(R2(mid.X), R2(mid.Z), into.Yaw, R2(far)),
+                    Wall(R2(midR.X), R2(midR.Z), into.Yaw, R2(far)),
+                    Wall(R2(end.X), R2(end.Z), RouteBuilder.Normalise(into.Yaw + 90), R2(rightWall - left + 0.3)),
+                };
+            });
         });
     }
 
