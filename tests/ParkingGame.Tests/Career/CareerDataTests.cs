@@ -26,7 +26,7 @@ public class CareerDataTests
         {
             var d = level.Difficulty;
             // The parts are written rounded, so the score they make is close, not exact.
-            Assert.InRange(Difficulty.Of(d.Margin, d.Clearance, d.DirectionChanges, d.ClockRatio) - d.Score, -0.05, 0.05);
+            Assert.InRange(Difficulty.Of(d.Margin, d.Room, d.DirectionChanges, d.ClockRatio) - d.Score, -0.05, 0.05);
             Assert.Equal(level.Route.Length - 1, d.DirectionChanges);
             double margin = Math.Min((level.Spot.Width - band.MaxWidth) / 2, (level.Spot.Length - band.MaxLength) / 2);
             Assert.Equal(margin, d.Margin, 3);

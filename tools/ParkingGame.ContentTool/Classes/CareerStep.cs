@@ -33,10 +33,10 @@ public sealed record CareerStep(
     LevelPlan DrawAtOrigin(LevelKinds kinds) => Kind switch
     {
         "straight-in" => kinds.StraightIn(),
-        "turn-first" => kinds.TurnFirst(Need(Right, "right")),
+        "turn-first" => kinds.TurnFirst(Need(Right, "right"), Number("turn", 90), Title),
         "between-parked" => kinds.BetweenParked(),
         "straight-reverse" => kinds.StraightReverse(),
-        "reverse-between" => kinds.ReverseBetween(Need(Title, "title")),
+        "reverse-between" => kinds.ReverseBetween(Need(Title, "title"), Number("reach", 3)),
         "reverse-90" => kinds.Reverse90(Need(Right, "right"), Need(Title, "title")),
         "bay-45" => kinds.Bay45(Need(FromLeft, "fromLeft")),
         "slalom" => kinds.Slalom(Need(Gates, "gates")),
@@ -66,6 +66,9 @@ public sealed record CareerStep(
     /// <summary>A number of the entry's own fields, e.g. "depth"; <paramref name="fallback"/> when not given, an error when neither.</summary>
     public double Number(string field, double? fallback = null)
     {
+        // Fields the record names are read into it, not into the extra ones.
+        double? named = field switch { "turn" => Turn, "radius" => Radius, "offset" => Offset, "gates" => Gates, _ => null };
+        if (named is double n) return n;
         if (Extra != null && Extra.TryGetValue(field, out var v))
             return v.ValueKind == JsonValueKind.Number ? v.GetDouble() : throw new JsonException($"a \"{Kind}\" level's \"{field}\" is a number");
         return fallback ?? throw new JsonException($"a \"{Kind}\" level gives \"{field}\"");
@@ -74,6 +77,8 @@ public sealed record CareerStep(
     /// <summary>A true/false field of the entry's own; <paramref name="fallback"/> when not given, an error when neither.</summary>
     public bool Flag(string field, bool? fallback = null)
     {
+        bool? named = field switch { "left" => Left, "right" => Right, "fromLeft" => FromLeft, _ => null };
+        if (named is bool b) return b;
         if (Extra != null && Extra.TryGetValue(field, out var v))
             return v.ValueKind switch
             {

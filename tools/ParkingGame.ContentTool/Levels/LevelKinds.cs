@@ -77,8 +77,10 @@ public sealed partial class LevelKinds(VehicleBand band, bool large, double side
         new RouteBuilder(Spacing).Forward(Speed).Mark("a").Straight(3 * L),
         r => SpotCones().Concat(Lane(Find(r, "a"), 3 * L - SpotLength / 2, L)));
 
-    public LevelPlan TurnFirst(bool right) => Plan("turn-first", right ? "Turn right, then in" : "Turn left, then in",
-        new RouteBuilder(Spacing).Forward(Speed).Straight(L).Arc(1.2 * R, right ? 90 : -90).Mark("a").Straight(L + 3),
+    /// <summary>A turn of <paramref name="turn"/> degrees, then straight into the spot.</summary>
+    public LevelPlan TurnFirst(bool right, double turn = 90, string? title = null) => Plan("turn-first",
+        title ?? (turn == 90 ? (right ? "Turn right, then in" : "Turn left, then in") : $"Turn {turn}° {(right ? "right" : "left")}, then in"),
+        new RouteBuilder(Spacing).Forward(Speed).Straight(L).Arc(1.2 * R, right ? turn : -turn).Mark("a").Straight(L + 3),
         r => SpotCones().Concat(Lane(Find(r, "a"), L + 3 - SpotLength / 2, L / 2)));
 
     public LevelPlan BetweenParked() => Plan("between-parked", "Between parked vehicles",
@@ -90,8 +92,8 @@ public sealed partial class LevelKinds(VehicleBand band, bool large, double side
         r => SpotCones(ahead: false).Append(new(ObstaclePlace.Cone, 0, -SpotLength / 2 - 0.6, 0)));
 
     /// <summary>Back between two neighbours up to a wall (for the truck: a loading dock between trailers).</summary>
-    public LevelPlan ReverseBetween(string title) => Plan("reverse-between", title,
-        new RouteBuilder(Spacing).Reverse(ReverseSpeed).Straight(3 * L),
+    public LevelPlan ReverseBetween(string title, double reach = 3) => Plan("reverse-between", title,
+        new RouteBuilder(Spacing).Reverse(ReverseSpeed).Straight(reach * L),
         _ => Neighbours().Append(Wall(0, -SpotLength / 2 - 0.5, 90, SpotWidth + 2 * NeighbourWidth + 1.5)));
 
     /// <summary>Past the bay, then back into it through a quarter turn; <paramref name="right"/> turns the rear to the right.</summary>
@@ -236,18 +238,21 @@ public sealed partial class LevelKinds(VehicleBand band, bool large, double side
                     }
                 }
             }
-            // The body swings wider than the centre's path, the more so the longer the wheelbase: a metre and a half more on every side.
-            double room = Clearance + 1.5;
-            double far = maxAlong + room + 0.15, left = minRight - room - 0.15, rightWall = maxRight + room + 0.15;
-            var mid = into.At(far / 2, left);
-            var midR = into.At(far / 2, rightWall);
-            var end = into.At(far, (left + rightWall) / 2);
-            return new[]
+            // The court's walls kept the design room and the stray of a follower at full lock off the swept body.
+            // Reversing out of the court the long vehicles swing wider still.
+            return KeptOff(r, Clearance + Stray + 0.6, room =>
             {
-                Wall(R2(mid.X), R2(mid.Z), into.Yaw, R2(far)),
-                Wall(R2(midR.X), R2(midR.Z), into.Yaw, R2(far)),
-                Wall(R2(end.X), R2(end.Z), RouteBuilder.Normalise(into.Yaw + 90), R2(rightWall - left + 0.3)),
-            };
+                double far = maxAlong + room + 0.15, left = minRight - room - 0.15, rightWall = maxRight + room + 0.15;
+                var mid = into.At(far / 2, left);
+                var midR = into.At(far / 2, rightWall);
+                var end = into.At(far, (left + rightWall) / 2);
+                return new[]
+                {
+                    Wall(R2(mid.X), R2(mid.Z), into.Yaw, R2(far)),
+                    Wall(R2(midR.X), R2(midR.Z), into.Yaw, R2(far)),
+                    Wall(R2(end.X), R2(end.Z), RouteBuilder.Normalise(into.Yaw + 90), R2(rightWall - left + 0.3)),
+                };
+            });
         });
     }
 

@@ -116,6 +116,43 @@ public static class LevelLayouts
         };
     }
 
+    /// <summary>
+    /// A ramp: the slope up, the flat top and the slope down, each a piece of the ramp template.
+    /// A slope's top face meets the ground at its foot and the top's edge at its head; the rest of
+    /// the slab lies under them.
+    /// </summary>
+    static JsonObject Ramp(string name, ObstaclePlace o)
+    {
+        double width = o.Size![0], rise = o.Size[1], slope = o.Size[2], top = o.Size[3];
+        const double Slab = 0.3;
+        double angle = Math.Atan2(rise, slope), face = Math.Sqrt(rise * rise + slope * slope);
+        JsonObject Piece(string piece, double along, double y, double pitch, double[] size)
+        {
+            var p = Copy(piece, "levels/props/ramp", [0, y, along], [pitch, 0, 0]);
+            p["overrides"] = new JsonObject
+            {
+                ["#/"] = new JsonObject
+                {
+                    ["BoxCollider"] = new JsonObject { ["size"] = Vec(size) },
+                    ["MeshRenderer"] = new JsonObject { ["mesh"] = new JsonObject { ["size"] = Vec(size) } },
+                },
+            };
+            return p;
+        }
+        // The slab's centre lies half its thickness under the middle of its top face.
+        double mid = top / 2 + slope / 2, sink = Slab / 2;
+        double along = mid - Math.Sin(angle) * sink, y = rise / 2 - Math.Cos(angle) * sink, degrees = angle * 180 / Math.PI;
+        return new JsonObject
+        {
+            ["name"] = name, ["position"] = Vec(o.X, 0, o.Z), ["rotation"] = Vec(0, o.Yaw, 0),
+            ["children"] = Array(
+                // A positive pitch tips the front down: the way up is pitched up.
+                Piece("Up", -along, y, -degrees, [width, Slab, face]),
+                Piece("Top", 0, rise / 2, 0, [width, rise, top]),
+                Piece("Down", along, y, degrees, [width, Slab, face])),
+        };
+    }
+
     static JsonObject Obstacle(ObstaclePlace o, int i)
     {
         string name = $"{o.Kind}-{i:00}";
@@ -137,6 +174,7 @@ public static class LevelLayouts
                     },
                 };
                 return wall;
+            case ObstaclePlace.Ramp: return Ramp(name, o);
             default: throw new ArgumentException($"unknown obstacle kind '{o.Kind}'");
         }
     }

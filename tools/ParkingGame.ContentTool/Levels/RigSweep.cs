@@ -10,11 +10,11 @@ namespace ParkingGame.ContentTool.Levels;
 /// </summary>
 public sealed class RigSweep
 {
-    /// <summary>The shipped rig with the longest trailer, in metres from the tractor's rear axle and the hitch.</summary>
+    /// <summary>A rig, in metres from the tractor's rear axle and from the hitch (the defaults: the shipped one with the longest trailer).</summary>
     public sealed record Rig(
         double Wheelbase = 3.8, double HitchAhead = 0.4, double TractorFront = 4.9, double TractorBack = 1.1, double Width = 2.5,
-        double HitchToAxle = 7.75, double TrailerFront = 1.2, double TrailerBack = 8.8, double FrontSensorAhead = 4.8,
-        double BackSensorBehind = 8.7, double MaxSteerDegrees = 25, double HitchLimitDegrees = 28);
+        double HitchToAxle = 8.15, double TrailerFront = 1.2, double TrailerBack = 9.2, double FrontSensorAhead = 4.8,
+        double BackSensorBehind = 9.1, double MaxSteerDegrees = 25, double HitchLimitDegrees = 28);
 
     const double Step = 0.05;
     const double HitchGain = 4;
@@ -54,6 +54,11 @@ public sealed class RigSweep
             }
         return reach;
     }
+
+    /// <summary>The closest the rig comes to any of <paramref name="obstacles"/> (surfaces driven on are none).</summary>
+    public double Room(IEnumerable<ObstaclePlace> obstacles) => obstacles.Where(o => o.Kind != ObstaclePlace.Ramp)
+        .Select(o => { var (w, l) = o.Footprint; return Gap(new Footprint(new Pose(o.X, o.Z, o.Yaw), w, l)); })
+        .DefaultIfEmpty(double.PositiveInfinity).Min();
 
     /// <summary>The smallest gap between the rig and a rectangle on the ground over the whole way.</summary>
     public double Gap(Footprint obstacle)

@@ -70,8 +70,8 @@ public sealed partial class LevelKinds
     /// row of them angled the same way across the aisle. With "back" the rig passes the bay and
     /// reverses into it; "right" turns the other way.
     /// </summary>
-    [LevelKind("angled-row")]
-    LevelPlan AngledRow(CareerStep step)
+    [LevelKind("trailer-row")]
+    LevelPlan TrailerRow(CareerStep step)
     {
         double angle = step.Number("angle", 60);
         bool back = step.Flag("back", false), right = step.Right ?? false;
@@ -80,7 +80,7 @@ public sealed partial class LevelKinds
         if (back) route.Straight(L + 4).Mark("aisle").Reverse(ReverseSpeed).Straight(1).Arc(1.3 * R, -turn).Straight(L + 2);
         else route.Straight(L + 2).Mark("aisle").Arc(1.2 * R, turn).Straight(L + SpotLength / 2);
         string title = step.Title ?? (back ? $"Back into a {angle:0}° bay between trailers" : $"Into a {angle:0}° bay between trailers");
-        return Plan("angled-row", title, route, r =>
+        return Plan("trailer-row", title, route, r =>
         {
             var sweep = new RigSweep(r.Placed);
             var aisle = Find(r, "aisle");

@@ -8,7 +8,8 @@ namespace ParkingGame.ContentTool.Levels;
 /// ends, how high the sensors reach, where the vehicle's centre (half-way between its end
 /// colliders) lies ahead of the template's origin, and the turn radius routes are planned with.
 /// <see cref="Vehicles"/> are the class's vehicle templates in garage order. Read from the class's
-/// file (<see cref="Classes.VehicleClass.SizeBand"/>).
+/// file (<see cref="Classes.VehicleClass.SizeBand"/>). A class that tows gives its longest
+/// <see cref="Rig"/>: its room along the way is measured with the trailer as the hitch swings it.
 /// </summary>
 public sealed record VehicleBand(
     string Class,
@@ -18,7 +19,8 @@ public sealed record VehicleBand(
     double SensorHeight,
     double CentreAhead,
     double TurnRadius,
-    string[] Vehicles)
+    string[] Vehicles,
+    RigSweep.Rig? Rig = null)
 {
     /// <summary>"car", "bus", "truck": the class's name in file names.</summary>
     [JsonIgnore]
