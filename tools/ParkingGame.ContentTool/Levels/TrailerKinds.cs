@@ -139,15 +139,18 @@ public sealed partial class LevelKinds
         {
             var sweep = new RigSweep(r.Placed);
             var into = Find(r, "in");
-            double left = sweep.Reach(into, -1, 0, 200) + Clearance + WallHalf;
-            double rightWall = sweep.Reach(into, 1, 0, 200) + Clearance + WallHalf;
+            // Walls begin at the gate; the rig is measured from a little before it, so a wall's end cannot touch it.
+            double before = -(Clearance + 2 * WallHalf);
+            double left = sweep.Reach(into, -1, before, 200) + Clearance + WallHalf;
+            double rightWall = sweep.Reach(into, 1, before, 200) + Clearance + WallHalf;
             var (lo, hi) = Along(sweep, into);
             lo = Math.Max(lo, 0);
             var walls = new List<ObstaclePlace>();
             foreach (var (side, off) in new[] { (-1.0, left), (1.0, rightWall) })
             {
-                var mid = into.At((lo + hi) / 2 + (street ? 0 : Clearance / 2), side * off);
-                walls.Add(Wall(R2(mid.X), R2(mid.Z), into.Yaw, R2(hi - lo + (street ? 2 : Clearance + 2 * WallHalf))));
+                double far = hi + (street ? 1 : Clearance + 2 * WallHalf);
+                var mid = into.At((lo + far) / 2, side * off);
+                walls.Add(Wall(R2(mid.X), R2(mid.Z), into.Yaw, R2(far - lo)));
             }
             if (!street)
             {
