@@ -19,16 +19,20 @@ public sealed class RigSweep
     const double Step = 0.05;
     const double HitchGain = 4;
 
-    readonly Rig rig;
+    Rig rig = new();
     readonly List<Footprint> boxes = [];
 
-    public RigSweep(RouteSegment[] route, Rig? rig = null)
+    /// <param name="rigs">The rigs to drive (the ground swept is all of theirs); the shipped one with the longest trailer when none.</param>
+    public RigSweep(RouteSegment[] route, IEnumerable<Rig>? rigs = null)
     {
-        this.rig = rig ?? new Rig();
-        Drive(route);
+        foreach (var each in rigs ?? [new Rig()])
+        {
+            rig = each;
+            Drive(route);
+        }
     }
 
-    /// <summary>The tractor's and the trailer's footprints, every few centimetres of the way.</summary>
+    /// <summary>The tractors' and the trailers' footprints, every few centimetres of the way.</summary>
     public IReadOnlyList<Footprint> Boxes => boxes;
 
     /// <summary>The largest hitch angle on the way, degrees.</summary>

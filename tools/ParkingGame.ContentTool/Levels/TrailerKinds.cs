@@ -36,7 +36,7 @@ public sealed partial class LevelKinds
         route.Arc(radius, right ? -turn : turn).Straight(L + 2);
         return Plan("corner-dock", step.Title ?? "Back round the corner into the dock", route, r =>
         {
-            var sweep = new RigSweep(r.Placed);
+            var sweep = new RigSweep(r.Placed, band.Rigs);
             double back = -SpotLength / 2 - 0.5, mouth = SpotLength / 2 + 1;
             var walls = new List<ObstaclePlace>();
             double widest = 0;
@@ -82,7 +82,7 @@ public sealed partial class LevelKinds
         string title = step.Title ?? (back ? $"Back into a {angle:0}° bay between trailers" : $"Into a {angle:0}° bay between trailers");
         return Plan("trailer-row", title, route, r =>
         {
-            var sweep = new RigSweep(r.Placed);
+            var sweep = new RigSweep(r.Placed, band.Rigs);
             var aisle = Find(r, "aisle");
             var (ax, az) = aisle.Heading;
             // Bays one width apart across, so one pitch apart along the aisle.
@@ -137,7 +137,7 @@ public sealed partial class LevelKinds
         string title = step.Title ?? throw new System.Text.Json.JsonException("a \"turn-round\" level gives \"title\"");
         return Plan("turn-round", title, route, r =>
         {
-            var sweep = new RigSweep(r.Placed);
+            var sweep = new RigSweep(r.Placed, band.Rigs);
             var into = Find(r, "in");
             // Walls begin at the gate; the rig is measured from a little before it, so a wall's end cannot touch it.
             double before = -(Clearance + 2 * WallHalf);
