@@ -13,10 +13,11 @@ namespace ParkingGame.ContentTool.Levels;
 /// </summary>
 public static class GarageLevelList
 {
-    const int Columns = 3;
-    const double CellWidth = 220, CellHeight = 150, Spacing = 20, Padding = 20;
-    // Two rows on show; short enough that the list clears the night switch below it in the area a banner leaves.
-    const double ScrollHeight = Padding + 2 * CellHeight + Spacing;
+    // Careers run to thirty levels and more: five to a row, three rows on show, the rest scrolled to.
+    const int Columns = 5, RowsShown = 3;
+    const double CellWidth = 170, CellHeight = 96, Spacing = 12, Padding = 14;
+    // Short enough that the list clears the night switch below it in the area a banner leaves.
+    const double ScrollHeight = 2 * Padding + RowsShown * CellHeight + (RowsShown - 1) * Spacing;
 
     public static string TemplateName(VehicleBand band) => $"garage/level-list-{band.FileName}";
 
@@ -98,7 +99,13 @@ public static class GarageLevelList
         ["overrides"] = new JsonObject
         {
             ["#/"] = new JsonObject { ["Button"] = new JsonObject { ["onClick"] = Array(Call("#/", nameof(LevelSelect), nameof(LevelSelect.LoadLevel), level.Index)) } },
-            ["#/Caption"] = Caption($"Level {level.Index + 1}"),
+            // The template's labels are laid out for a larger button: set them for the cell.
+            ["#/Caption"] = new JsonObject { ["TextLabel"] = new JsonObject
+            {
+                ["text"] = $"Level {level.Index + 1}", ["fontSize"] = 26, ["rect"] = Rect("top", [CellWidth - 10, 36], [0, 26]),
+            } },
+            ["#/Best"] = new JsonObject { ["TextLabel"] = new JsonObject { ["fontSize"] = 20, ["rect"] = Rect("bottom", [CellWidth - 10, 28], [0, -22]) } },
+            ["#/Lock/Text"] = new JsonObject { ["TextLabel"] = new JsonObject { ["fontSize"] = 22, ["rect"] = Rect("center", [CellWidth - 10, 36]) } },
         },
     };
 

@@ -43,7 +43,8 @@ public sealed partial class LevelKinds
         var route = new RouteBuilder(Spacing).Forward(Speed).Straight(L + 2).Mark("foot").Straight(slope / 2 + L / 6)
             .Forward(Speed).Straight(slope / 2 - L / 6 + top + slope).Mark("off").Straight(L / 2 + 1);
         if (turn != 0) route.Arc(1.3 * R, turn).Mark("bent");
-        route.Straight(L + 2);
+        // A bend leaves the vehicle to come square on the way in.
+        route.Straight(L + 2 + (turn != 0 ? Settle : 0));
         string title = step.Title ?? (turn == 0 ? "Hill start on the ramp" : $"Hill start, then a turn {(turn > 0 ? "right" : "left")}");
         return Plan("hill-start", title, route, r =>
         {
@@ -55,7 +56,7 @@ public sealed partial class LevelKinds
             // Rails beside the ramp, the design room off the vehicle.
             double off = W / 2 + Clearance + 0.15;
             var rails = new[] { -1.0, 1.0 }.Select(s => { var c = mid.At(0, s * off); return Wall(R2(c.X), R2(c.Z), foot.Yaw, R2(length + 2)); });
-            var after = turn == 0 ? Lane(Find(r, "off"), L / 2 + L + 3 - SpotLength / 2, L / 2) : Lane(Find(r, "bent"), L + 2 - SpotLength / 2, L / 2);
+            var after = turn == 0 ? Lane(Find(r, "off"), L / 2 + L + 3 - SpotLength / 2, L / 2) : Lane(Find(r, "bent"), L + 2 + Settle - SpotLength / 2, L / 2);
             return new[] { ramp }.Concat(rails).Concat(SpotCones()).Concat(after);
         });
     }
@@ -76,8 +77,7 @@ public sealed partial class LevelKinds
             var aisle = Find(r, "aisle");
             var (dx, dz) = aisle.Heading;
             // Bays side by side, each the spot's width and a gap apart across their own axis.
-            // The gap closes in as the career tightens.
-            double gap = Math.Min(0.25, Clearance / 3);
+            double gap = NeighbourGap;
             double pitch = (SpotWidth + 2 * gap + NeighbourWidth) / 2 / Math.Sin(angle * Math.PI / 180);
             var near = new[] { -2, -1, 1, 2 }.Select(k => new ObstaclePlace(Neighbour, R2(k * pitch * dx), R2(k * pitch * dz), 0));
             // The row across the aisle leans the other way, as far off as the design room allows.
@@ -102,7 +102,7 @@ public sealed partial class LevelKinds
         double lat = step.Number("offset", W + 1), r = step.Number("radius", 1.5) * R;
         double theta = Math.Acos(1 - lat / (2 * r)) * 180 / Math.PI;
         var route = new RouteBuilder(Spacing).Forward(Speed).Straight(step.Number("approach", 2 * L)).Mark("s0")
-            .Arc(r, theta).Arc(r, -theta).Mark("s1").Straight(Settle + L / 4);
+            .Arc(r, theta).Arc(r, -theta).Mark("s1").Straight(Settle + L / 2);
         string title = step.Title ?? "Pull in to the bus stop";
         return Plan("bus-stop", title, route, rb =>
         {
@@ -111,8 +111,9 @@ public sealed partial class LevelKinds
             double kerbX = SpotWidth / 2 + Clearance + 0.15;
             double end = SpotLength / 2 + 1;
             // The kerb beside the stop, the road's edge before it, and the taper between them kept the design room off the swept vehicle.
-            var kerb = Wall(R2(kerbX), R2((s1.Z - 1 + end + 4) / 2), 0, R2(end + 4 - s1.Z + 1), 0.3);
-            var taper = KeptOff(rb, Clearance, o =>
+            double room = Math.Min(Clearance, Side + 0.15);
+            var kerb = KeptOff(rb, room, o => [Wall(R2(kerbX + o), R2((s1.Z - 1 + end + 4) / 2), 0, R2(end + 4 - s1.Z + 1), 0.3)]).Single();
+            var taper = KeptOff(rb, room, o =>
             {
                 var (ax, az) = (kerbX - lat + o, s0.Z);
                 var (bx, bz) = (kerbX + o, s1.Z);
@@ -121,7 +122,7 @@ public sealed partial class LevelKinds
                         Wall(R2(kerbX - lat + o), R2(s0.Z - L), 0, R2(2 * L), 0.3)];
             }).ToArray();
             // The shelter behind the kerb and the vehicle waiting beyond the stop.
-            var shelter = Wall(R2(kerbX + 1.6), 0, 0, R2(Math.Min(SpotLength, 6)), 2.4, 0.2);
+            var shelter = Wall(R2(kerb.X + 1.6), 0, 0, R2(Math.Min(SpotLength, 6)), 2.4, 0.2);
             double halfAhead = (Big ? 10.0 : 4.3) / 2;
             var ahead = new ObstaclePlace(Neighbour, 0, R2(end + 0.6 + halfAhead), 0);
             return new[] { kerb, shelter, ahead }.Concat(taper)

@@ -62,9 +62,12 @@ public sealed partial class LevelKinds(VehicleBand band, bool large, double side
         }
     }
 
+    double NeighbourGap => Math.Min(0.25, Clearance / 4);
+
     IEnumerable<ObstaclePlace> Neighbours(double z = 0)
     {
-        double x = SpotWidth / 2 + 0.25 + NeighbourWidth / 2;
+        // The gap to the neighbours closes in as the career tightens.
+        double x = SpotWidth / 2 + NeighbourGap + NeighbourWidth / 2;
         yield return new(Neighbour, -x, z, 0);
         yield return new(Neighbour, x, z, 0);
     }
@@ -201,11 +204,9 @@ public sealed partial class LevelKinds(VehicleBand band, bool large, double side
         double ahead = Settle + stretch - L / 2 + 0.3 + half, behind = -SpotLength / 2 - 0.3 - half;
         return Plan("parallel", title,
             new RouteBuilder(Spacing).Forward(Speed).Straight(2 * L + stretch).Reverse(ReverseSpeed).Arc(r, -theta).Arc(r, theta).Straight(Settle),
-            _ => new ObstaclePlace[]
-            {
-                new(Neighbour, 0, R2(ahead), 0), new(Neighbour, 0, R2(behind), 0),
-                Wall(R2(SpotWidth / 2 + 0.4), R2((ahead + behind) / 2), 0, R2(ahead - behind + 2 * half + 4)),
-            });
+            // The kerb beyond the spot, kept off the swept body: a long vehicle's end swings wide in the S.
+            r => new ObstaclePlace[] { new(Neighbour, 0, R2(ahead), 0), new(Neighbour, 0, R2(behind), 0) }.Concat(
+                KeptOff(r, Side + 0.15, o => [Wall(R2(SpotWidth / 2 + 0.4 + o), R2((ahead + behind) / 2), 0, R2(ahead - behind + 2 * half + 4))])));
     }
 
     /// <summary>Into a dead end, turn round in three moves, and out to the spot.</summary>
