@@ -35,9 +35,6 @@ public sealed class RigSweep
     /// <summary>The tractors' and the trailers' footprints, every few centimetres of the way.</summary>
     public IReadOnlyList<Footprint> Boxes => boxes;
 
-    /// <summary>The largest hitch angle on the way, degrees.</summary>
-    public double MaxHitchDegrees { get; private set; }
-
     /// <summary>
     /// How far the rig reaches to the <paramref name="side"/> (+1 right, −1 left) of the line through
     /// <paramref name="line"/> along its heading, counting only the part of it between
@@ -205,7 +202,6 @@ public sealed class RigSweep
         rearX += ds * d.X;
         rearZ += ds * d.Z;
         tractorYaw += dyaw;
-        MaxHitchDegrees = Math.Max(MaxHitchDegrees, Math.Abs(Wrap(tractorYaw - trailerYaw)) * 180 / Math.PI);
     }
 
     void Record()
