@@ -50,12 +50,18 @@ public class CareerDataTests
     }
 
     [Fact]
-    public void The_truck_career_docks_in_reverse_between_trailers_offset_and_on_the_blind_side()
+    public void The_truck_career_docks_round_corners_parks_between_trailers_and_turns_round()
     {
-        var kinds = CareerLevels.Of("Truck").Select(l => l.Kind).ToHashSet();
-        Assert.Superset(new HashSet<string> { "reverse-between", "offset-dock", "reverse-90" }, kinds);
-        Assert.Contains(CareerLevels.Of("Truck"), l => l.Kind == "reverse-between" && l.Obstacles.Count(o => o.Kind == ObstaclePlace.Trailer) == 2);
-        Assert.Contains(CareerLevels.Of("Truck"), l => l.Title.Contains("Blind-side", StringComparison.Ordinal));
+        var levels = CareerLevels.Of("Truck");
+        var kinds = levels.Select(l => l.Kind).ToHashSet();
+        Assert.Superset(new HashSet<string> { "offset-dock", "reverse-90", "corner-dock", "trailer-row", "turn-round" }, kinds);
+        // A dock reached in reverse round the building's corner: walls on three sides of the spot and the reverse leg bending.
+        Assert.Contains(levels, l => l.Kind == "corner-dock" && l.Route[^1].IsReverse && l.Obstacles.Count(o => o.Kind == ObstaclePlace.Wall) >= 4);
+        // Angled rows with parked trailers on both sides of the aisle.
+        Assert.Contains(levels, l => l.Kind == "trailer-row" && l.Obstacles.Count(o => o.Kind == ObstaclePlace.Trailer) >= 6);
+        // Turning round takes several moves: one level turns round in four changes of direction or more.
+        Assert.Contains(levels, l => l.Kind == "turn-round" && l.DirectionChanges >= 4);
+        Assert.Contains(levels, l => l.Title.Contains("blind-side", StringComparison.OrdinalIgnoreCase));
     }
 
     /// <summary>Levels lie anywhere on the ground: wherever a level's spot is, its route ends on it, square, and its start is where the route begins.</summary>

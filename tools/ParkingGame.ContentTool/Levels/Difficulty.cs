@@ -19,7 +19,7 @@ public static class Difficulty
     {
         double margin = Math.Min((plan.Spot.Width - band.MaxWidth) / 2, (plan.Spot.Length - band.MaxLength) / 2);
         double ratio = clock == null ? 0 : ExpectedSeconds(plan.Route) / clock.Duration;
-        double room = Math.Min(SweptRoom.Of(band, plan.Route, plan.Obstacles), OpenGround);
+        double room = Math.Min(band.Rigs is { } rigs ? new RigSweep(plan.Route, rigs).Room(plan.Obstacles) : SweptRoom.Of(band, plan.Route, plan.Obstacles), OpenGround);
         int changes = plan.Route.Length - 1;
         return new DifficultyScore(Math.Round(Of(margin, room, changes, ratio), 2), Math.Round(margin, 3), Math.Round(room, 3), changes, Math.Round(ratio, 3));
     }

@@ -8,7 +8,9 @@ namespace ParkingGame.ContentTool.Levels;
 /// ends, how high the sensors reach, where the vehicle's centre (half-way between its end
 /// colliders) lies ahead of the template's origin, and the turn radius routes are planned with.
 /// <see cref="Vehicles"/> are the class's vehicle templates in garage order. Read from the class's
-/// file (<see cref="Classes.VehicleClass.SizeBand"/>).
+/// file (<see cref="Classes.VehicleClass.SizeBand"/>). A class that tows gives its extreme
+/// <see cref="Rigs"/> (the trailer's axle furthest back, its tail furthest out beyond it): its room
+/// along the way is measured with the trailers as the hitch swings them.
 /// </summary>
 public sealed record VehicleBand(
     string Class,
@@ -18,7 +20,8 @@ public sealed record VehicleBand(
     double SensorHeight,
     double CentreAhead,
     double TurnRadius,
-    string[] Vehicles)
+    string[] Vehicles,
+    RigSweep.Rig[]? Rigs = null)
 {
     /// <summary>"car", "bus", "truck": the class's name in file names.</summary>
     [JsonIgnore]
