@@ -250,7 +250,11 @@ public static class GameApp
             // Measured durations on the run file's grain (15 µs): a recorded run keeps them in a byte or two.
             double measured = frame == 0 ? 1.0 / 60 : Math.Max(now - last, 1e-4);
             engine.RunFrame(Math.Round(measured * RunRecordingFormat.DurationTicksPerSecond) / RunRecordingFormat.DurationTicksPerSecond);
-            if (frame == 0) s.FirstFrame();
+            if (frame == 0)
+            {
+                s.FirstFrame();
+                ParkingGame.Geometry.PrebuiltGeometry.Close();
+            }
             last = now;
             frame++;
         }
