@@ -121,10 +121,11 @@ public static class GameApp
     sealed record Session(AppOptions Options, FilePreferenceStore Prefs, string Content, ILoggerFactory Logs, ILogger Log, SingleInstance? Instance,
         StartupTimeline Startup, IConfiguration Configuration, AccountOptions Account, EmbeddedAccountHost? AccountService, TaskCompletionSource FirstFrameDrawn, string DataDir, QuitSignals QuitSignals)
     {
-        /// <summary>The first frame is drawn: its time is logged, and the account service may start.</summary>
+        /// <summary>The first frame is drawn: its time is logged, the start's record of compiled methods ends, and the account service may start.</summary>
         public void FirstFrame()
         {
             Startup.FirstFrame(Log);
+            StartupProfile.Stop();
             FirstFrameDrawn.TrySetResult();
         }
     }

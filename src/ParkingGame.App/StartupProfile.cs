@@ -3,10 +3,12 @@ using System.Runtime;
 namespace ParkingGame.App;
 
 /// <summary>
-/// The runtime's record of the methods a start compiles, kept in the player's cache folder
-/// ($XDG_CACHE_HOME/ParkingGame, ~/.cache without it): the next start compiles them ahead on
-/// the other cores while the main thread goes on. A missing, old or damaged record only costs
-/// that start its head start; without an absolute home folder nothing is recorded.
+/// The runtime's record of the methods a start compiles up to its first frame, kept in the
+/// player's cache folder ($XDG_CACHE_HOME/ParkingGame, ~/.cache without it): the next start
+/// compiles them ahead on the other cores while the main thread goes on. A missing, old or
+/// damaged record only costs that start its head start; without an absolute home folder nothing
+/// is recorded. The record ends at the first frame: what runs later (the account service, the
+/// levels) would otherwise be compiled ahead at every start, wanted or not, and held in memory.
 /// </summary>
 public static class StartupProfile
 {
@@ -19,6 +21,9 @@ public static class StartupProfile
         // One record per build and kind of start: each compiles its own set of methods.
         ProfileOptimization.StartProfile($"start-{BuildInfo.Version}-{(headless ? "headless" : "window")}.jitprofile");
     }
+
+    /// <summary>Ends the record (written now, off the caller's thread): the start is over.</summary>
+    public static void Stop() => ThreadPool.UnsafeQueueUserWorkItem(_ => ProfileOptimization.StartProfile(null), null);
 
     /// <summary>The cache folder: under $XDG_CACHE_HOME when it is an absolute path, else ~/.cache; null without an absolute home.</summary>
     public static string? Folder(string? xdgCacheHome, string? home)
