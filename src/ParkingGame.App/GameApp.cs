@@ -26,7 +26,8 @@ public static class GameApp
     public static int Run(AppOptions options)
     {
         var startup = new StartupTimeline();
-        StartupProfile.Start(options.Headless);
+        // A verification is no start of the game: it neither uses nor changes the start's record.
+        if (options.VerifyRun == null) StartupProfile.Start(options.Headless);
         using var quitSignals = new QuitSignals();
         using var loggerFactory = CreateLogging();
         var log = loggerFactory.CreateLogger("ParkingGame");
