@@ -29,7 +29,8 @@ public sealed class BenchWindow : IDisposable
             return null;
         }
         var prefs = new MemoryPreferenceStore();
-        var desktop = DesktopBackend.Open(new DesktopOptions { Hidden = true, TargetFps = 0, Sound = false }, prefs, NullLoggerFactory.Instance);
+        var desktop = DesktopBackend.Open(new DesktopOptions { Hidden = true, TargetFps = 0, Sound = false }, NullLoggerFactory.Instance);
+        desktop.UsePreferences(prefs);
         var engine = new GameEngine(new EngineOptions
         {
             ContentRoot = ContentLibrary.FindDefaultRoot(),

@@ -7,9 +7,10 @@ using ParkingGame.Verifier;
 namespace ParkingGame.App;
 
 /// <summary>
-/// The account service the game runs for itself: started in the background when the game starts
-/// (the first frame never waits for it), its address logged when it listens, stopped before the
-/// game exits or restarts. PARKINGGAME_ACCOUNT_SERVICE=off leaves it out.
+/// The account service the game runs for itself: started in the background (the first frame never
+/// waits for it; the game starts it once that frame is drawn, so its start does not compete with
+/// the game's), its address logged when it listens, stopped before the game exits or restarts.
+/// PARKINGGAME_ACCOUNT_SERVICE=off leaves it out.
 /// </summary>
 public sealed class EmbeddedAccountHost : IDisposable
 {
@@ -42,13 +43,14 @@ public sealed class EmbeddedAccountHost : IDisposable
     Task? verifying;
     int disposed;
 
-    EmbeddedAccountHost(string dataDirectory, Settings settings, ILoggerFactory loggerFactory)
+    EmbeddedAccountHost(string dataDirectory, Settings settings, ILoggerFactory loggerFactory, Task? after)
     {
         var log = loggerFactory.CreateLogger("AccountService");
         starting = Task.Run(async () =>
         {
             try
             {
+                if (after != null) await after.WaitAsync(cancel.Token);
                 var service = await EmbeddedAccountService.StartAsync(new EmbeddedAccountOptions
                 {
                     DataDirectory = Path.Combine(dataDirectory, "account"),
@@ -77,16 +79,19 @@ public sealed class EmbeddedAccountHost : IDisposable
         verifying = verifier.RunAsync(cancel.Token);
     }
 
-    /// <summary>Starts the service unless PARKINGGAME_ACCOUNT_SERVICE is "off"; returns at once.</summary>
-    public static EmbeddedAccountHost? StartInBackground(string dataDirectory, ILoggerFactory loggerFactory, Settings? settings = null) =>
+    /// <summary>
+    /// Starts the service unless PARKINGGAME_ACCOUNT_SERVICE is "off", once <paramref name="after"/>
+    /// has completed (at once without it); returns at once.
+    /// </summary>
+    public static EmbeddedAccountHost? StartInBackground(string dataDirectory, ILoggerFactory loggerFactory, Settings? settings = null, Task? after = null) =>
         string.Equals(Environment.GetEnvironmentVariable(SwitchVariable), "off", StringComparison.OrdinalIgnoreCase)
             ? null
-            : new EmbeddedAccountHost(dataDirectory, settings ?? new Settings(), loggerFactory);
+            : new EmbeddedAccountHost(dataDirectory, settings ?? new Settings(), loggerFactory, after);
 
     /// <summary>The running service once it listens; null when it could not start.</summary>
     public Task<EmbeddedAccountService?> Service => starting;
 
-    /// <summary>Stops the service (waiting for a start still under way), at most a few seconds.</summary>
+    /// <summary>Stops the service (waiting for a start still under way; one not begun yet is called off), at most a few seconds.</summary>
     public void Dispose()
     {
         if (Interlocked.Exchange(ref disposed, 1) != 0) return;

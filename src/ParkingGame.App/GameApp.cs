@@ -26,6 +26,8 @@ public static class GameApp
     public static int Run(AppOptions options)
     {
         var startup = new StartupTimeline();
+        // A verification is no start of the game: it neither uses nor changes the start's record.
+        if (options.VerifyRun == null) StartupProfile.Start(options.Headless);
         using var quitSignals = new QuitSignals();
         using var loggerFactory = CreateLogging();
         var log = loggerFactory.CreateLogger("ParkingGame");
@@ -54,31 +56,50 @@ public static class GameApp
             return ExitCodes.AlreadyRunning;
         }
         using var instance = (claim as SingleInstance.Claim.First)?.Instance;
+        var content = options.ContentDir ?? ContentLibrary.FindDefaultRoot();
+        // Opening the window leaves the other cores idle: the first scene is loaded there meanwhile, so its code is compiled when the real load comes.
+        if (!options.Headless) StartupWarmUp.Start(content, options.Scene ?? OpeningScene);
+        // The settings, the account service and the preferences need no window: read beside its opening, on another core.
+        var loading = options.Headless
+            ? Task.FromResult(LoadPlayerData(options, content, loggerFactory, log, instance, startup, dataDir, quitSignals))
+            : Task.Run(() => LoadPlayerData(options, content, loggerFactory, log, instance, startup, dataDir, quitSignals));
+        try
+        {
+            int code = options.Headless ? RunHeadless(loading.GetAwaiter().GetResult()) : RunWindowed(options, loggerFactory, log, startup, loading);
+            var prefs = loading.GetAwaiter().GetResult().Prefs;
+            // Quitting from here on: a later start must not hand its links to this copy.
+            instance?.StopTakingHandOvers();
+            if (quitSignals.Received) log.LogInformation("Asked to quit by the system; ending as when the window closes");
+            return Finish(prefs, code, log);
+        }
+        finally
+        {
+            // Also when no window opened: the account service started beside it stops before the program ends.
+            try { loading.Wait(); }
+            catch (AggregateException) { } // thrown on above
+            if (loading.IsCompletedSuccessfully) loading.Result.AccountService?.Dispose();
+        }
+    }
+
+    /// <summary>The settings, the account service (started in the background) and the preferences.</summary>
+    static Session LoadPlayerData(AppOptions options, string content, ILoggerFactory loggerFactory, ILogger log, SingleInstance? instance,
+        StartupTimeline startup, string dataDir, QuitSignals quitSignals)
+    {
         var configuration = GameConfiguration.Build(options.Settings, log);
         var account = GameConfiguration.Account(configuration, log);
         // One scrambler key for the game and the service it starts: Account:EncryptionKey, shipped in the defaults file.
         var accountSettings = new EmbeddedAccountHost.Settings();
         if (string.IsNullOrEmpty(account.EncryptionKey)) account.EncryptionKey = accountSettings.ScramblerKey;
         else accountSettings = accountSettings with { ScramblerKey = account.EncryptionKey };
-        var content = options.ContentDir ?? ContentLibrary.FindDefaultRoot();
-        // A configured backend is used as it is; otherwise the game runs its own (stopped when Run returns), with a verifier of the runs uploaded to it.
-        using var accountService = string.IsNullOrEmpty(account.BackendBaseUrl)
-            ? EmbeddedAccountHost.StartInBackground(dataDir, loggerFactory, accountSettings with { VerifierContent = content })
+        // A configured backend is used as it is; otherwise the game runs its own, from its first frame on (stopped when Run returns), with a verifier of the runs uploaded to it.
+        var firstFrameDrawn = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var accountService = string.IsNullOrEmpty(account.BackendBaseUrl)
+            ? EmbeddedAccountHost.StartInBackground(dataDir, loggerFactory, accountSettings with { VerifierContent = content }, firstFrameDrawn.Task)
             : null;
         if (string.IsNullOrEmpty(account.BackendBaseUrl))
             account.PendingBackend = accountService == null ? Task.FromResult<string?>(null) : BaseUrlOnceListening(accountService);
-
-        // Opening the window leaves the other cores idle: the first scene is loaded there meanwhile, so its code is compiled when the real load comes.
-        if (!options.Headless) StartupWarmUp.Start(content, options.Scene ?? OpeningScene);
         var prefs = new FilePreferenceStore(Path.Combine(dataDir, FilePreferenceStore.FileName), loggerFactory.CreateLogger("Preferences"));
-        startup.Mark("player data");
-
-        var session = new Session(options, prefs, content, loggerFactory, log, instance, startup, configuration, account, accountService, dataDir, quitSignals);
-        int code = options.Headless ? RunHeadless(session) : RunWindowed(session);
-        // Quitting from here on: a later start must not hand its links to this copy.
-        instance?.StopTakingHandOvers();
-        if (quitSignals.Received) log.LogInformation("Asked to quit by the system; ending as when the window closes");
-        return Finish(prefs, code, log);
+        return new Session(options, prefs, content, loggerFactory, log, instance, startup, configuration, account, accountService, firstFrameDrawn, dataDir, quitSignals);
     }
 
     /// <summary>The folder of the player's data: the option, else the variable when it is set to something, else the default (null when there is none).</summary>
@@ -97,9 +118,18 @@ public static class GameApp
         }
     }
 
-    /// <summary>Everything a run needs, made once at start.</summary>
+    /// <summary>Everything a run needs, made once at start; the account service is stopped when Run returns.</summary>
     sealed record Session(AppOptions Options, FilePreferenceStore Prefs, string Content, ILoggerFactory Logs, ILogger Log, SingleInstance? Instance,
-        StartupTimeline Startup, IConfiguration Configuration, AccountOptions Account, EmbeddedAccountHost? AccountService, string DataDir, QuitSignals QuitSignals);
+        StartupTimeline Startup, IConfiguration Configuration, AccountOptions Account, EmbeddedAccountHost? AccountService, TaskCompletionSource FirstFrameDrawn, string DataDir, QuitSignals QuitSignals)
+    {
+        /// <summary>The first frame is drawn: its time is logged, the start's record of compiled methods ends, and the account service may start.</summary>
+        public void FirstFrame()
+        {
+            Startup.FirstFrame(Log);
+            StartupProfile.Stop();
+            FirstFrameDrawn.TrySetResult();
+        }
+    }
 
     static async Task<string?> BaseUrlOnceListening(EmbeddedAccountHost host) => (await host.Service)?.BaseUrl;
 
@@ -168,6 +198,7 @@ public static class GameApp
 
     static int RunHeadless(Session s)
     {
+        s.Startup.Mark("player data");
         if (s.Options.Screenshot != null) s.Log.LogWarning("--screenshot needs a window; no picture is saved with --headless");
         using var engine = CreateEngine(s);
         if (!Start(engine, s)) return ExitCodes.CannotStart;
@@ -176,7 +207,7 @@ public static class GameApp
         while (!engine.QuitRequested && !s.QuitSignals.Received && (s.Options.Frames is not { } max || frame < max))
         {
             engine.RunFrame(s.Options.FrameTime);
-            if (frame == 0) s.Startup.FirstFrame(s.Log);
+            if (frame == 0) s.FirstFrame();
             frame++;
         }
         return ExitCodes.Ok;
@@ -187,22 +218,24 @@ public static class GameApp
     /// quits or --frames runs out. Kept apart so a headless run never loads the native library.
     /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    static int RunWindowed(Session s)
+    static int RunWindowed(AppOptions options, ILoggerFactory logs, ILogger log, StartupTimeline startup, Task<Session> loading)
     {
-        var options = s.Options;
         if (options.Screenshot != null && options.Frames == null)
-            s.Log.LogWarning("--screenshot saves the last frame of a --frames run; without --frames no picture is saved");
+            log.LogWarning("--screenshot saves the last frame of a --frames run; without --frames no picture is saved");
 
         ParkingGame.Desktop.DesktopBackend desktop;
         // Open checks that a display can be reached before raylib touches it (raylib dies natively without one).
-        try { desktop = ParkingGame.Desktop.DesktopBackend.Open(new ParkingGame.Desktop.DesktopOptions(), s.Prefs, s.Logs); }
+        try { desktop = ParkingGame.Desktop.DesktopBackend.Open(new ParkingGame.Desktop.DesktopOptions(), logs); }
         catch (InvalidOperationException ex)
         {
-            s.Log.LogError("{Problem}. Use --headless to run without a window.", ex.Message);
+            log.LogError("{Problem}. Use --headless to run without a window.", ex.Message);
             return ExitCodes.NoWindow;
         }
-        s.Startup.Mark("window");
+        startup.Mark("window");
         using var window = desktop;
+        var s = loading.GetAwaiter().GetResult();
+        startup.Mark("player data");
+        desktop.UsePreferences(s.Prefs);
         using var engine = CreateEngine(s, desktop.Input, desktop.Screen);
         engine.Host = desktop;
         if (!Start(engine, s)) return ExitCodes.CannotStart;
@@ -219,7 +252,11 @@ public static class GameApp
             // Measured durations on the run file's grain (15 µs): a recorded run keeps them in a byte or two.
             double measured = frame == 0 ? 1.0 / 60 : Math.Max(now - last, 1e-4);
             engine.RunFrame(Math.Round(measured * RunRecordingFormat.DurationTicksPerSecond) / RunRecordingFormat.DurationTicksPerSecond);
-            if (frame == 0) s.Startup.FirstFrame(s.Log);
+            if (frame == 0)
+            {
+                s.FirstFrame();
+                ParkingGame.Geometry.PrebuiltGeometry.Close();
+            }
             last = now;
             frame++;
         }

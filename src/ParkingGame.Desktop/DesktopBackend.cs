@@ -31,7 +31,7 @@ public sealed class DesktopBackend : IFrameHost, IDisposable
     public const string FullScreenKey = "FullScreen";
 
     readonly ILogger log;
-    readonly IPreferenceStore prefs;
+    IPreferenceStore? prefs;
     readonly GpuResources gpu;
     readonly SceneRenderer scene;
     readonly UiRenderer ui;
@@ -42,10 +42,12 @@ public sealed class DesktopBackend : IFrameHost, IDisposable
     /// <summary>A failure that repeats every frame is written once in full, then counted.</summary>
     readonly RepeatedErrorLog errors = new();
 
-    DesktopBackend(DesktopOptions options, IPreferenceStore prefs, ILoggerFactory logs)
+    readonly bool hidden;
+
+    DesktopBackend(DesktopOptions options, ILoggerFactory logs, Task<UiFontAtlas?> uiFont)
     {
         log = logs.CreateLogger("Desktop");
-        this.prefs = prefs;
+        hidden = options.Hidden;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
@@ -62,7 +64,7 @@ public sealed class DesktopBackend : IFrameHost, IDisposable
         {
             gpu = new GpuResources();
             scene = new SceneRenderer(gpu, log);
-            ui = new UiRenderer(gpu, log);
+            ui = new UiRenderer(gpu, log, uiFont.GetAwaiter().GetResult());
         }
         catch
         {
@@ -71,14 +73,26 @@ public sealed class DesktopBackend : IFrameHost, IDisposable
             throw;
         }
         if (options.Sound) audio = new RaylibAudio(log);
-        if (prefs.GetInt(FullScreenKey) == 3 && !options.Hidden) SetFullScreen(true);
     }
 
-    /// <summary>Opens the window after checking that a display can be reached; throws with the reason when none can.</summary>
-    public static DesktopBackend Open(DesktopOptions options, IPreferenceStore prefs, ILoggerFactory logs)
+    /// <summary>
+    /// Opens the window after checking that a display can be reached; throws with the reason when
+    /// none can. The player's preferences come after (<see cref="UsePreferences"/>), so they can be
+    /// read while the window opens.
+    /// </summary>
+    public static DesktopBackend Open(DesktopOptions options, ILoggerFactory logs)
     {
+        // The font needs no window: found and drawn on another core while the window opens.
+        var uiFont = UiFontAtlas.Prepare();
         if (!DisplayProbe.CanOpenWindow(out var reason)) throw new InvalidOperationException("Cannot open a window: " + reason);
-        return new DesktopBackend(options, prefs, logs);
+        return new DesktopBackend(options, logs, uiFont);
+    }
+
+    /// <summary>The preferences the full-screen choice is kept in: a kept choice is followed now, and F11 keeps the next.</summary>
+    public void UsePreferences(IPreferenceStore preferences)
+    {
+        prefs = preferences;
+        if (prefs.GetInt(FullScreenKey) == 3 && !hidden) SetFullScreen(true);
     }
 
     public DesktopScreen Screen { get; }
@@ -108,7 +122,7 @@ public sealed class DesktopBackend : IFrameHost, IDisposable
         if (!Raylib.IsKeyPressed(KeyboardKey.F11)) return;
         bool on = !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         SetFullScreen(on);
-        prefs.SetInt(FullScreenKey, on ? 3 : 0);
+        prefs?.SetInt(FullScreenKey, on ? 3 : 0);
     }
 
     public void SyncAudio(GameEngine engine) => audio?.Sync(engine);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Microsoft.Extensions.Logging;
@@ -13,49 +12,30 @@ namespace ParkingGame.Desktop;
 /// <summary>Draws the UI canvas (reference 1280 × 720, scaled into the picture's part of the window) and the toasts.</summary>
 internal sealed class UiRenderer : IDisposable
 {
-    const int FontBaseSize = 64;
-
     readonly GpuResources gpu;
     Font font;
     readonly bool ownFont;
 
-    public UiRenderer(GpuResources gpu, ILogger log)
+    /// <summary>The UI with the font <paramref name="prepared"/> drew (raylib's built-in font when there is none).</summary>
+    public UiRenderer(GpuResources gpu, ILogger log, UiFontAtlas? prepared)
     {
         this.gpu = gpu;
-        var file = FindSansFont();
-        if (file != null)
+        if (prepared != null)
         {
-            var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
-                .Concat([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x2713]).ToArray();
-            font = Raylib.LoadFontEx(file, FontBaseSize, codepoints, codepoints.Length);
+            font = prepared.Upload();
             ownFont = Raylib.IsFontValid(font) && font.Texture.Id != Raylib.GetFontDefault().Texture.Id;
+            if (!ownFont) Raylib.UnloadFont(font);
         }
         if (ownFont)
         {
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            log.LogInformation("UI font: {File}", file);
+            log.LogInformation("UI font: {File}", prepared!.File);
         }
         else
         {
             font = Raylib.GetFontDefault();
             log.LogInformation("No system sans font found; the UI uses raylib's built-in font");
         }
-    }
-
-    /// <summary>The system's sans font file as fontconfig names it, or null.</summary>
-    public static string? FindSansFont()
-    {
-        try
-        {
-            var psi = new ProcessStartInfo("fc-match", ["-f", "%{file}", "sans"]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            using var p = Process.Start(psi);
-            if (p == null) return null;
-            var output = p.StandardOutput.ReadToEnd().Trim();
-            if (!p.WaitForExit(3000)) { try { p.Kill(); } catch (InvalidOperationException) { } return null; }
-            var ext = Path.GetExtension(output).ToLowerInvariant();
-            return p.ExitCode == 0 && File.Exists(output) && ext is ".ttf" or ".otf" ? output : null;
-        }
-        catch (System.ComponentModel.Win32Exception) { return null; } // fontconfig not installed
     }
 
     /// <summary>

@@ -98,7 +98,7 @@ public class UiRendererWindowTests
     static void DrawAndCheck()
     {
         using var gpu = new GpuResources();
-        using var ui = new UiRenderer(gpu, NullLogger.Instance);
+        using var ui = new UiRenderer(gpu, NullLogger.Instance, UiFontAtlas.Prepare().Result);
         using var engine = Screen(out var list);
         var input = (ScriptedInput)engine.DeviceInput;
         input.MousePosition = new Vector2(640, 300);
@@ -145,7 +145,7 @@ public class UiRendererWindowTests
     static void DrawWrittenAndCheck()
     {
         using var gpu = new GpuResources();
-        using var ui = new UiRenderer(gpu, NullLogger.Instance);
+        using var ui = new UiRenderer(gpu, NullLogger.Instance, UiFontAtlas.Prepare().Result);
         using var engine = new GameEngine(new EngineOptions { Input = new ScriptedInput() });
         engine.NewEmptyScene("hud");
         // Left: the text set as a string; right: the same text written, left-aligned in equal boxes.

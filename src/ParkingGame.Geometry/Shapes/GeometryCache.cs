@@ -16,7 +16,7 @@ public sealed class GeometryCache
 
     public MeshGeometry Get(MeshKey key)
     {
-        if (!built.TryGetValue(key, out var g)) built[key] = g = MeshGeometry.For(key);
+        if (!built.TryGetValue(key, out var g)) built[key] = g = PrebuiltGeometry.TryTake(key, out var ahead) ? ahead : MeshGeometry.For(key);
         return g;
     }
 
