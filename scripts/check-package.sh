@@ -61,7 +61,8 @@ if [ -x "$verifier" ]; then
   without_dotnet "$verifier" --Account:Database:SqlitePath "$work/verifier-account.db" >"$work/verifier.log" 2>&1 &
   verifier_pid=$!
   for _ in $(seq 1 300); do grep -q "takes runs of build" "$work/verifier.log" && break; sleep 0.2; done
-  kill -TERM "$verifier_pid" 2>/dev/null
+  # The background job is the shell running without_dotnet; the verifier is its one child.
+  pkill -TERM -P "$verifier_pid" 2>/dev/null
   wait "$verifier_pid"; verifier_rc=$?
   if grep -q "takes runs of build" "$work/verifier.log" && [ "$verifier_rc" -eq 0 ] && [ -s "$work/verifier-account.db" ]; then
     pass "the shipped verifier starts without .NET on the game's content and ends on SIGTERM"
