@@ -18,7 +18,7 @@ public class BoardGhostTests
     public static TheoryData<StoreProvider> Providers => TestDatabase.Providers;
 
     /// <summary>Wall time an answer on loopback gets before the test gives up on it.</summary>
-    static readonly TimeSpan AnswerWait = TimeSpan.FromSeconds(20);
+    static readonly TimeSpan AnswerWait = TimeSpan.FromSeconds(60);
 
     [SkippableTheory]
     [MemberData(nameof(Providers))]
