@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Builds the Linux packages and tries them as a player's machine would: unpacked in a fresh folder
 # with no .NET on the PATH (and, where we may, the machine's .NET hidden altogether), it runs
-# headless frames and then a window under the virtual display with a screenshot; the .deb
-# installs, starts from the PATH and uninstalls cleanly. Ends with one line:
+# headless frames, the run verifier beside it, and then a window under the virtual display with a
+# screenshot; the .deb installs, starts from the PATH and uninstalls cleanly. Ends with one line:
 # "package checks: N passed, N failed, N skipped". Under CI=true a check that cannot run fails.
 set -uo pipefail
 cd "$(dirname "$0")/.."
@@ -52,6 +52,25 @@ if without_dotnet "$app" --headless --frames 120 --data-dir "$work/data-headless
   pass "the unpacked build runs 120 headless frames without .NET"
 else
   tail -20 "$work/headless.log"; fail "the unpacked build runs 120 headless frames without .NET"
+fi
+
+# The verifier shipped beside the game: it starts without .NET, finds the game's content one folder
+# up, opens (and sets up) an account database, says which runs it takes, and ends on SIGTERM.
+verifier=$(dirname "$app")/verifier/ParkingGame.Verifier
+if [ -x "$verifier" ]; then
+  without_dotnet "$verifier" --Account:Database:SqlitePath "$work/verifier-account.db" >"$work/verifier.log" 2>&1 &
+  verifier_pid=$!
+  for _ in $(seq 1 300); do grep -q "takes runs of build" "$work/verifier.log" && break; sleep 0.2; done
+  # The background job is the shell running without_dotnet; the verifier is its one child.
+  pkill -TERM -P "$verifier_pid" 2>/dev/null
+  wait "$verifier_pid"; verifier_rc=$?
+  if grep -q "takes runs of build" "$work/verifier.log" && [ "$verifier_rc" -eq 0 ] && [ -s "$work/verifier-account.db" ]; then
+    pass "the shipped verifier starts without .NET on the game's content and ends on SIGTERM"
+  else
+    tail -20 "$work/verifier.log"; fail "the shipped verifier starts without .NET on the game's content and ends on SIGTERM (exit $verifier_rc)"
+  fi
+else
+  fail "the package ships the verifier in verifier/"
 fi
 
 if command -v xvfb-run >/dev/null 2>&1; then

@@ -42,10 +42,26 @@ public static class VerifierBench
             Console.WriteLine($"  one verification in this process, warm: best {best,6:0.0} ms, median {median,6:0.0} ms " +
                 $"({run.Duration * 1000 / median:0}x real time at the median); of it before the first frame: best {startBest,5:0.0} ms, median {startMedian,5:0.0} ms");
             Console.WriteLine($"  the first {Rounds} of a fresh process:     best {coldBest,6:0.0} ms, median {coldMedian,6:0.0} ms");
+            // What the machine gives four re-simulations at once, with no queue and no database: the ceiling of four programs.
+            double alone = Parallel(verifier, pending, 1), four = Parallel(verifier, pending, 4);
+            Console.WriteLine($"  re-simulation alone in this process, no queue: 1 thread {alone,6:0.0} runs/s, 4 threads {four,6:0.0} runs/s ({four / alone:0.00}x)");
         }
 
         Queue("SQLite", null, file, run.Header);
         if (Environment.GetEnvironmentVariable("PARKINGGAME_BENCH_PG") is { Length: > 0 } pg) Queue("PostgreSQL", pg, file, run.Header);
+    }
+
+    static double Parallel(RunVerifier verifier, PendingRun run, int threads)
+    {
+        const int PerThread = 30;
+        var sw = Stopwatch.StartNew();
+        var workers = Enumerable.Range(0, threads).Select(_ => new Thread(() =>
+        {
+            for (int i = 0; i < PerThread; i++) verifier.Verify(run);
+        })).ToList();
+        workers.ForEach(t => t.Start());
+        workers.ForEach(t => t.Join());
+        return threads * PerThread / sw.Elapsed.TotalSeconds;
     }
 
     static (double Best, double Median) Time(Action verify)

@@ -50,11 +50,18 @@ public sealed class RunVerifier : IDisposable
     /// <summary>Names this verifier in the claims it holds.</summary>
     public string Worker { get; }
 
-    /// <summary>Runs claimed at once; a claim lasts <see cref="Lease"/>, then goes back to the queue.</summary>
-    public int BatchSize { get; init; } = 4;
+    /// <summary>
+    /// Runs claimed at once; a claim lasts <see cref="Lease"/>, then goes back to the queue. One: a
+    /// claim costs a small write next to a re-simulation's tens of milliseconds, and runs held in
+    /// a batch wait for their holder while other verifiers stand idle (at the end of a burst most of all).
+    /// </summary>
+    public int BatchSize { get; init; } = 1;
     public TimeSpan Lease { get; init; } = TimeSpan.FromMinutes(2);
-    /// <summary>How long an idle verifier waits before looking at the queue again.</summary>
-    public TimeSpan IdleWait { get; init; } = TimeSpan.FromMilliseconds(500);
+    /// <summary>
+    /// How long an idle verifier waits before looking at the queue again: new runs wait for it that
+    /// long at most. A look at an empty queue is one indexed statement.
+    /// </summary>
+    public TimeSpan IdleWait { get; init; } = TimeSpan.FromMilliseconds(100);
 
     /// <summary>Claims one batch and verifies it; returns the number of runs given a verdict.</summary>
     public async Task<int> VerifyPendingAsync(CancellationToken ct)

@@ -9,6 +9,7 @@ using ParkingGame.Engine.Ui;
 public static class BoardPanels
 {
     public const string PanelName = "Board";
+    const float TextHeight = 210;
 
     /// <summary>Adds the boards the active scene lacks; true once it has every one it can have.</summary>
     public static bool AddTo(GameEngine engine)
@@ -37,7 +38,9 @@ public static class BoardPanels
         panel.AddComponent<Panel>().rect = rect;
         var label = engine.CreateObject("Text", panel);
         var text = label.AddComponent<TextLabel>();
-        text.rect = new UiRect { anchor = "stretch", size = new Vector2(-20, -20), offset = new Vector2(10, 10) };
+        // Along the panel's top, as tall as the longest board (a title, the rows, the player's line and a verdict):
+        // centred in the whole panel, a short text stood in the middle of an empty box.
+        text.rect = new UiRect { anchor = "top", size = new Vector2(rect.size.X - 20, TextHeight), offset = new Vector2(0, 10 + TextHeight / 2) };
         text.fontSize = 17;
         text.alignment = TextAlignment.Left;
         var view = panel.AddComponent<BoardView>();

@@ -64,7 +64,7 @@ public class Success : Behaviour
         if (CanLeave()) Leave(garageName);
     }
 
-    /// <summary>The HUD's "Ghost": the player's best run of the level races alongside, or goes.</summary>
+    /// <summary>The HUD's "Ghost": steps the ghost through off, the player's own best and the board's best.</summary>
     public void ToggleGhost() => Engine.FindActive<GhostSwitch>()?.Toggle();
 
     /// <summary>The finish panel's "Watch replay": the attempt just finished plays back over the panel, which is there again afterwards.</summary>

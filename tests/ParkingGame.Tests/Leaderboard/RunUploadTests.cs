@@ -84,7 +84,7 @@ public class RunUploadTests
     }
 
     /// <summary>The account layer as a sign-in leaves it: the service's address, the session and the player's ID.</summary>
-    static void SignedIn(GameHarness game, string backend, string session, long uid)
+    internal static void SignedIn(GameHarness game, string backend, string session, long uid)
     {
         var engine = game.Engine;
         engine.MakeCurrent();
@@ -98,7 +98,7 @@ public class RunUploadTests
     }
 
     /// <summary>Frames for that many seconds, each also waiting a little wall time for answers on their way.</summary>
-    static void RunFor(GameHarness game, double seconds)
+    internal static void RunFor(GameHarness game, double seconds)
     {
         for (double t = 0; t < seconds; t += 0.1)
         {
@@ -107,7 +107,7 @@ public class RunUploadTests
         }
     }
 
-    static int FreePort()
+    internal static int FreePort()
     {
         using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         listener.Start();

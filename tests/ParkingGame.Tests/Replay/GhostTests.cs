@@ -44,7 +44,7 @@ public class GhostTests
             a.Tap(Key.B);
             ghost = a.Engine.FindActive<GhostCar>();
             Assert.NotNull(ghost);
-            Assert.Contains(GhostSwitch.OnMessage, a.Engine.Ui.Toasts.Select(t => t.Text));
+            Assert.Contains(GhostSwitch.OwnMessage, a.Engine.Ui.Toasts.Select(t => t.Text));
         }, everyFrame: a =>
         {
             var g = ghost!;
@@ -72,7 +72,13 @@ public class GhostTests
         var copy = ghost.SceneObject.Children.First(c => c.Name == body.GetComponentsInChildren<MeshRenderer>()[0].SceneObject.Name);
         Assert.True(Vector3.Distance(copy.Transform.Position, body.GetComponentsInChildren<MeshRenderer>()[0].Transform.Position) < 0.05f);
 
+        // The board's best next: with nobody signed in the own best races on, and the toast says why.
+        raced.Tap(Key.B);
+        Assert.Equal(GhostMode.BoardBest, raced.Engine.FindActive<GhostSwitch>()!.Mode);
+        Assert.Contains(GhostSwitch.SignInMessage + GhostSwitch.FallbackNote, raced.Engine.Ui.Toasts.Select(t => t.Text));
+        Assert.NotNull(raced.Engine.FindActive<GhostCar>());
         // Off again: gone at once, and the next attempt races nothing.
+        raced.Step(); // B let go
         raced.Tap(Key.B);
         Assert.Null(raced.Engine.FindActive<GhostCar>());
     }
@@ -155,15 +161,29 @@ public class GhostTests
     }
 
     [Fact]
-    public void The_HUDs_Ghost_button_switches_the_ghost_on_and_off()
+    public void The_HUDs_Ghost_button_steps_through_the_modes_and_names_the_one_on()
     {
         using var a = WithRuns(KeptRuns());
         a.Engine.LoadScene(LevelAttempt.Scene);
         a.Steps(30);
         var button = a.Hud<ParkingGame.Engine.Ui.Button>("Controller/Ghost");
+        var caption = a.Hud<ParkingGame.Engine.Ui.TextLabel>(GhostSwitch.ButtonPath);
+        Assert.Equal(GhostSwitch.Caption(GhostMode.Off), caption.Text);
+        // Off, the own best, the board's best (nobody signed in: the own best races on), off again.
+        (GhostMode Mode, bool Racing)[] steps = [(GhostMode.OwnBest, true), (GhostMode.BoardBest, true), (GhostMode.Off, false)];
+        foreach (var (mode, racing) in steps)
+        {
+            a.Click(button);
+            Assert.Equal(racing, a.Engine.FindActive<GhostCar>() != null);
+            Assert.Equal(GhostSwitch.Caption(mode), caption.Text);
+        }
+        Assert.Equal(3, new[] { GhostMode.Off, GhostMode.OwnBest, GhostMode.BoardBest }.Select(GhostSwitch.Caption).Distinct().Count());
+
+        // A level loaded with the switch on shows the mode on its own button.
         a.Click(button);
+        a.Engine.LoadScene(LevelAttempt.Scene);
+        a.Steps(5);
+        Assert.Equal(GhostSwitch.Caption(GhostMode.OwnBest), a.Hud<ParkingGame.Engine.Ui.TextLabel>(GhostSwitch.ButtonPath).Text);
         Assert.NotNull(a.Engine.FindActive<GhostCar>());
-        a.Click(button);
-        Assert.Null(a.Engine.FindActive<GhostCar>());
     }
 }
