@@ -55,6 +55,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     bool night;
 
     readonly Comparison<Light> nearerLight;
+    /// <summary>How much of its lamp's light a beam's glow adds, per unit of intensity.</summary>
+    const float BeamGlow = 0.07f;
     Vector3 lightSortOrigin;
 
     RenderTexture2D shadowTarget;
@@ -115,7 +117,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var camForward = Vector3.Transform(Vector3.UnitZ, camRot);
 
         var sun = Collect(engine, frustum, camPos, preset.DrawDistance);
-        SetFrameUniforms(engine, settings, sun, camPos, preset);
+        SetFrameUniforms(engine, settings, sun, camPos, camPos + camForward * LightFocus, preset);
 
         bool shadows = sun != null && sun.shadows && preset.ShadowMapSize > 0 && casters.Count > 0;
         int shadowMode = 0;
@@ -304,7 +306,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (mat?.Transparent == true) transparent.Add(item); else opaque.Add(item);
     }
 
-    void SetFrameUniforms(GameEngine engine, SceneSettings s, Light? sun, Vector3 camPos, QualityPreset preset)
+    /// <summary>
+    /// Metres ahead of the camera of the point the lit lamps are chosen round: what is in view
+    /// (a follow camera's vehicle and its headlights, the lamps over it), not the lamps behind.
+    /// </summary>
+    const float LightFocus = 12f;
+
+    void SetFrameUniforms(GameEngine engine, SceneSettings s, Light? sun, Vector3 camPos, Vector3 lightFocus, QualityPreset preset)
     {
         SetVec3(locAmbient, new Vector3(s.ambientColor.R, s.ambientColor.G, s.ambientColor.B));
         if (sun != null)
@@ -323,8 +331,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var fog = preset.Has(QualityEffects.Fog) ? s.fogDensity : 0f;
         Raylib.SetShaderValue(surface, locFog, new Vector4(s.fogColor.R, s.fogColor.G, s.fogColor.B, fog), ShaderUniformDataType.Vec4);
 
-        // The lights nearest the camera, as many as the preset allows (the comparison is made once: no closure a frame).
-        lightSortOrigin = camPos;
+        // The lights nearest the point in view, as many as the preset allows (the comparison is made once: no closure a frame).
+        lightSortOrigin = lightFocus;
         pointLights.Sort(nearerLight);
         int n = Math.Min(Math.Min(pointLights.Count, preset.MaxLights), Shaders.MaxLights);
         for (int i = 0; i < n; i++)
@@ -378,7 +386,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var look = SurfaceLook.Of(m);
         if (!look.KnownShader && warnedShaders.Add(m!.Shader)) log.LogWarning("Unknown shader '{Shader}' of material '{Material}'; drawing it lit", m.Shader, m.Name);
         var color = look.Color;
-        if (item.Beam is { } lamp) color = new Vector4(lamp.color.R, lamp.color.G, lamp.color.B, 1) * (0.16f * MathF.Min(lamp.intensity, 3f));
+        // A faint glow: a beam hints at the light in the air, it must never hide what lies behind it.
+        if (item.Beam is { } lamp) color = new Vector4(lamp.color.R, lamp.color.G, lamp.color.B, 1) * (BeamGlow * MathF.Min(lamp.intensity, 3f));
         Raylib.SetShaderValue(surface, locBase, color, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(surface, locGlow, look.Glow, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(surface, locEmission, look.Emission, ShaderUniformDataType.Vec4);

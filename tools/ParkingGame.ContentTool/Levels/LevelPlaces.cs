@@ -43,7 +43,7 @@ public static class LevelPlaces
             this.level = level;
             this.night = night;
             style = PlaceStyles.For(cls, level.Kind);
-            clear = new PlaceClearance(band, level);
+            clear = new PlaceClearance(band, level, cls.FollowCamera.Distance);
             random = new SeededRandom((ulong)(7919 * (level.Index + 1) + band.FileName.Length * 104729));
             spot = level.Spot.Pose;
             noseSide = level.Route.Length > 0 && level.Route[^1].IsReverse ? -1 : 1;

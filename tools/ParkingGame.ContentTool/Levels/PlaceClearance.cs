@@ -14,22 +14,45 @@ public sealed class PlaceClearance
     public const double PropMargin = 1.0;
 
     readonly List<(double X, double Z)> path = [];
+    /// <summary>Where the follow camera rides along the route: nothing tall may stand in front of it.</summary>
+    readonly List<(double X, double Z)> views = [];
+
+    /// <summary>Metres round the follow camera kept free.</summary>
+    public const double ViewRadius = 3.0;
     readonly List<Footprint> rectangles = [];
 
     /// <summary>Radius of the circle round the vehicle's centre that holds all of it.</summary>
     public double SweptRadius { get; }
 
-    public PlaceClearance(VehicleBand band, CareerLevel level)
+    /// <param name="followDistance">How far behind the vehicle the follow camera rides (0: no camera to keep clear).</param>
+    public PlaceClearance(VehicleBand band, CareerLevel level, double followDistance = 0)
     {
         SweptRadius = Math.Sqrt(band.MaxLength * band.MaxLength + band.MaxWidth * band.MaxWidth) / 2;
         path.Add(level.Start.At(band.CentreAhead, 0));
         foreach (var leg in level.Route)
             foreach (var w in leg.Waypoints) path.Add((w[0], w[1]));
+        if (followDistance > 0) AddViews(level, followDistance);
         rectangles.Add(new Footprint(level.Spot.Pose, level.Spot.Width, level.Spot.Length));
         foreach (var o in level.Obstacles)
         {
             var (width, length) = SizeOf(o);
             rectangles.Add(new Footprint(new Pose(o.X, o.Z, o.Yaw), width, length));
+        }
+    }
+
+    void AddViews(CareerLevel level, double distance)
+    {
+        foreach (var leg in level.Route)
+        {
+            var w = leg.Waypoints;
+            for (int i = 1; i < w.Length; i += 3)
+            {
+                double dx = w[i][0] - w[i - 1][0], dz = w[i][1] - w[i - 1][1], len = Math.Sqrt(dx * dx + dz * dz);
+                if (len < 1e-6) continue;
+                // The vehicle faces its way on a forward leg and away from it in reverse; the camera is behind it.
+                double sign = leg.IsReverse ? -1 : 1;
+                views.Add((w[i][0] - sign * dx / len * distance, w[i][1] - sign * dz / len * distance));
+            }
         }
     }
 
@@ -55,6 +78,7 @@ public sealed class PlaceClearance
             best = Math.Min(best, SegmentDistance(x, z, ax, az, bx, bz) - SweptRadius);
         }
         foreach (var r in rectangles) best = Math.Min(best, RectangleDistance(r, x, z));
+        foreach (var (vx, vz) in views) best = Math.Min(best, Math.Sqrt((x - vx) * (x - vx) + (z - vz) * (z - vz)) - ViewRadius);
         return best;
     }
 
