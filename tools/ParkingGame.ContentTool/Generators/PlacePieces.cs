@@ -61,7 +61,7 @@ public static class PlacePieces
 
     /// <summary>A solid wall along its yaw, with its collider.</summary>
     public static JsonObject Wall(string name, double x, double z, double yaw, double length, double height = 2.4) =>
-        Placed(name, x, 0, z, yaw, Static("Box", [0.3, height, R(length)], WallLook, [0, height / 2, 0]), Collider([0.3, height, R(length)], [0, height / 2, 0]));
+        Placed(name, x, 0, z, yaw, Static("Wall", [0.3, height, R(length)], WallLook, [0, height / 2, 0]), Collider([0.3, height, R(length)], [0, height / 2, 0]));
 
     /// <summary>A fence of rails on posts along its yaw, with its collider.</summary>
     public static JsonObject Fence(string name, double x, double z, double yaw, double length) =>
