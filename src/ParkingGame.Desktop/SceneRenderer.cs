@@ -56,7 +56,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     readonly Comparison<Light> nearerLight;
     /// <summary>How much of its lamp's light a beam's glow adds, per unit of intensity.</summary>
-    const float BeamGlow = 0.07f;
+    const float BeamGlow = 0.04f;
     Vector3 lightSortOrigin;
 
     RenderTexture2D shadowTarget;
