@@ -48,6 +48,14 @@ public static class RenderBench
         LevelFigures(window);
     }
 
+    /// <summary>The career levels' figures on their own.</summary>
+    public static void RunLevels()
+    {
+        using var window = BenchWindow.Open("render");
+        if (window == null) return;
+        LevelFigures(window);
+    }
+
     /// <summary>
     /// Every career level of every class at Medium, by day (and every fifth by night), against a
     /// bare raylib loop of the same meshes plus the same HUD drawn one call per element, with a
@@ -81,6 +89,13 @@ public static class RenderBench
                         + $"level frame {engineMs,6:F2} ms, bare loop {bareMs,6:F2} ms, ratio {ratio,5:F2}");
                 }
                 if (ratios.Count == 0) continue;
+                // The first level again, for what a drawn frame of it allocates.
+                prefs.SetInt(PrefKeys.LevelId(type), 0);
+                engine.LoadSceneNow($"Level {type}" + (night ? " Night" : ""));
+                desktop.Screen.SetQualityLevel(2);
+                var bytes = FrameAllocation.PerFrame(engine, desktop, frames: 100);
+                Console.WriteLine($"  {type,-5} {(night ? "night" : "day"),-5} level 0 allocation: scene renderer {bytes.SceneRenderer:F1} bytes/frame (aim: 0), "
+                    + $"engine frame {bytes.EngineFrame:F1}, window frame {bytes.WindowFrame:F1}");
                 var worst = ratios.MaxBy(r => r.Ratio);
                 var sorted = ratios.Select(r => r.Ratio).Order().ToList();
                 Console.WriteLine($"  {type,-5} {(night ? "night" : "day"),-5} summary: {ratios.Count} levels, median ratio {sorted[sorted.Count / 2]:F2}, "
