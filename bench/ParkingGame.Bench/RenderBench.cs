@@ -64,14 +64,16 @@ public static class RenderBench
     static void LevelFigures(BenchWindow window)
     {
         var (prefs, desktop, engine) = (window.Prefs, window.Desktop, window.Engine);
-        const int levelFrames = 60, levelWarmup = 20;
+        const int levelFrames = 40, levelWarmup = 10;
+        // Every level by day and every fifth by night unless PARKINGGAME_BENCH_LEVEL_STEP asks for fewer (a busy machine).
+        int dayStep = int.TryParse(Environment.GetEnvironmentVariable("PARKINGGAME_BENCH_LEVEL_STEP"), out int step) && step > 0 ? step : 1;
         Console.WriteLine($"render: career levels at Medium, 1280x720, median of {levelFrames} frames each; bare = the same meshes and HUD, one call per element");
         foreach (var type in new[] { VehicleType.Car, VehicleType.Bus, VehicleType.Truck })
         {
             foreach (var night in new[] { false, true })
             {
                 var ratios = new List<(int Level, double Engine, double Bare, double Ratio, int Draws, int Objects)>();
-                for (int level = 0; ; level += night ? 5 : 1)
+                for (int level = 0; ; level += night ? 5 * dayStep : dayStep)
                 {
                     prefs.SetInt("Loaded", 3);
                     prefs.SetInt(PrefKeys.LevelId(type), level);
@@ -170,9 +172,40 @@ public static class RenderBench
     }
 
     /// <summary>
+    /// A level's own light for the bare loop: its ambient, sun, fog and night, and the lamps the
+    /// renderer lights at Medium (the nearest to the point in view), so both loops shade alike.
+    /// </summary>
+    static void Light(GameEngine engine, Shader shader, ParkingGame.Engine.Rendering.Camera camera)
+    {
+        int L(string n) => Raylib.GetShaderLocation(shader, n);
+        var s = engine.ActiveScene.Settings;
+        Raylib.SetShaderValue(shader, L("ambient"), new Vector3(s.ambientColor.R, s.ambientColor.G, s.ambientColor.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, L("night"), s.night ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, L("fog"), new Vector4(s.fogColor.R, s.fogColor.G, s.fogColor.B, s.fogDensity), ShaderUniformDataType.Vec4);
+        var lights = engine.Rendering.Lights.Where(l => l.Enabled && !l.IsDestroyed).ToList();
+        if (lights.Where(l => l.lightType == LightType.Directional).MaxBy(l => l.intensity) is { } sun)
+        {
+            var forward = Vector3.Transform(Vector3.UnitZ, CameraSelection.Pose(sun.Transform.InterpolatedLocalToWorld()).Rotation);
+            Raylib.SetShaderValue(shader, L("sunDir"), -Vector3.Normalize(forward), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, L("sunColor"), new Vector3(sun.color.R, sun.color.G, sun.color.B) * sun.intensity, ShaderUniformDataType.Vec3);
+        }
+        var (camPos, camRot) = CameraSelection.Pose(camera.Transform.InterpolatedLocalToWorld());
+        Raylib.SetShaderValue(shader, L("viewPos"), camPos, ShaderUniformDataType.Vec3);
+        var focus = camPos + Vector3.Transform(Vector3.UnitZ, camRot) * SceneRenderer.LightFocus;
+        var lit = lights.Where(l => l.lightType != LightType.Directional && l.intensity > 0)
+            .OrderBy(l => Vector3.DistanceSquared(l.Transform.Position, focus)).Take(QualityPresets.For(2).MaxLights).Select(SceneRenderer.LampUniforms).ToArray();
+        Raylib.SetShaderValue(shader, L("lightCount"), lit.Length, ShaderUniformDataType.Int);
+        if (lit.Length == 0) return;
+        Raylib.SetShaderValueV(shader, L("lightPos"), lit.Select(l => l.Position).ToArray(), ShaderUniformDataType.Vec4, lit.Length);
+        Raylib.SetShaderValueV(shader, L("lightColor"), lit.Select(l => l.Color).ToArray(), ShaderUniformDataType.Vec4, lit.Length);
+        Raylib.SetShaderValueV(shader, L("lightDir"), lit.Select(l => l.Direction).ToArray(), ShaderUniformDataType.Vec4, lit.Length);
+    }
+
+    /// <summary>
     /// The same meshes, matrices, looks (colour, mode, picture) and shader, drawn by raylib alone,
-    /// one call per renderer, and with <paramref name="hud"/> the UI elements on show, one call
-    /// each (a rectangle per panel or button, a line of text per label): one frame of it, and what frees it.
+    /// one call per renderer, and with <paramref name="hud"/> (a level) in the level's own light and
+    /// with the UI elements on show, one call each (a rectangle per panel or button, a line of text
+    /// per label): one frame of it, and what frees it.
     /// </summary>
     static (Action Frame, Action Dispose) BareLoop(GameEngine engine, bool hud = false)
     {
@@ -224,6 +257,7 @@ public static class RenderBench
         var target = Raylib.LoadRenderTexture(1280, 720);
         // The scene camera's view and lens (the same matrices the renderer computes).
         var camera = CameraSelection.DrawingCamera(engine)!;
+        if (hud) Light(engine, shader, camera);
         var view = Matrix4x4.Transpose(CameraSelection.ViewMatrix(camera));
         var proj = Matrix4x4.Transpose(CameraSelection.Projection(camera, QualityPresets.For(2).DrawDistance));
         var cam = new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 55, CameraProjection.Perspective);

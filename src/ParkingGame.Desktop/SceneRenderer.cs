@@ -117,7 +117,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var camForward = Vector3.Transform(Vector3.UnitZ, camRot);
 
         var sun = Collect(engine, frustum, camPos, preset.DrawDistance);
-        SetFrameUniforms(engine, settings, sun, camPos, camPos + camForward * LightFocus, preset);
+        int lit = SetFrameUniforms(engine, settings, sun, camPos, camPos + camForward * LightFocus, preset);
+        // Only a lamp that is lit shows its beam.
+        if (night)
+            for (int i = 0; i < lit; i++)
+                if (pointLights[i].lightType == LightType.Spot) AddBeam(pointLights[i], frustum, camPos, preset.DrawDistance);
 
         bool shadows = sun != null && sun.shadows && preset.ShadowMapSize > 0 && casters.Count > 0;
         int shadowMode = 0;
@@ -237,7 +241,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             else if (l.intensity > 0)
             {
                 pointLights.Add(l);
-                if (night && l.lightType == LightType.Spot) AddBeam(l, frustum, camPos, drawDistance);
             }
         }
         return sun;
@@ -310,9 +313,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// Metres ahead of the camera of the point the lit lamps are chosen round: what is in view
     /// (a follow camera's vehicle and its headlights, the lamps over it), not the lamps behind.
     /// </summary>
-    const float LightFocus = 12f;
+    internal const float LightFocus = 12f;
 
-    void SetFrameUniforms(GameEngine engine, SceneSettings s, Light? sun, Vector3 camPos, Vector3 lightFocus, QualityPreset preset)
+    /// <summary>Sets the frame's uniforms; returns how many of the lamps (nearest the point in view first) are lit.</summary>
+    int SetFrameUniforms(GameEngine engine, SceneSettings s, Light? sun, Vector3 camPos, Vector3 lightFocus, QualityPreset preset)
     {
         SetVec3(locAmbient, new Vector3(s.ambientColor.R, s.ambientColor.G, s.ambientColor.B));
         if (sun != null)
@@ -335,15 +339,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         lightSortOrigin = lightFocus;
         pointLights.Sort(nearerLight);
         int n = Math.Min(Math.Min(pointLights.Count, preset.MaxLights), Shaders.MaxLights);
-        for (int i = 0; i < n; i++)
-        {
-            var l = pointLights[i];
-            var (pos, rot) = CameraSelection.Pose(l.Transform.InterpolatedLocalToWorld());
-            lightPos[i] = new Vector4(pos, MathF.Max(l.range, 0.01f));
-            float cutoff = l.lightType == LightType.Spot ? MathF.Cos(Math.Clamp(l.spotAngle, 1, 179) * 0.5f * MathUtil.Deg2Rad) : -2f;
-            lightColor[i] = new Vector4(l.color.R * l.intensity, l.color.G * l.intensity, l.color.B * l.intensity, cutoff);
-            lightDir[i] = new Vector4(Vector3.Transform(Vector3.UnitZ, rot), 0);
-        }
+        for (int i = 0; i < n; i++) (lightPos[i], lightColor[i], lightDir[i]) = LampUniforms(pointLights[i]);
         Raylib.SetShaderValue(surface, locLightCount, n, ShaderUniformDataType.Int);
         if (n > 0)
         {
@@ -351,6 +347,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Raylib.SetShaderValueV(surface, locLightColor, lightColor, ShaderUniformDataType.Vec4, n);
             Raylib.SetShaderValueV(surface, locLightDir, lightDir, ShaderUniformDataType.Vec4, n);
         }
+        return n;
+    }
+
+    /// <summary>A lamp as the surface program takes it: position and range, colour times intensity and the cone's cosine, direction.</summary>
+    internal static (Vector4 Position, Vector4 Color, Vector4 Direction) LampUniforms(Light l)
+    {
+        var (pos, rot) = CameraSelection.Pose(l.Transform.InterpolatedLocalToWorld());
+        float cutoff = l.lightType == LightType.Spot ? MathF.Cos(Math.Clamp(l.spotAngle, 1, 179) * 0.5f * MathUtil.Deg2Rad) : -2f;
+        return (new Vector4(pos, MathF.Max(l.range, 0.01f)), new Vector4(l.color.R * l.intensity, l.color.G * l.intensity, l.color.B * l.intensity, cutoff),
+            new Vector4(Vector3.Transform(Vector3.UnitZ, rot), 0));
     }
 
     void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(surface, loc, v, ShaderUniformDataType.Vec3);
