@@ -286,7 +286,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var center = pos + Vector3.Transform(new Vector3(0, 0, length * 0.5f), rot);
         float radius = MathF.Max(spread, length * 0.5f) * 1.2f;
         float dist = Vector3.Distance(center, camPos);
-        if (dist - radius > drawDistance || !frustum.Intersects(center, radius)) return;
+        // From inside a beam its glow would wash over the whole view: it is left out there.
+        if (dist < radius || dist - radius > drawDistance || !frustum.Intersects(center, radius)) return;
         transparent.Add(new Item { Mesh = beamMesh, Model = Tr(model), Material = beamMaterial, Distance = dist, Radius = radius, Beam = l });
     }
 
@@ -313,7 +314,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// Metres ahead of the camera of the point the lit lamps are chosen round: what is in view
     /// (a follow camera's vehicle and its headlights, the lamps over it), not the lamps behind.
     /// </summary>
-    internal const float LightFocus = 12f;
+    internal const float LightFocus = 18f;
 
     /// <summary>Sets the frame's uniforms; returns how many of the lamps (nearest the point in view first) are lit.</summary>
     int SetFrameUniforms(GameEngine engine, SceneSettings s, Light? sun, Vector3 camPos, Vector3 lightFocus, QualityPreset preset)

@@ -107,6 +107,7 @@ public static class LevelPlaces
                 case PlaceStyle.Street: Street(); break;
             }
             NearLamps();
+            RouteLamps();
             EdgeLamps();
             Backdrop();
             return new JsonObject { ["name"] = "Place", ["children"] = children };
@@ -314,6 +315,35 @@ public static class LevelPlaces
             {
                 if (placed == 2) break;
                 if (Try(x, z, z > 0 ? 180 : 0, 0.6, 0.6, PlaceClearance.PropMargin, (wx, wz, wy) => Lamp(Name("Lamp"), wx, wz, wy, night))) { placed++; lamps++; }
+            }
+        }
+
+        /// <summary>Lamps beside the way, about every 20 m on alternate sides, their arms reaching over it, so the drive is lit at night.</summary>
+        void RouteLamps()
+        {
+            if (style == PlaceStyle.Street) return;
+            var path = clear.Path;
+            double travelled = 0, off = clear.SweptRadius + PlaceClearance.PropMargin + 0.4;
+            int side = 1;
+            for (int i = 1; i < path.Count && lamps < 8; i++)
+            {
+                double dx = path[i].X - path[i - 1].X, dz = path[i].Z - path[i - 1].Z, len = Math.Sqrt(dx * dx + dz * dz);
+                travelled += len;
+                if (travelled < 20 || len < 1e-6) continue;
+                var way = new Pose(path[i].X, path[i].Z, Math.Atan2(dx, dz) * 180 / Math.PI);
+                foreach (int s in new[] { side, -side })
+                {
+                    var (wx, wz) = way.At(0, s * off);
+                    var (x, z) = Local(wx, wz);
+                    // The arm (the post's +Z) towards the way.
+                    double yaw = RouteBuilder.Normalise(way.Yaw + (s > 0 ? -90 : 90) - spot.Yaw);
+                    if (x < minX || x > maxX || z < minZ || z > maxZ) continue;
+                    if (!Try(x, z, yaw, 0.6, 0.6, PlaceClearance.PropMargin, (px, pz, py) => Lamp(Name("Lamp"), px, pz, py, night))) continue;
+                    lamps++;
+                    travelled = 0;
+                    side = -s;
+                    break;
+                }
             }
         }
 
