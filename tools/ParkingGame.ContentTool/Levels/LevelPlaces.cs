@@ -55,7 +55,8 @@ public static class LevelPlaces
                 (minZ, maxZ) = (Math.Min(minZ, z - pad), Math.Max(maxZ, z + pad));
             }
             foreach (var (x, z) in clear.Path) Take(x, z, clear.SweptRadius + LotMargin);
-            foreach (var c in new Footprint(spot, level.Spot.Width, level.Spot.Length).Corners()) Take(c.X, c.Z, LotMargin);
+            // Beyond the spot, room for a vehicle that overshoots it or backs on past it.
+            foreach (var c in new Footprint(spot, level.Spot.Width, level.Spot.Length).Corners()) Take(c.X, c.Z, LotMargin + Overshoot);
             foreach (var o in level.Obstacles) Take(o.X, o.Z, LotMargin + 1);
         }
 
@@ -81,12 +82,20 @@ public static class LevelPlaces
             return $"{prefix}{n}";
         }
 
-        /// <summary>Adds the piece made at local (x, z) with local yaw when its footprint there is at least <paramref name="margin"/> clear.</summary>
+        /// <summary>Metres a solid piece keeps off the spot: the class's longest vehicle, room to overshoot the spot or back on past it.</summary>
+        double Overshoot => band.MaxLength;
+
+        /// <summary>
+        /// Adds the piece made at local (x, z) with local yaw when its footprint there is at least
+        /// <paramref name="margin"/> clear; a solid piece (<see cref="PlaceClearance.SolidMargin"/>) also keeps <see cref="Overshoot"/> off the spot.
+        /// </summary>
         bool Try(double x, double z, double yaw, double width, double length, double margin, Func<double, double, double, JsonObject> make)
         {
             var (wx, wz) = World(x, z);
             double worldYaw = RouteBuilder.Normalise(spot.Yaw + yaw);
-            if (!clear.Clear(new Footprint(new Pose(wx, wz, worldYaw), width, length), margin)) return false;
+            var area = new Footprint(new Pose(wx, wz, worldYaw), width, length);
+            if (!clear.Clear(area, margin)) return false;
+            if (margin >= PlaceClearance.SolidMargin && !clear.ClearOfSpot(area, Overshoot)) return false;
             children.Add(make(wx, wz, worldYaw));
             return true;
         }
@@ -201,7 +210,7 @@ public static class LevelPlaces
             const double depth = 10, segment = 16;
             for (double x = minX + segment / 2; x - segment / 2 < maxX; x += segment)
             {
-                for (double back = 1.5; back < 12; back += 2)
+                for (double back = 1.5; back < Overshoot + 8; back += 2)
                 {
                     double z = noseSide * (level.Spot.Length / 2 + back + depth / 2);
                     if (Try(x, z, 0, segment, depth, PlaceClearance.SolidMargin,

@@ -83,7 +83,15 @@ public sealed class PlaceClearance
     }
 
     /// <summary>True when every part of the rectangle lies at least <paramref name="margin"/> outside what the level needs.</summary>
-    public bool Clear(Footprint area, double margin)
+    public bool Clear(Footprint area, double margin) => Outside(area, margin, Distance);
+
+    /// <summary>
+    /// True when every part of the rectangle lies at least <paramref name="margin"/> off the spot: room
+    /// for a vehicle that overshoots it or backs on past it.
+    /// </summary>
+    public bool ClearOfSpot(Footprint area, double margin) => Outside(area, margin, (x, z) => RectangleDistance(rectangles[0], x, z));
+
+    static bool Outside(Footprint area, double margin, Func<double, double, double> Distance)
     {
         // The rectangle's outline and middle, half a metre apart: finer than anything it is tested against.
         var c = area.Corners();
