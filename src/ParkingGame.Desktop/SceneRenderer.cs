@@ -56,7 +56,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     readonly Comparison<Light> nearerLight;
     /// <summary>How much of its lamp's light a beam's glow adds, per unit of intensity.</summary>
-    const float BeamGlow = 0.04f;
+    const float BeamGlow = 0.08f;
     Vector3 lightSortOrigin;
 
     RenderTexture2D shadowTarget;
@@ -173,7 +173,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 foreach (var item in transparent)
                 {
                     Raylib.BeginBlendMode(Shaders.IsAdditive(item.Material?.Shader) ? BlendMode.Additive : BlendMode.Alpha);
+                    // A beam is seen from outside only (from inside it is left out): its far side would fill the same pixels twice.
+                    if (item.Beam != null) Rlgl.EnableBackfaceCulling();
                     DrawItem(item, time, waves);
+                    if (item.Beam != null) Rlgl.DisableBackfaceCulling();
                     Raylib.EndBlendMode();
                 }
                 Rlgl.EnableBackfaceCulling();
