@@ -40,8 +40,10 @@ public class PlaceClearanceTests
         for (int i = 0; i < levels.Count; i++)
         {
             var level = levels[i];
-            var place = layouts[i].Find("Place");
-            Assert.True(place != null, $"level {i} of the {cls} class has its place");
+            // The place as its loader builds it when the level is played.
+            var loader = layouts[i].Find("Place")?.GetComponent<PlaceLoader>();
+            Assert.True(loader?.place != null, $"level {i} of the {cls} class has its place");
+            var place = h.Engine.Instantiate(loader!.place!, loader.Transform.Position, loader.Transform.Rotation);
             var centre = Flat(level.Start.At(band.CentreAhead, 0));
             var path = new List<Vector2> { centre };
             path.AddRange(level.Route.SelectMany(leg => leg.Waypoints).Select(w => new Vector2((float)w[0], (float)w[1])));
@@ -51,7 +53,7 @@ public class PlaceClearanceTests
                 var (width, length) = Size(o);
                 areas.Add(Outline(new Pose(o.X, o.Z, o.Yaw), width, length));
             }
-            foreach (var box in place!.GetComponentsInChildren<BoxCollider>(includeInactive: true))
+            foreach (var box in place.GetComponentsInChildren<BoxCollider>(includeInactive: true))
             {
                 checkedColliders++;
                 var toLocal = Invert(box.SceneObject.Transform.LocalToWorld);

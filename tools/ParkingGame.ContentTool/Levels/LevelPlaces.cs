@@ -18,6 +18,18 @@ public static class LevelPlaces
     /// <summary>Metres of lot round the ground the level needs.</summary>
     const double LotMargin = 4.5;
 
+    public static string TemplateName(VehicleBand band, int index, bool night) => $"levels/{band.FileName}/place-{index:00}" + (night ? "-night" : "");
+
+    /// <summary>The place's template, built by the layout's <c>PlaceLoader</c> when the level is played.</summary>
+    public static JsonObject Template(VehicleClass cls, CareerLevel level, bool night) => new() { ["object"] = Place(cls, level, night) };
+
+    /// <summary>What a level scene puts under a layout: the loader of its place.</summary>
+    public static JsonObject Loader(VehicleBand band, int index, bool night) => new()
+    {
+        ["name"] = "Place",
+        ["components"] = Array(new JsonObject { ["type"] = nameof(PlaceLoader), [nameof(PlaceLoader.place)] = "template:" + TemplateName(band, index, night) }),
+    };
+
     public static JsonObject Place(VehicleClass cls, CareerLevel level, bool night) => new Builder(cls, level, night).Build();
 
     sealed class Builder
