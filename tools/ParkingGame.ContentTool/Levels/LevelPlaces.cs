@@ -18,7 +18,7 @@ public static class LevelPlaces
     /// <summary>Metres of lot round the ground the level needs.</summary>
     const double LotMargin = 4.5;
 
-    public static string TemplateName(VehicleBand band, int index, bool night) => $"levels/{band.FileName}/place-{index:00}" + (night ? "-night" : "");
+    public static string TemplateName(VehicleBand band, int index, bool night) => $"places/{band.FileName}/place-{index:00}" + (night ? "-night" : "");
 
     /// <summary>The place's template, built by the layout's <c>PlaceLoader</c> when the level is played.</summary>
     public static JsonObject Template(VehicleClass cls, CareerLevel level, bool night) => new() { ["object"] = Place(cls, level, night) };
