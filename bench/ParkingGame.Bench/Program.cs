@@ -7,6 +7,8 @@ var all = new Dictionary<string, Action>
     ["level"] = () => ParkingGame.Bench.LevelBench.Run(),
     ["vehicles"] = () => ParkingGame.Bench.VehicleFigures.Run(),
     ["render"] = () => ParkingGame.Bench.RenderBench.Run(),
+    // The career levels' part of "render" alone (left out when every benchmark runs: "render" has it).
+    ["render-levels"] = () => ParkingGame.Bench.RenderBench.RunLevels(),
     ["startup"] = () => ParkingGame.Bench.StartupBench.Run(),
     ["startup-published"] = () => ParkingGame.Bench.StartupBench.RunPublished(),
     ["footprint"] = () => ParkingGame.Bench.FootprintBench.Run(),
@@ -18,7 +20,7 @@ var all = new Dictionary<string, Action>
     ["runs"] = () => ParkingGame.Bench.RunBench.Run(),
     ["verifier"] = () => ParkingGame.Bench.VerifierBench.Run(),
 };
-var chosen = args.Length == 0 ? all.Keys.ToList() : args.ToList();
+var chosen = args.Length == 0 ? all.Keys.Where(k => k != "render-levels").ToList() : args.ToList();
 foreach (var name in chosen)
 {
     if (!all.TryGetValue(name, out var run))

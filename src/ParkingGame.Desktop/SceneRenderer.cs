@@ -55,6 +55,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     bool night;
 
     readonly Comparison<Light> nearerLight;
+    /// <summary>How much of its lamp's light a beam's glow adds, per unit of intensity.</summary>
+    const float BeamGlow = 0.08f;
     Vector3 lightSortOrigin;
 
     RenderTexture2D shadowTarget;
@@ -116,7 +118,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var camForward = Vector3.Transform(Vector3.UnitZ, camRot);
 
         var sun = Collect(engine, frustum, camPos, preset.DrawDistance);
-        SetFrameUniforms(engine, settings, sun, camPos, preset);
+        int lit = SetFrameUniforms(engine, settings, sun, camPos, camPos + camForward * LightFocus, preset);
+        // Only a lamp that is lit shows its beam.
+        if (night)
+            for (int i = 0; i < lit; i++)
+                if (pointLights[i].lightType == LightType.Spot) AddBeam(pointLights[i], frustum, camPos, preset.DrawDistance);
 
         bool shadows = sun != null && sun.shadows && preset.ShadowMapSize > 0 && casters.Count > 0;
         int shadowMode = 0;
@@ -168,7 +174,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 foreach (var item in transparent)
                 {
                     Raylib.BeginBlendMode(Shaders.IsAdditive(item.Material?.Shader) ? BlendMode.Additive : BlendMode.Alpha);
+                    // A beam is seen from outside only (from inside it is left out): its far side would fill the same pixels twice.
+                    if (item.Beam != null) Rlgl.EnableBackfaceCulling();
                     DrawItem(item, time, waves);
+                    if (item.Beam != null) Rlgl.DisableBackfaceCulling();
                     Raylib.EndBlendMode();
                 }
                 Rlgl.EnableBackfaceCulling();
@@ -236,7 +245,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             else if (l.intensity > 0)
             {
                 pointLights.Add(l);
-                if (night && l.lightType == LightType.Spot) AddBeam(l, frustum, camPos, drawDistance);
             }
         }
         return sun;
@@ -282,7 +290,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var center = pos + Vector3.Transform(new Vector3(0, 0, length * 0.5f), rot);
         float radius = MathF.Max(spread, length * 0.5f) * 1.2f;
         float dist = Vector3.Distance(center, camPos);
-        if (dist - radius > drawDistance || !frustum.Intersects(center, radius)) return;
+        // From inside a beam its glow would wash over the whole view: it is left out there.
+        if (dist < radius || dist - radius > drawDistance || !frustum.Intersects(center, radius)) return;
         transparent.Add(new Item { Mesh = beamMesh, Model = Tr(model), Material = beamMaterial, Distance = dist, Radius = radius, Beam = l });
     }
 
@@ -306,7 +315,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (mat?.Transparent == true) transparent.Add(item); else opaque.Add(item);
     }
 
-    void SetFrameUniforms(GameEngine engine, SceneSettings s, Light? sun, Vector3 camPos, QualityPreset preset)
+    /// <summary>
+    /// Metres ahead of the camera of the point the lit lamps are chosen round: what is in view
+    /// (a follow camera's vehicle and its headlights, the lamps over it), not the lamps behind.
+    /// </summary>
+    internal const float LightFocus = 18f;
+
+    /// <summary>Sets the frame's uniforms; returns how many of the lamps (nearest the point in view first) are lit.</summary>
+    int SetFrameUniforms(GameEngine engine, SceneSettings s, Light? sun, Vector3 camPos, Vector3 lightFocus, QualityPreset preset)
     {
         SetVec3(locAmbient, new Vector3(s.ambientColor.R, s.ambientColor.G, s.ambientColor.B));
         if (sun != null)
@@ -325,19 +341,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var fog = preset.Has(QualityEffects.Fog) ? s.fogDensity : 0f;
         Raylib.SetShaderValue(surface, locFog, new Vector4(s.fogColor.R, s.fogColor.G, s.fogColor.B, fog), ShaderUniformDataType.Vec4);
 
-        // The lights nearest the camera, as many as the preset allows (the comparison is made once: no closure a frame).
-        lightSortOrigin = camPos;
+        // The lights nearest the point in view, as many as the preset allows (the comparison is made once: no closure a frame).
+        lightSortOrigin = lightFocus;
         pointLights.Sort(nearerLight);
         int n = Math.Min(Math.Min(pointLights.Count, preset.MaxLights), Shaders.MaxLights);
-        for (int i = 0; i < n; i++)
-        {
-            var l = pointLights[i];
-            var (pos, rot) = CameraSelection.Pose(l.Transform.InterpolatedLocalToWorld());
-            lightPos[i] = new Vector4(pos, MathF.Max(l.range, 0.01f));
-            float cutoff = l.lightType == LightType.Spot ? MathF.Cos(Math.Clamp(l.spotAngle, 1, 179) * 0.5f * MathUtil.Deg2Rad) : -2f;
-            lightColor[i] = new Vector4(l.color.R * l.intensity, l.color.G * l.intensity, l.color.B * l.intensity, cutoff);
-            lightDir[i] = new Vector4(Vector3.Transform(Vector3.UnitZ, rot), 0);
-        }
+        for (int i = 0; i < n; i++) (lightPos[i], lightColor[i], lightDir[i]) = LampUniforms(pointLights[i]);
         Raylib.SetShaderValue(surface, locLightCount, n, ShaderUniformDataType.Int);
         if (n > 0)
         {
@@ -345,6 +353,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Raylib.SetShaderValueV(surface, locLightColor, lightColor, ShaderUniformDataType.Vec4, n);
             Raylib.SetShaderValueV(surface, locLightDir, lightDir, ShaderUniformDataType.Vec4, n);
         }
+        return n;
+    }
+
+    /// <summary>A lamp as the surface program takes it: position and range, colour times intensity and the cone's cosine, direction.</summary>
+    internal static (Vector4 Position, Vector4 Color, Vector4 Direction) LampUniforms(Light l)
+    {
+        var (pos, rot) = CameraSelection.Pose(l.Transform.InterpolatedLocalToWorld());
+        float cutoff = l.lightType == LightType.Spot ? MathF.Cos(Math.Clamp(l.spotAngle, 1, 179) * 0.5f * MathUtil.Deg2Rad) : -2f;
+        return (new Vector4(pos, MathF.Max(l.range, 0.01f)), new Vector4(l.color.R * l.intensity, l.color.G * l.intensity, l.color.B * l.intensity, cutoff),
+            new Vector4(Vector3.Transform(Vector3.UnitZ, rot), 0));
     }
 
     void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(surface, loc, v, ShaderUniformDataType.Vec3);
@@ -380,7 +398,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var look = SurfaceLook.Of(m);
         if (!look.KnownShader && warnedShaders.Add(m!.Shader)) log.LogWarning("Unknown shader '{Shader}' of material '{Material}'; drawing it lit", m.Shader, m.Name);
         var color = look.Color;
-        if (item.Beam is { } lamp) color = new Vector4(lamp.color.R, lamp.color.G, lamp.color.B, 1) * (0.16f * MathF.Min(lamp.intensity, 3f));
+        // A faint glow: a beam hints at the light in the air, it must never hide what lies behind it.
+        if (item.Beam is { } lamp) color = new Vector4(lamp.color.R, lamp.color.G, lamp.color.B, 1) * (BeamGlow * MathF.Min(lamp.intensity, 3f));
         Raylib.SetShaderValue(surface, locBase, color, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(surface, locGlow, look.Glow, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(surface, locEmission, look.Emission, ShaderUniformDataType.Vec4);

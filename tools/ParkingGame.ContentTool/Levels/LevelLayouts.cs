@@ -22,7 +22,7 @@ public static class LevelLayouts
         var children = new JsonArray
         {
             Manager(cls, level),
-            Spot(level.Spot),
+            Spot(level),
             Sensors(band, level.Spot),
             new JsonObject { ["name"] = "Obstacles", ["children"] = Array(level.Obstacles.Select((o, i) => (JsonNode?)Obstacle(o, i))) },
             new JsonObject
@@ -65,15 +65,18 @@ public static class LevelLayouts
         };
     }
 
-    static JsonObject Spot(SpotPlace spot)
+    /// <summary>The painted bay: lines on both sides and across its closed end (where the vehicle's leading end goes), a faint tint between them.</summary>
+    static JsonObject Spot(CareerLevel level)
     {
+        var spot = level.Spot;
         double w = spot.Width, l = spot.Length;
+        double closed = level.Route.Length > 0 && level.Route[^1].IsReverse ? -l / 2 : l / 2;
         var overrides = new JsonObject
         {
             ["#/"] = new JsonObject { ["MeshRenderer"] = new JsonObject { ["mesh"] = new JsonObject { ["size"] = Vec(w, 1, l) } } },
-            ["#/LineLeft"] = Line([-w / 2, 0.002, 0], [0.1, 1, l]),
-            ["#/LineRight"] = Line([w / 2, 0.002, 0], [0.1, 1, l]),
-            ["#/LineEnd"] = Line([0, 0.002, l / 2], [w + 0.1, 1, 0.1]),
+            ["#/LineLeft"] = Line([-w / 2, 0.002, 0], [0.12, 1, l]),
+            ["#/LineRight"] = Line([w / 2, 0.002, 0], [0.12, 1, l]),
+            ["#/LineEnd"] = Line([0, 0.002, closed], [w + 0.12, 1, 0.12]),
         };
         var o = Copy("ParkPlace", "level/parking-spot", [spot.X, 0.012, spot.Z], [0, spot.Yaw, 0]);
         o["overrides"] = overrides;

@@ -10,8 +10,8 @@ namespace ParkingGame.ContentTool.Levels;
 
 /// <summary>
 /// What a level scene holds besides its layouts: the sun, the ground, the HUD,
-/// the class-complete panel and, at night, lamps around the spot (the guidance
-/// arrow rides on the vehicle). The one place that builds the scenes' shell, so a
+/// the class-complete panel (the guidance arrow rides on the vehicle; each level brings its own
+/// place, lamps included: <see cref="LevelPlaces"/>). The one place that builds the scenes' shell, so a
 /// finished shell can replace it; <see cref="HudReferences"/> are what each layout's manager is
 /// pointed at in it.
 /// </summary>
@@ -52,9 +52,14 @@ public static class LevelSceneShell
                 ["color"] = night ? Vec(0.6, 0.7, 1, 1) : Vec(1, 0.97, 0.9, 1),
             }),
         };
+        // Grass to the horizon; each level lays its own lot on it.
         var ground = Entry("Ground", [0, -0.5, 0],
             new JsonObject { ["type"] = nameof(BoxCollider), ["size"] = Vec(400, 1, 400), ["friction"] = 1.0 },
-            Renderer("Box", [400, 1, 400], Colour(0.3, 0.31, 0.33, 1)));
+            new JsonObject
+            {
+                ["type"] = nameof(MeshRenderer), ["castShadows"] = false,
+                ["mesh"] = new JsonObject { ["shape"] = "Box", ["size"] = Vec(400, 1, 400), ["isStatic"] = true }, ["sharedMaterial"] = "material:look-grass",
+            });
         ground.Insert(1, "tag", "Road");
         yield return ground;
         // The one follow camera of the scene (a template may not carry it: copying one would reload the level).
@@ -91,13 +96,6 @@ public static class LevelSceneShell
             ["children"] = Array(new JsonObject { ["name"] = "Loading", ["template"] = "ui/loading" }),
         };
         yield return ClassComplete(cls);
-        if (night)
-        {
-            // Lamps round the spot (every layout's spot is at the origin), lit at night only.
-            int i = 0;
-            foreach (var (x, z) in new[] { (-9.0, -9.0), (9.0, -9.0), (-9.0, 9.0), (9.0, 9.0), (0.0, 22.0), (0.0, -22.0) })
-                yield return Copy($"Lamp{i++}", "scenery/lamp-post-night", [x, 0, z]);
-        }
     }
 
     /// <summary>Shown by the level loader when the chosen level is past the last: the class is done; Esc or the button goes back.</summary>

@@ -39,6 +39,8 @@ public static class LevelScenes
             {
                 ["name"] = $"Level{l.Index:00}", ["template"] = LevelLayouts.TemplateName(band, l.Index), ["active"] = false,
                 ["overrides"] = new JsonObject { ["#/Manager"] = new JsonObject { [nameof(ParkingManager)] = hud.DeepClone() } },
+                // The place round the level, built when the level is switched on.
+                ["children"] = Array(LevelPlaces.Loader(band, l.Index, night)),
             })),
         });
         return new JsonObject { ["settings"] = LevelSceneShell.Settings(night), ["objects"] = objects };
