@@ -7,32 +7,55 @@ namespace ParkingGame.Backend.Api;
 /// A fixed-window budget for one caller counted in the database, so every service instance on
 /// it spends the same budget. The window follows the service's clock; old windows are pruned by
 /// <see cref="Hosting.StoreMaintenance"/>.
+/// <para>
+/// An instance takes the budget from the database in blocks and hands it out locally, so a busy
+/// caller costs a round trip per block, not per request. Every permit handed out was counted in
+/// the database first, so all instances together never grant more than the budget in a window.
+/// A block is never larger than this instance's own use of the window so far (it starts at one
+/// and at most doubles) nor than <see cref="BlockDivisor"/>th of the budget: whatever an instance
+/// holds unspent is at most that, and a caller spread over several instances may be refused that
+/// much early by each instance it stopped using. Budgets under twice the divisor take one permit
+/// at a time, exactly as a count per request.
+/// </para>
 /// </summary>
 public sealed class SharedWindowLimiter(AccountStore store, TimeProvider clock, string policy, string partitionKey, int permitsPerWindow, TimeSpan window) : RateLimiter
 {
+    /// <summary>A block is at most this fraction of the budget.</summary>
+    public const int BlockDivisor = 16;
+
+    readonly long largestBlock = Math.Max(1, permitsPerWindow / BlockDivisor);
     long lastUse = clock.GetTimestamp();
     readonly Lock gate = new();
-    Hits? waiting; // the requests that arrived while a count was on its way
-    bool counting;
+    long leaseWindow = long.MinValue; // the window the fields below belong to
+    long unspent; // permits taken from the database and not yet handed out
+    long spent; // permits this instance handed out in the window
+    bool exhausted; // the database's count reached the budget: nothing more this window
+    Hits? waiting; // the requests that arrived while a block was on its way
+    bool taking;
 
-    /// <summary>Requests counted in one statement; each learns its own place in the window from the total.</summary>
+    /// <summary>Requests waiting for one block; each learns from the permits granted whether it got one.</summary>
     sealed class Hits
     {
         public long Count;
-        public readonly TaskCompletionSource<long> Total = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public readonly TaskCompletionSource<long> Granted = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
     public override TimeSpan? IdleDuration => clock.GetElapsedTime(Interlocked.Read(ref lastUse));
 
     public override RateLimiterStatistics? GetStatistics() => null;
 
-    /// <summary>Always sends the caller to <see cref="AcquireAsyncCore"/>: the count lives in the database.</summary>
-    protected override RateLimitLease AttemptAcquireCore(int permitCount) => Lease.Refused;
+    /// <summary>Grants from the block in hand; anything else goes on to <see cref="AcquireAsyncCore"/>.</summary>
+    protected override RateLimitLease AttemptAcquireCore(int permitCount)
+    {
+        Interlocked.Exchange(ref lastUse, clock.GetTimestamp());
+        lock (gate) return TrySpendLocked(CurrentWindow()) ? Lease.Granted : Lease.Refused;
+    }
 
     /// <summary>
-    /// Requests of one caller arriving while its count is on the way to the database are counted
-    /// together in the next statement, so a busy caller costs one round trip per turn, not one per
-    /// request, and each still sees the count as if they had been counted one after another.
+    /// Grants from the block in hand, refuses once the database said the window is spent, and
+    /// otherwise waits for the next block. Requests arriving while a block is on its way wait
+    /// for the next one together (it is taken large enough for all of them), so each still sees
+    /// the count as if they had been counted one after another.
     /// </summary>
     protected override async ValueTask<RateLimitLease> AcquireAsyncCore(int permitCount, CancellationToken cancellationToken)
     {
@@ -42,27 +65,76 @@ public sealed class SharedWindowLimiter(AccountStore store, TimeProvider clock, 
         bool lead = false;
         lock (gate)
         {
+            var current = CurrentWindow();
+            if (TrySpendLocked(current)) return Lease.Granted;
+            if (exhausted) return Lease.Refused;
             hits = waiting ??= new Hits();
             place = ++hits.Count;
-            if (!counting) (counting, waiting, lead) = (true, null, true);
+            if (!taking) (taking, waiting, lead) = (true, null, true);
         }
-        if (lead) _ = CountAsync(hits);
-        var total = await hits.Total.Task.WaitAsync(cancellationToken);
-        return total - hits.Count + place <= permitsPerWindow ? Lease.Granted : Lease.Refused;
+        if (lead) _ = TakeAsync(hits);
+        var granted = await hits.Granted.Task.WaitAsync(cancellationToken);
+        return place <= granted ? Lease.Granted : Lease.Refused;
     }
 
-    /// <summary>Counts one group, then the group that gathered meanwhile, until none waits.</summary>
-    async Task CountAsync(Hits hits)
+    long CurrentWindow() => WindowStart(clock.GetUtcNow(), window);
+
+    /// <summary>Hands out one permit of the block in hand; starts afresh when the window moved on.</summary>
+    bool TrySpendLocked(long current)
+    {
+        MoveToLocked(current);
+        if (unspent == 0) return false;
+        unspent--;
+        spent++;
+        return true;
+    }
+
+    void MoveToLocked(long current)
+    {
+        if (current != leaseWindow) (leaseWindow, unspent, spent, exhausted) = (current, 0, 0, false);
+    }
+
+    /// <summary>Takes a block for one group, then for the group that gathered meanwhile, until none waits.</summary>
+    async Task TakeAsync(Hits hits)
     {
         while (true)
         {
-            try { hits.Total.TrySetResult(await store.CountHitsAsync(policy, partitionKey, WindowStart(clock.GetUtcNow(), window), hits.Count, CancellationToken.None)); }
-            catch (Exception ex) { hits.Total.TrySetException(ex); }
+            long ask;
+            var current = CurrentWindow();
             lock (gate)
             {
+                MoveToLocked(current);
+                ask = Math.Max(hits.Count, Math.Min(largestBlock, Math.Max(1, spent)));
+            }
+            try
+            {
+                var total = await store.CountHitsAsync(policy, partitionKey, current, ask, CancellationToken.None);
+                var granted = Math.Clamp(permitsPerWindow - (total - ask), 0, ask);
+                lock (gate)
+                {
+                    if (current == leaseWindow)
+                    {
+                        var used = Math.Min(granted, hits.Count);
+                        spent += used;
+                        unspent += granted - used;
+                        if (total >= permitsPerWindow) exhausted = true;
+                    }
+                }
+                hits.Granted.TrySetResult(granted);
+            }
+            catch (Exception ex) { hits.Granted.TrySetException(ex); }
+            lock (gate)
+            {
+                // A group that what this block left over covers needs no block of its own.
+                while (waiting != null && leaseWindow == CurrentWindow() && unspent >= waiting.Count)
+                {
+                    (unspent, spent) = (unspent - waiting.Count, spent + waiting.Count);
+                    waiting.Granted.TrySetResult(waiting.Count);
+                    waiting = null;
+                }
                 if (waiting == null)
                 {
-                    counting = false;
+                    taking = false;
                     return;
                 }
                 (hits, waiting) = (waiting, null);

@@ -113,7 +113,7 @@ public sealed class AccountStore(Database database, ProfileCache? cache = null, 
     {
         var nowMs = Ms(now);
         var epochBefore = cache?.Epoch ?? 0;
-        if (cache?.Find(tokenHash, nowMs) is { } cached && (versions == null || await versions.CurrentAsync(cached.Profile.Id, ct) == cached.Version))
+        if (cache?.Find(tokenHash, nowMs) is { } cached && (versions == null || await versions.CurrentAsync(cached.Profile.Id) == cached.Version))
             return cached;
 
         await using var c = await database.OpenAsync(ct);

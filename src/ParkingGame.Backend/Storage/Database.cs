@@ -41,9 +41,21 @@ public sealed class Database : IAsyncDisposable
 
     public static Database ForPostgres(string connectionString)
     {
-        var relaxed = new NpgsqlConnectionStringBuilder(connectionString);
+        var strict = Prepared(new NpgsqlConnectionStringBuilder(connectionString));
+        var relaxed = Prepared(new NpgsqlConnectionStringBuilder(connectionString));
         relaxed.Options = ((relaxed.Options ?? "") + " -c synchronous_commit=off").Trim();
-        return new(StoreProvider.Postgres, null, NpgsqlDataSource.Create(connectionString), NpgsqlDataSource.Create(relaxed.ConnectionString));
+        return new(StoreProvider.Postgres, null, NpgsqlDataSource.Create(strict.ConnectionString), NpgsqlDataSource.Create(relaxed.ConnectionString));
+    }
+
+    /// <summary>
+    /// The statements run again and again (the profile's version read, the rate counts) are
+    /// prepared on each connection once they recur, so the server parses and plans them once.
+    /// A connection string that says otherwise keeps its own choice.
+    /// </summary>
+    static NpgsqlConnectionStringBuilder Prepared(NpgsqlConnectionStringBuilder builder)
+    {
+        if (!builder.ContainsKey("Max Auto Prepare")) builder.MaxAutoPrepare = 32;
+        return builder;
     }
 
     public async ValueTask<DbConnection> OpenAsync(CancellationToken ct)

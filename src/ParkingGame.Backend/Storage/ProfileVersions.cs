@@ -14,8 +14,11 @@ namespace ParkingGame.Backend.Storage;
 /// </summary>
 public sealed class ProfileVersions(Database database)
 {
-    /// <summary>Reads on their way at once: a request waits for at most one round trip before its own read goes.</summary>
-    const int ReadsInFlight = 4;
+    /// <summary>
+    /// Reads on their way at once: a request waits for at most one round trip before its own read
+    /// goes. Two measured better than four: fewer, larger reads leave more of the CPUs to the requests.
+    /// </summary>
+    const int ReadsInFlight = 2;
 
     sealed class Read
     {
@@ -28,7 +31,7 @@ public sealed class ProfileVersions(Database database)
     int reading;
 
     /// <summary>The user's version as committed now, or null when the user is gone.</summary>
-    public async ValueTask<long?> CurrentAsync(long userId, CancellationToken ct)
+    public async ValueTask<long?> CurrentAsync(long userId)
     {
         Read read;
         bool lead = false;
@@ -40,7 +43,8 @@ public sealed class ProfileVersions(Database database)
             if (reading < ReadsInFlight) (reading, gathering, lead) = (reading + 1, null, true);
         }
         if (lead) _ = ReadAsync(read);
-        var versions = await read.Versions.Task.WaitAsync(ct);
+        // Not cancelled with the request: the read ends within its command timeout either way, and a wait per request costs an allocation.
+        var versions = await read.Versions.Task;
         return versions.TryGetValue(userId, out var version) ? version : null;
     }
 

@@ -85,4 +85,49 @@ public sealed class MultiInstanceTests
         }));
         Assert.Equal(25, answers.Count(s => s != HttpStatusCode.TooManyRequests));
     }
+
+    [SkippableFact]
+    public async Task Budgets_taken_in_blocks_are_spent_exactly_once_across_two_instances()
+    {
+        await using var db = await TestDatabase.CreateAsync(StoreProvider.Postgres);
+        // 320 a minute: each instance takes up to 20 permits from the database at a time.
+        var settings = new Dictionary<string, string?> { ["Account:Limits:VersionPerMinute"] = "320" };
+        await using var first = await TestService.StartAsync(db, settings);
+        await using var second = await TestService.StartAsync(db, settings);
+
+        async Task<int> PassedAsync(TestService service, int requests, int atOnce)
+        {
+            var passed = 0;
+            for (int sent = 0; sent < requests; sent += atOnce)
+            {
+                var wave = await Task.WhenAll(Enumerable.Range(0, Math.Min(atOnce, requests - sent)).Select(async _ =>
+                {
+                    using var response = await service.Client.PostAsync("/api/ver", new FormUrlEncodedContent([]));
+                    return response.StatusCode;
+                }));
+                passed += wave.Count(s => s == HttpStatusCode.OK);
+                Assert.All(wave, s => Assert.Contains(s, new[] { HttpStatusCode.OK, HttpStatusCode.TooManyRequests }));
+            }
+            return passed;
+        }
+
+        // Each instance alone gets what it asks for, holding some of the budget in hand.
+        Assert.Equal(110, await PassedAsync(first, 110, 1));
+        Assert.Equal(130, await PassedAsync(second, 130, 8));
+        // Then both at once: together they pass exactly what is left, neither more (a budget counted
+        // only in the instance) nor less (permits taken from the database and never handed out).
+        var rest = await Task.WhenAll(PassedAsync(first, 150, 4), PassedAsync(second, 150, 4));
+        Assert.Equal(320 - 110 - 130, rest.Sum());
+        // Once spent, the budget is spent on both.
+        Assert.Equal(0, await PassedAsync(first, 5, 1) + await PassedAsync(second, 5, 1));
+
+        // The next minute is a new budget on both.
+        first.Clock.Advance(TimeSpan.FromMinutes(1));
+        second.Clock.Advance(TimeSpan.FromMinutes(1));
+        Assert.Equal(200, await PassedAsync(first, 200, 4));
+        // What the first holds in hand (at most a block) is missing on the second until the first spends it.
+        var onSecond = await PassedAsync(second, 150, 4);
+        Assert.InRange(onSecond, 100, 120);
+        Assert.Equal(120, onSecond + await PassedAsync(first, 30, 1));
+    }
 }
