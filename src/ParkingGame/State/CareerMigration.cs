@@ -32,8 +32,9 @@ public static class CareerMigration
 
     /// <summary>
     /// Called just before the game stores a class's progress (a level chosen, a level finished):
-    /// progress stored before without a version is moved first, then the store says which career
-    /// the progress belongs to. Does nothing once the class is marked.
+    /// the store says from then on which career the progress belongs to. Progress stored before
+    /// was moved at the start (<see cref="Run"/>), which marks what it moves. Does nothing once the
+    /// class is marked.
     /// </summary>
     public static void NoteProgress(GameEngine engine, VehicleType type, ILogger log)
     {
@@ -41,11 +42,7 @@ public static class CareerMigration
         string versionKey = PrefKeys.CareerVersion(type);
         if (prefs.HasKey(versionKey)) return;
         foreach (var (t, order) in CareersOf(engine, log))
-        {
-            if (t != type) continue;
-            if (!Migrate(prefs, type, order, log)) prefs.SetInt(versionKey, order.Version);
-            return;
-        }
+            if (t == type) prefs.SetInt(versionKey, order.Version);
     }
 
     static IReadOnlyList<(VehicleType Type, CareerOrder Order)> CareersOf(GameEngine engine, ILogger log) =>
@@ -99,7 +96,7 @@ public static class CareerMigration
         if (stored < CareerOrder.FirstVersion) stored = CareerOrder.FirstVersion;
         if (stored >= order.Version) return false;
         // Nothing was played yet: the version is recorded with the first progress stored.
-        if (!HasProgress(prefs, type)) return false;
+        if (prefs.GetInt(PrefKeys.FirstRun) != PrefKeys.Yes || !HasProgress(prefs, type)) return false;
 
         // Each former index to the first level that claims it; a later claim is a new level.
         var from = new int?[order.FormerIndexes.Count];

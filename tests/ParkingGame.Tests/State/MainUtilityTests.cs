@@ -70,9 +70,6 @@ public class MainUtilityTests
         Assert.Equal(["FirstRun", "CarLevelNum", "BusLevelNum", "TruckLevelNum", "AmbientSound", "Sea", "Car0", "Bus0", "Truck0", "Coins"], store.Order);
     }
 
-    static int ShippedCareerVersion(string cls) =>
-        System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(TestEngines.RepositoryRoot, "content", "levels", cls + ".json")))!["careerVersion"]?.GetValue<int>() ?? 1;
-
     [Fact]
     public void A_second_start_rewrites_nothing()
     {
@@ -80,7 +77,7 @@ public class MainUtilityTests
         StartMenu(h);
         h.Prefs.SetInt("Coins", 99);
         h.Prefs.SetInt("CarLevelNum", 4);
-        h.Prefs.SetInt("CarCareerVersion", ShippedCareerVersion("car")); // as the game marks the progress it stores
+        h.Prefs.SetInt("CarCareerVersion", ParkingGame.Tests.Career.CareerLevels.Version("Car")); // as the game marks the progress it stores
         h.Prefs.SetInt("Sea", 0);
         StartMenu(h);
         Assert.Equal((99, 4, 0), (h.Prefs.GetInt("Coins"), h.Prefs.GetInt("CarLevelNum"), h.Prefs.GetInt("Sea")));
