@@ -18,7 +18,10 @@ public static class BoardPanels
         if (engine.FindActive<LevelSelect>() is { } list)
         {
             if (list.SceneObject.Find(PanelName) == null)
-                Add(engine, list.SceneObject, list.vehicleType, new UiRect { anchor = "right", size = new Vector2(250, 340), offset = new Vector2(-135, -10) });
+            {
+                MakeRoomBesideList(list.SceneObject);
+                Add(engine, list.SceneObject, list.vehicleType, new UiRect { anchor = "right", size = new Vector2(ListBoardWidth, 340), offset = new Vector2(-(Margin + ListBoardWidth / 2), -10) });
+            }
             added = true;
         }
         if (engine.FindActive<ParkingManager>() is { FinishMenu: { } finish } manager)
@@ -28,6 +31,20 @@ public static class BoardPanels
             added = true;
         }
         return added;
+    }
+
+    const float ListBoardWidth = 240, Margin = 10, Gap = 20;
+
+    /// <summary>
+    /// The level grid is centred and wide (five levels a row): it moves left just far enough to
+    /// leave the right-hand column to the board, its height and everything else where they are.
+    /// </summary>
+    static void MakeRoomBesideList(SceneObject list)
+    {
+        if (list.Find("Scroll")?.GetComponent<ScrollView>() is not { } scroll || scroll.rect.anchor != "center") return;
+        float rightEdge = UiElement.ReferenceWidth - Margin - ListBoardWidth - Gap;
+        float x = Math.Min(scroll.rect.offset.X, rightEdge - UiElement.ReferenceWidth / 2 - scroll.rect.size.X / 2);
+        scroll.rect = new UiRect { anchor = scroll.rect.anchor, size = scroll.rect.size, offset = new Vector2(x, scroll.rect.offset.Y), rotation = scroll.rect.rotation };
     }
 
     static void Add(GameEngine engine, SceneObject parent, VehicleType type, UiRect rect)

@@ -65,6 +65,7 @@ public class LevelSelect : Behaviour
             Log.LogWarning("Level {Level} is not on the {Class} level list; nothing was chosen", id, vehicleType);
             return;
         }
+        CareerMigration.NoteProgress(Engine, vehicleType, Log);
         Engine.Preferences.SetInt(PrefKeys.LevelId(vehicleType), id);
         CarSelectMenu?.SetActive(true);
         LevelSelectMenu?.SetActive(false);

@@ -143,6 +143,7 @@ public class ParkingManager : Behaviour
         if (FinishScoreText != null) FinishScoreText.Text = AwardedPrefix + payment.ToString(CultureInfo.InvariantCulture);
         star?.SetActive(true);
         PlayResult(clip);
+        CareerMigration.NoteProgress(Engine, vType, Log);
         UpdateBestResult();
         if (bestTime != null) bestTime.Text = ReadBestTime();
         if (currentTime != null) currentTime.Text = ReadCurrentTIme();

@@ -12,8 +12,9 @@ using ParkingGame.Engine.Preferences;
 /// class's career carries a version, and the version the stored progress was written for is kept
 /// per class ("CarCareerVersion", missing: the first). When the content's career is newer, every
 /// per-level key moves from the level's former index to its index, once, and the version is
-/// recorded. A store that holds no progress yet (a first run, or after everything was cleared)
-/// is only marked with the content's versions.
+/// recorded. A class with no progress stored yet is left unmarked (a fresh install writes only its
+/// fixed defaults); the version is recorded when the game first stores that class's progress
+/// (<see cref="NoteProgress"/>), so progress without a version is always the first career's.
 /// </summary>
 public static class CareerMigration
 {
@@ -25,8 +26,34 @@ public static class CareerMigration
     /// <summary>Moves the stored progress of every class of the content whose career is newer than the progress.</summary>
     public static void Run(GameEngine engine, ILogger log)
     {
-        foreach (var (type, order) in Careers.GetValue(engine, e => ReadCareers(e, log)))
+        foreach (var (type, order) in CareersOf(engine, log))
             Migrate(engine.Preferences, type, order, log);
+    }
+
+    /// <summary>
+    /// Called just before the game stores a class's progress (a level chosen, a level finished):
+    /// the store says from then on which career the progress belongs to. Progress stored before
+    /// was moved at the start (<see cref="Run"/>), which marks what it moves. Does nothing once the
+    /// class is marked.
+    /// </summary>
+    public static void NoteProgress(GameEngine engine, VehicleType type, ILogger log)
+    {
+        var prefs = engine.Preferences;
+        string versionKey = PrefKeys.CareerVersion(type);
+        if (prefs.HasKey(versionKey)) return;
+        foreach (var (t, order) in CareersOf(engine, log))
+            if (t == type) prefs.SetInt(versionKey, order.Version);
+    }
+
+    static IReadOnlyList<(VehicleType Type, CareerOrder Order)> CareersOf(GameEngine engine, ILogger log) =>
+        Careers.GetValue(engine, e => ReadCareers(e, log));
+
+    /// <summary>Whether anything of a class's career was stored: a level chosen, one opened past the first, or a best time.</summary>
+    static bool HasProgress(IPreferenceStore prefs, VehicleType type)
+    {
+        if (prefs.HasKey(PrefKeys.LevelId(type)) || prefs.GetInt(PrefKeys.LevelNum(type)) > 1) return true;
+        string minutes = PrefKeys.BestMinutes(type, 0)[..^1], seconds = PrefKeys.BestSeconds(type, 0)[..^1];
+        return prefs.Keys.Any(k => k.StartsWith(minutes, StringComparison.Ordinal) || k.StartsWith(seconds, StringComparison.Ordinal));
     }
 
     static IReadOnlyList<(VehicleType, CareerOrder)> ReadCareers(GameEngine engine, ILogger log)
@@ -68,12 +95,8 @@ public static class CareerMigration
         int stored = prefs.GetInt(versionKey);
         if (stored < CareerOrder.FirstVersion) stored = CareerOrder.FirstVersion;
         if (stored >= order.Version) return false;
-        if (prefs.GetInt(PrefKeys.FirstRun) != PrefKeys.Yes)
-        {
-            // Nothing was played yet: whatever is stored from here on belongs to this career.
-            prefs.SetInt(versionKey, order.Version);
-            return false;
-        }
+        // Nothing was played yet: the version is recorded with the first progress stored.
+        if (prefs.GetInt(PrefKeys.FirstRun) != PrefKeys.Yes || !HasProgress(prefs, type)) return false;
 
         // Each former index to the first level that claims it; a later claim is a new level.
         var from = new int?[order.FormerIndexes.Count];

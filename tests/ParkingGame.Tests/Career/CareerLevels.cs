@@ -19,6 +19,13 @@ public static class CareerLevels
 
     public static VehicleBand Band(string cls) => Bands.Single(b => b.Class == cls);
 
+    /// <summary>The career version a class's shipped level file gives: the game marks the progress it stores with it.</summary>
+    public static int Version(string cls)
+    {
+        using var file = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(TestEngines.RepositoryContent, LevelFile.PathOf(Band(cls)))));
+        return file.RootElement.TryGetProperty("careerVersion", out var v) ? v.GetInt32() : 1;
+    }
+
     public static IReadOnlyList<CareerLevel> Of(string cls)
     {
         lock (Read)

@@ -17,6 +17,8 @@ public class LevelListReachTests
         using var rig = new ScreenRig();
         rig.Prefs.SetInt("FirstRun", 3); // not a fresh install: the unlocked levels stand
         rig.Prefs.SetInt(type + "LevelNum", count);
+        // Progress of this career, marked as the game marks what it stores (unmarked progress is the first career's, and moves).
+        rig.Prefs.SetInt(type + "CareerVersion", CareerLevels.Version(type.ToString()));
         rig.Open(ScreenRig.GarageScene(type));
         rig.Step();
         var grid = rig.Find(ScreenRig.List + "Scroll/Grid");

@@ -188,6 +188,9 @@ public class ParkingManagerRulesTests
         Assert.True(rig.RunUntil(() => rig.Manager.FinisheD, 5));
         Assert.Equal(expected, rig.Harness.Prefs.GetInt("CarLevelNum"));
         Assert.Equal(levelNum, rig.Harness.Prefs.GetInt("BusLevelNum"));
+        // The progress stored says which career it belongs to; the class not played stays unmarked.
+        Assert.Equal(ParkingGame.Tests.Career.CareerLevels.Version("Car"), rig.Harness.Prefs.GetInt("CarCareerVersion"));
+        Assert.False(rig.Harness.Prefs.HasKey("BusCareerVersion"));
     }
 
     [Theory]

@@ -11,7 +11,9 @@ namespace ParkingGame.Tests.State;
 /// SavedProgress/career-1) opened by a game whose career is version 2, some levels moved and one
 /// new at the front, shows each best time on its level, keeps every level that was open open and
 /// the level chosen chosen, and moves nothing a second time. Odd career data leaves the progress
-/// as it is.
+/// as it is. The cases build their careers on the shipped levels with every class first set back
+/// to the career the saved folder was written for; one case opens the folder on the shipped careers
+/// as they are.
 /// </summary>
 public sealed class CareerMigrationTests : IDisposable
 {
@@ -22,7 +24,22 @@ public sealed class CareerMigrationTests : IDisposable
         TestEngines.CopyRepositoryContent(content.Path);
         File.Copy(Path.Combine(TestEngines.RepositoryRoot, "tests", "ParkingGame.Tests", "State", "SavedProgress", "career-1", FilePreferenceStore.FileName),
             data.File(FilePreferenceStore.FileName));
+        foreach (var cls in new[] { "car", "bus", "truck" }) AsFirstCareer(cls);
     }
+
+    string LevelFile(string cls) => Path.Combine(content.Path, "levels", cls + ".json");
+
+    /// <summary>Rewrites a class's level file as the career the saved progress was written for: no version, each level where it stands.</summary>
+    void AsFirstCareer(string cls)
+    {
+        var root = JsonNode.Parse(File.ReadAllText(LevelFile(cls)))!.AsObject();
+        root.Remove("careerVersion");
+        foreach (var level in root["levels"]!.AsArray()) level!.AsObject().Remove("formerIndex");
+        File.WriteAllText(LevelFile(cls), root.ToJsonString());
+    }
+
+    /// <summary>Puts the shipped level file of a class back, as the game ships it.</summary>
+    void AsShipped(string cls) => File.Copy(Path.Combine(TestEngines.RepositoryRoot, "content", "levels", cls + ".json"), LevelFile(cls), overwrite: true);
 
     public void Dispose()
     {
@@ -33,7 +50,7 @@ public sealed class CareerMigrationTests : IDisposable
     /// <summary>Rewrites a class's level file as a newer career: its levels in the order of their former indexes (null: a new level, a copy of level 0).</summary>
     void Reorder(string cls, int? version, IEnumerable<JsonNode?> formers, Action<JsonObject>? edit = null)
     {
-        string file = Path.Combine(content.Path, "levels", cls + ".json");
+        string file = LevelFile(cls);
         var root = JsonNode.Parse(File.ReadAllText(file))!.AsObject();
         var old = root["levels"]!.AsArray();
         var levels = new JsonArray();
@@ -43,6 +60,7 @@ public sealed class CareerMigrationTests : IDisposable
             var level = old[from]!.DeepClone().AsObject();
             level["index"] = levels.Count;
             if (former != null) level["formerIndex"] = former.DeepClone();
+            else level.Remove("formerIndex");
             levels.Add(level);
         }
         root["levels"] = levels;
@@ -136,11 +154,16 @@ public sealed class CareerMigrationTests : IDisposable
         prefs.SetInt("CarLevelNum", 23); // all 22 levels finished
         prefs.SetInt("CarLevelID", 22); // past the last: the class was complete
         prefs.Flush();
-        // A new level in the middle and one at the end.
-        Reorder("car", 2, Formers(Enumerable.Range(0, 11).Select(i => (int?)i).Append(null).Concat(Enumerable.Range(11, 11).Select(i => (int?)i)).Append(null).ToArray()));
+        // A new level in the middle, then new levels after the former last up to the garage list's length.
+        int listed = JsonNode.Parse(File.ReadAllText(LevelFile("car")))!["levels"]!.AsArray().Count;
+        var formers = Enumerable.Range(0, 11).Select(i => (int?)i).Append(null).Concat(Enumerable.Range(11, 11).Select(i => (int?)i)).ToList();
+        while (formers.Count < listed) formers.Add(null);
+        Reorder("car", 2, Formers([.. formers]));
         var (stored, _, open, _) = OpenGarage("Car");
         Assert.Equal(24, stored["CarLevelNum"].Int);
-        Assert.All(open, Assert.True);
+        Assert.Equal(listed, open.Length);
+        Assert.All(open.Take(24), Assert.True); // every former level, the new one among them and the first new one after them
+        Assert.All(open.Skip(24), Assert.False);
         Assert.Equal(23, stored["CarLevelID"].Int);
     }
 
@@ -175,7 +198,10 @@ public sealed class CareerMigrationTests : IDisposable
         var before = OpenData().Snapshot();
         var (stored, times, _, log) = OpenGarage("Car");
         if (said.Length > 0) Assert.Contains(log, l => l.Contains("career of car cannot be read", StringComparison.Ordinal) && l.Contains(said, StringComparison.Ordinal));
-        Assert.True(before.Count == stored.Count && before.All(kv => stored.TryGetValue(kv.Key, out var v) && v == kv.Value), odd);
+        // Every stored key as it was, and no career key added (the account's start-up keys are no progress).
+        var changed = before.Where(kv => !stored.TryGetValue(kv.Key, out var v) || v != kv.Value).Select(kv => kv.Key)
+            .Concat(stored.Keys.Except(before.Keys).Where(k => k.StartsWith("Car", StringComparison.Ordinal) || k.StartsWith("Bus", StringComparison.Ordinal) || k.StartsWith("Truck", StringComparison.Ordinal)));
+        Assert.True(!changed.Any(), $"{odd}: {string.Join(", ", changed)}");
         Assert.Equal(Clock(0, before["CarSeconds0"].Float), times[0]);
     }
 
@@ -191,20 +217,66 @@ public sealed class CareerMigrationTests : IDisposable
     }
 
     [Fact]
-    public void A_fresh_store_is_marked_with_the_career_and_what_it_plays_later_stays_put()
+    public void A_fresh_store_is_not_marked_and_what_it_plays_later_is_marked_and_stays_put()
     {
         File.Delete(data.File(FilePreferenceStore.FileName));
         Reorder("car", 2, Formers(new int?[] { null, 1, 0 }.Concat(Enumerable.Range(2, 20).Select(i => (int?)i)).ToArray()));
         var (stored, _, _, _) = OpenGarage("Car");
-        Assert.Equal(2, stored["CarCareerVersion"].Int);
+        Assert.False(stored.ContainsKey("CarCareerVersion"), "a fresh store keeps only its fixed defaults");
         Assert.Equal(1, stored["CarLevelNum"].Int);
 
-        // A time won on level 0 of the new career is not taken for a former level at the next start.
+        // The player chooses level 0 of the new career: from then on the store belongs to it.
         var prefs = OpenData();
+        using (var h = new GameHarness(prefs, contentRoot: content.Path))
+        {
+            h.Engine.LoadSceneNow("Garage Car");
+            h.Engine.RunFrame(1.0 / 60);
+            h.Engine.RunFrame(1.0 / 60);
+            h.Engine.FindActive<LevelSelect>()!.LoadLevel(0);
+        }
+        Assert.Equal(2, prefs.GetInt("CarCareerVersion"));
+        Assert.False(prefs.HasKey("BusCareerVersion"), "a class not played stays unmarked");
+        // A time won on level 0 of the new career is not taken for a former level at the next start.
         prefs.SetFloat("CarSeconds0", 30f);
         prefs.Flush();
-        var (again, _, _, _) = OpenGarage("Car");
+        var (again, times, _, _) = OpenGarage("Car");
         Assert.Equal(30f, again["CarSeconds0"].Float);
+        Assert.Equal(Clock(0, 30f), times[0]);
         Assert.False(again.ContainsKey("CarSeconds2") && again["CarSeconds2"].Float != 0);
+        Assert.Equal(0, again["CarLevelID"].Int);
+    }
+
+    [Fact]
+    public void The_progress_of_the_first_career_is_found_on_its_levels_in_the_shipped_careers()
+    {
+        var before = OpenData().Snapshot();
+        foreach (var cls in new[] { "car", "bus", "truck" }) AsShipped(cls);
+        var (stored, times, open, _) = OpenGarage("Car");
+        foreach (var (cls, prefix) in new[] { ("car", "Car"), ("bus", "Bus"), ("truck", "Truck") })
+        {
+            var levels = JsonNode.Parse(File.ReadAllText(LevelFile(cls)))!["levels"]!.AsArray();
+            Assert.Equal(2, stored[prefix + "CareerVersion"].Int);
+            int found = 0;
+            for (int i = 0; i < levels.Count; i++)
+            {
+                if (levels[i]!["formerIndex"] is not { } f || !before.TryGetValue(prefix + "Seconds" + f.GetValue<int>(), out var time)) continue;
+                Assert.Equal(time.Float, stored[prefix + "Seconds" + i].Float);
+                if (cls == "car") Assert.Equal(Clock(0, time.Float), times[i]);
+                found++;
+            }
+            Assert.True(found > 0, $"the saved folder holds {cls} times");
+        }
+        // Car level 3 of the first career, the one last chosen, is where the shipped career put it, with its time and still open and chosen.
+        var car = JsonNode.Parse(File.ReadAllText(LevelFile("car")))!["levels"]!.AsArray();
+        int former3 = Enumerable.Range(0, car.Count).Single(i => car[i]!["formerIndex"]?.GetValue<int>() == 3);
+        Assert.NotEqual(3, former3);
+        Assert.NotEqual(0f, before["CarSeconds3"].Float);
+        Assert.Equal(Clock(0, before["CarSeconds3"].Float), times[former3]);
+        Assert.Equal(former3, stored["CarLevelID"].Int);
+        Assert.True(open[former3]);
+        Assert.Equal(before["Coins"], stored["Coins"]);
+
+        var again = OpenGarage("Car");
+        Assert.Equal(stored, again.Stored);
     }
 }

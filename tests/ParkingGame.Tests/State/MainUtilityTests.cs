@@ -77,6 +77,7 @@ public class MainUtilityTests
         StartMenu(h);
         h.Prefs.SetInt("Coins", 99);
         h.Prefs.SetInt("CarLevelNum", 4);
+        h.Prefs.SetInt("CarCareerVersion", ParkingGame.Tests.Career.CareerLevels.Version("Car")); // as the game marks the progress it stores
         h.Prefs.SetInt("Sea", 0);
         StartMenu(h);
         Assert.Equal((99, 4, 0), (h.Prefs.GetInt("Coins"), h.Prefs.GetInt("CarLevelNum"), h.Prefs.GetInt("Sea")));
