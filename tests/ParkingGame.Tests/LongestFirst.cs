@@ -14,13 +14,12 @@ public sealed class LongestFirst : ITestCollectionOrderer
 {
     static readonly (string Name, int Seconds)[] Measured =
     [
-        ("Career Bus", 93), ("Career Car", 82), ("Keyboard Truck", 76), ("TruckCareerBandTests", 60),
-        ("Keyboard Bus", 58), ("RunResimulationTests", 58), ("CarCareerSensorTests", 57),
-        ("RunForgeryTests", 50), ("RunUploadTests", 46), ("BrakingTests", 37), ("Keyboard Car", 36),
-        ("Account.SignInTests", 35), ("AddedClassTests", 35), ("TruckCareerSensorTests", 34),
-        ("BusCareerSensorTests", 30), ("RunBoardTests", 28), ("Career Truck", 28), ("CarCareerBandTests", 29),
-        ("BusCareerBandTests", 21),
-        ("DesktopSignInTests", 22), ("GhostTests", 22), ("ParkedVehicleTests", 20), ("BestRunTests", 20),
+        ("Career Bus", 80), ("RunForgeryTests", 78), ("Keyboard Truck", 68), ("RunUploadTests", 68),
+        ("Career Car", 67), ("RunResimulationTests", 63), ("TruckCareerBandTests", 60), ("Career Truck", 55),
+        ("Keyboard Bus", 54), ("CarCareerSensorTests", 49), ("Keyboard Car", 47), ("Account.SignInTests", 44),
+        ("TruckCareerSensorTests", 42), ("BrakingTests", 38), ("AddedClassTests", 34), ("BusCareerSensorTests", 29),
+        ("CarCareerBandTests", 23), ("RunBoardTests", 22), ("DesktopSignInTests", 22), ("GhostTests", 21),
+        ("ParkedVehicleTests", 20), ("BusCareerBandTests", 20), ("BestRunTests", 16),
     ];
 
     public IEnumerable<ITestCollection> OrderTestCollections(IEnumerable<ITestCollection> testCollections) =>
