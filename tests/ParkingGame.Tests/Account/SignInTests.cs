@@ -228,6 +228,9 @@ public sealed class SignInTests : ContractServiceTest
 
         service.Hang("/api/auth/updateDeviceToken");
         held.SetResult();
+        // The profile fetch of the sign-in runs on the same clock: it is answered before the clock
+        // moves, else a slow answer would run out of time with the first try.
+        Assert.True(rig.PumpUntil(() => rig.SignedIn), "the sign-in never finished");
         // Each try runs out of time in its turn.
         for (int tried = 1; tried <= 3; tried++)
         {

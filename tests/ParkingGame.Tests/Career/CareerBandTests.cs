@@ -8,16 +8,12 @@ namespace ParkingGame.Tests.Career;
 /// <summary>
 /// Every level fits every vehicle its class may hold: the shortest and narrowest and the longest
 /// and widest vehicle of the class's size band drive each level's route to a clean finish too,
-/// from the start as laid out at 60 frames a second and from a moved start at 45.
+/// from the start as laid out at 60 frames a second and from a moved start at 45. A test class
+/// per vehicle class, so the three long drives run beside each other rather than one after another.
 /// </summary>
-[Collection("Career band")]
-public sealed class CareerBandTests(ITestOutputHelper output, BandVehicles fixture) : IClassFixture<BandVehicles>
+public abstract class CareerBandTests(ITestOutputHelper output, BandVehicles fixture)
 {
-    public static TheoryData<string> Classes() => new(CareerLevels.Bands.Select(b => b.Class));
-
-    [Theory]
-    [MemberData(nameof(Classes))]
-    public void The_smallest_and_the_largest_vehicle_of_the_band_finish_every_level_cleanly(string cls)
+    protected void Every_level_of_the_band_is_finished_cleanly_by_its_extremes(string cls)
     {
         var content = fixture.ContentRoot;
         var band = CareerLevels.Band(cls);

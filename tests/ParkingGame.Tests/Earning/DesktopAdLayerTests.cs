@@ -39,7 +39,9 @@ public class DesktopAdLayerTests : IDisposable
                 case "banner": rig.Press("Banner"); break;
                 case "hide": rig.Press("HideBanner"); break;
                 case "close": Services.Overlay?.CloseButton?.Click(); break;
-                case "watch": rig.Engine.RunFor(2.5, 0.1); break;
+                // 2.5 s on the ad's own clock. Not RunFor: game time stands still under a full-screen
+                // ad, so a loop until the game clock moves on only ends at its frame guard.
+                case "watch": for (int i = 0; i < 25; i++) rig.Engine.RunFrame(0.1); break;
             }
             rig.Frames(2);
         }

@@ -36,21 +36,23 @@ public class RunUploadTests
         Assert.InRange(kept.FrameCount, 1, run.FrameCount - 60);
         Assert.Equal(live.ElapsedSeconds, (float)upload.GetProperty("claim").GetProperty("seconds").GetDouble());
         RunFor(game, 20); // tries that find nobody
+        RunUntil(game, () => game.Log.Lines.Any(l => l.Message.Contains("could not be uploaded", StringComparison.Ordinal)));
         Assert.Single(game.RunOutbox.Entries);
         Assert.Contains(game.Log.Lines, l => l.Message.Contains("could not be uploaded", StringComparison.Ordinal));
 
         // The service is back (the game learnt its address again): the run goes, once.
         game.Engine.MakeCurrent();
         ClientManager.apiPath = rig.Service.BaseAddress.GetLeftPart(UriPartial.Authority);
-        var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-        while (game.RunOutbox.Entries.Count > 0 && DateTime.UtcNow < until) RunFor(game, 1);
+        RunUntil(game, () => game.RunOutbox.Entries.Count == 0);
         Assert.Empty(game.RunOutbox.Entries);
         Assert.Equal(1, await rig.VerifierStore.CountAsync("pending", CancellationToken.None));
 
         Assert.Equal(1, await rig.VerifyAllAsync());
         // The finish panel, still shown, follows the verdict and shows the player's place.
+        string Shown() => game.Engine.FindActive<ParkingManager>()!.FinishMenu!.Find(BoardPanels.PanelName + "/Text")!.GetComponent<ParkingGame.Engine.Ui.TextLabel>()!.Text;
         RunFor(game, 4);
-        var shown = game.Engine.FindActive<ParkingManager>()!.FinishMenu!.Find(BoardPanels.PanelName + "/Text")!.GetComponent<ParkingGame.Engine.Ui.TextLabel>()!.Text;
+        RunUntil(game, () => Shown().Contains("Your run was accepted", StringComparison.Ordinal));
+        var shown = Shown();
         Assert.Contains("#1 Ada", shown);
         Assert.Contains("You: #1 Ada", shown);
         Assert.Contains("Your run was accepted", shown);
@@ -62,7 +64,7 @@ public class RunUploadTests
         RunRecording? ghost = null;
         game.Engine.MakeCurrent();
         Assert.True(BoardRuns.TryFetch(view, view.LeaderRunId!, r => ghost = r));
-        for (int i = 0; i < 400 && ghost == null; i++) RunFor(game, 0.1);
+        RunUntil(game, () => ghost != null);
         Assert.Equal(kept.FrameCount, ghost!.FrameCount);
         Assert.Equal(kept.Header, ghost.Header);
 
@@ -105,6 +107,16 @@ public class RunUploadTests
             game.Engine.RunFrame(0.1);
             Thread.Sleep(5);
         }
+    }
+
+    /// <summary>
+    /// Frames until <paramref name="done"/> holds, for at most a minute of wall time: the answers
+    /// come over real HTTP, and on a loaded machine they take longer than any fixed count of frames.
+    /// </summary>
+    static void RunUntil(GameHarness game, Func<bool> done)
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (!done() && DateTime.UtcNow < until) RunFor(game, 0.1);
     }
 
     internal static int FreePort()
