@@ -28,7 +28,7 @@ public static class RunVerification
         try
         {
             var result = RunResimulator.Run(run, content, engine => HeadlessGame.Configure(engine, scratch.FullName),
-                new EngineOptions { LoggerFactory = logs });
+                new EngineOptions { LoggerFactory = logs, Headless = true });
             output.Write(result.Fingerprint());
             output.Flush();
             return ExitCodes.Ok;

@@ -122,7 +122,7 @@ public sealed class RunVerifier : IDisposable
         try
         {
             result = RunResimulator.Run(recording, contentRoot, engine => HeadlessGame.Configure(engine, scratch.FullName),
-                new EngineOptions { LoggerFactory = engineLogs });
+                new EngineOptions { LoggerFactory = engineLogs, Headless = true });
         }
         catch (Exception ex) when (ex is RunRecordingFormatException or RunDivergedException or ContentException)
         {
