@@ -9,19 +9,7 @@ namespace ParkingGame.Desktop.Tests;
 /// </summary>
 public class LampPoolTests
 {
-    const string Scene = """
-        { "settings": { "skyColor": [0.03, 0.04, 0.1, 1], "ambientColor": [0.1, 0.11, 0.16, 1], "fogColor": [0.05, 0.06, 0.12, 1], "fogDensity": 0.01, "night": true },
-          "objects": [
-            { "name": "Sun", "rotation": [50, -30, 0],
-              "components": [ { "type": "Light", "lightType": "Directional", "intensity": 0.12, "color": [0.6, 0.7, 1, 1] } ] },
-            { "name": "Ground", "position": [0, -0.5, 0],
-              "components": [ { "type": "MeshRenderer", "mesh": { "shape": "Box", "size": [80, 1, 80] },
-                                "sharedMaterial": { "color": [0.3, 0.31, 0.33, 1] } } ] },
-            { "name": "Lamp", "template": "scenery/lamp-post-night", "position": [0, 0, 0] },
-            { "name": "Main Camera", "tag": "MainCamera", "position": [0, 30, 0], "rotation": [90, 0, 0],
-              "components": [ { "type": "Camera", "fieldOfView": 50 } ] }
-          ] }
-        """;
+    static readonly string Scene = NightLampScene.Json("scenery/lamp-post-night", 0, [0, 30, 0], 90);
 
     [WindowFact]
     public async Task A_night_lamp_lays_a_soft_pool_of_light_with_no_rim()

@@ -80,19 +80,13 @@ public class RunUploader : Behaviour
                 kept = false;
             }
             // The layout with the manager is switched on in the level's first frame.
-            manager ??= Engine.FindWithTag("Manager")?.GetComponent<ParkingManager>();
+            manager ??= LevelScene.Manager(Engine);
             if (kept || manager is not { IsDestroyed: false, FinisheD: true } m) continue;
             kept = true;
-            Keep(UpToNow(run), m.CollisionCount, m.ElapsedSeconds);
+            Keep(run.Prefix(run.FrameCount), m.CollisionCount, m.ElapsedSeconds);
         }
     }
 
-    static RunRecording UpToNow(RunRecording run)
-    {
-        var copy = new RunRecording(run.Header);
-        for (int i = 0; i < run.FrameCount; i++) copy.Add(run[i]);
-        return copy;
-    }
 
     /// <summary>A finished run: kept for upload when a player is signed in.</summary>
     void Keep(RunRecording run, int finishedHits, float finishedSeconds)
